@@ -1,0 +1,185 @@
+using System.Collections;
+using System.Reflection;
+
+namespace Loopvale.Engine;
+
+/// <summary>
+/// Maps originals to copies while a tree is instantiated, so that references between objects and
+/// components inside the tree point at the copies afterwards.
+/// </summary>
+public sealed class CloneMap
+{
+    private static readonly Dictionary<Type, FieldInfo[]> s_FieldCache = new();
+    private readonly Dictionary<EngineObject, EngineObject> m_Map = new(ReferenceEqualityComparer.Instance);
+
+    private CloneMap()
+    {
+    }
+
+    /// <summary>The copy of an original inside the copied tree, or the original itself when it lies outside.</summary>
+    public T Resolve<T>(T original) where T : EngineObject =>
+        m_Map.TryGetValue(original, out var copy) ? (T)copy : original;
+
+    internal static SceneObject Instantiate(SceneObject original, Transform? parent, bool worldPositionStays)
+    {
+        ArgumentNullException.ThrowIfNull(original);
+        if (original.IsDestroyed)
+        {
+            throw new InvalidOperationException($"Cannot copy destroyed object {original.Name}.");
+        }
+        return World.CreateDeferred(() =>
+        {
+            var map = new CloneMap();
+            var copy = map.CopyTree(original, parent);
+            map.RemapAll();
+            _ = worldPositionStays;
+            return copy;
+        });
+    }
+
+    private SceneObject CopyTree(SceneObject source, Transform? parent)
+    {
+        var copy = new SceneObject(source.Name) { Tag = source.Tag, Layer = source.Layer };
+        m_Map[source] = copy;
+        m_Map[source.Transform] = copy.Transform;
+        var st = source.Transform;
+        copy.Transform.SetLocalPoseRaw(st.LocalPosition, st.LocalRotation, st.LocalScale);
+        if (parent is not null)
+        {
+            copy.Transform.SetParent(parent, worldPositionStays: false);
+        }
+        if (!source.ActiveSelf)
+        {
+            copy.SetActive(false);
+        }
+        foreach (var c in source.Components)
+        {
+            if (c is Transform || c.IsDestroyed)
+            {
+                continue;
+            }
+            var clone = (Component)MemberwiseCopy(c);
+            clone.IsDestroyed = false;
+            clone.RenewInstanceId();
+            if (clone is Behaviour b)
+            {
+                b.m_Awoken = false;
+                b.m_Started = false;
+                b.m_StartQueued = false;
+                b.m_IsOnEnabled = false;
+                b.m_UpdateSlot = -1;
+                b.m_Routines = null;
+            }
+            m_Map[c] = clone;
+            copy.AddClonedComponent(clone);
+        }
+        for (var i = 0; i < st.ChildCount; i++)
+        {
+            CopyTree(st.GetChild(i).SceneObject, copy.Transform);
+        }
+        return copy;
+    }
+
+    private static object MemberwiseCopy(object o) => s_MemberwiseClone.Invoke(o, null)!;
+
+    private static readonly MethodInfo s_MemberwiseClone = typeof(object).GetMethod("MemberwiseClone", BindingFlags.Instance | BindingFlags.NonPublic)!;
+
+    private void RemapAll()
+    {
+        var pairs = m_Map.Where(p => p.Key is Component && p.Key is not Transform).ToArray();
+        foreach (var (source, copy) in pairs)
+        {
+            foreach (var field in FieldsOf(copy.GetType()))
+            {
+                var value = field.GetValue(copy);
+                var mapped = Remap(value, field.FieldType);
+                if (!ReferenceEquals(mapped, value))
+                {
+                    field.SetValue(copy, mapped);
+                }
+            }
+            ((Component)copy).CallOnCloned((Component)source, this);
+        }
+        // Behaviours wake once the whole tree exists.
+        foreach (var (_, copy) in pairs)
+        {
+            if (copy is Behaviour b)
+            {
+                World.OnComponentAdded(b);
+            }
+        }
+    }
+
+    private object? Remap(object? value, Type declared)
+    {
+        switch (value)
+        {
+            case null:
+                return null;
+            case EngineObject eo:
+                return m_Map.TryGetValue(eo, out var c) ? c : eo;
+            case Array array when NeedsRemap(array.GetType().GetElementType()!):
+            {
+                var copy = (Array)array.Clone();
+                for (var i = 0; i < copy.Length; i++)
+                {
+                    copy.SetValue(Remap(copy.GetValue(i), array.GetType().GetElementType()!), i);
+                }
+                return copy;
+            }
+            case IList list when value.GetType().IsGenericType && value.GetType().GetGenericTypeDefinition() == typeof(List<>):
+            {
+                // Lists are owned by their component: each copy gets its own.
+                var copy = (IList)Activator.CreateInstance(value.GetType())!;
+                foreach (var item in list)
+                {
+                    copy.Add(Remap(item, typeof(object)));
+                }
+                return copy;
+            }
+            case IEnumerable when IsOwnedCollection(value.GetType()):
+                // Sets, maps and queues are owned by their component too.
+                return Activator.CreateInstance(value.GetType(), value);
+            default:
+                _ = declared;
+                return value;
+        }
+    }
+
+    private static bool IsOwnedCollection(Type type)
+    {
+        if (!type.IsGenericType)
+        {
+            return false;
+        }
+        var def = type.GetGenericTypeDefinition();
+        return def == typeof(Dictionary<,>) || def == typeof(HashSet<>) || def == typeof(Queue<>) || def == typeof(LinkedList<>);
+    }
+
+    private static bool NeedsRemap(Type elementType) => typeof(EngineObject).IsAssignableFrom(elementType) || elementType == typeof(object);
+
+    private static FieldInfo[] FieldsOf(Type type)
+    {
+        lock (s_FieldCache)
+        {
+            if (s_FieldCache.TryGetValue(type, out var cached))
+            {
+                return cached;
+            }
+            var fields = new List<FieldInfo>();
+            for (var t = type; t is not null && t != typeof(Component) && t != typeof(Behaviour); t = t.BaseType)
+            {
+                foreach (var f in t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+                {
+                    if (!f.FieldType.IsPrimitive && !f.FieldType.IsEnum && f.FieldType != typeof(string) && !f.FieldType.IsValueType)
+                    {
+                        fields.Add(f);
+                    }
+                }
+            }
+            var result = fields.ToArray();
+            s_FieldCache[type] = result;
+            return result;
+        }
+    }
+}

@@ -1,0 +1,62 @@
+namespace Loopvale.Engine;
+
+/// <summary>
+/// The engine's three clocks: frame time, scaled game time and real time since start-up.
+/// The loop advances them; tests drive them by stepping the loop.
+/// </summary>
+public static class EngineTime
+{
+    /// <summary>Scaled seconds of the current frame.</summary>
+    public static float DeltaTime { get; private set; }
+
+    /// <summary>Unscaled seconds of the current frame.</summary>
+    public static float UnscaledDeltaTime { get; private set; }
+
+    /// <summary>Scaled game time since start-up, in seconds.</summary>
+    public static float Time { get; private set; }
+
+    /// <summary>Unscaled game time since start-up, in seconds.</summary>
+    public static float UnscaledTime { get; private set; }
+
+    /// <summary>Real time since start-up, in seconds; runs on whatever the time scale.</summary>
+    public static float RealtimeSinceStartup => (float)s_Realtime;
+
+    /// <summary>Real time since start-up in double precision.</summary>
+    public static double RealtimeSinceStartupAsDouble => s_Realtime;
+
+    /// <summary>Factor applied to frame time for the game clock (0 pauses it).</summary>
+    public static float TimeScale
+    {
+        get => s_TimeScale;
+        set => s_TimeScale = value < 0 ? 0 : value;
+    }
+
+    /// <summary>Number of frames stepped since start-up.</summary>
+    public static int FrameCount { get; private set; }
+
+    private static double s_Realtime;
+    private static float s_TimeScale = 1f;
+
+    internal static void Advance(float dt, float realDt)
+    {
+        FrameCount++;
+        UnscaledDeltaTime = dt;
+        DeltaTime = dt * s_TimeScale;
+        UnscaledTime += dt;
+        Time += DeltaTime;
+        s_Realtime += realDt;
+    }
+
+    internal static void AdvanceRealtime(double seconds) => s_Realtime += seconds;
+
+    internal static void Reset()
+    {
+        DeltaTime = 0;
+        UnscaledDeltaTime = 0;
+        Time = 0;
+        UnscaledTime = 0;
+        s_Realtime = 0;
+        s_TimeScale = 1f;
+        FrameCount = 0;
+    }
+}

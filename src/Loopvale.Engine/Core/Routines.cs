@@ -1,0 +1,188 @@
+using System.Collections;
+
+namespace Loopvale.Engine;
+
+/// <summary>A timed routine: an iterator resumed once per frame until it ends or its owner goes away.</summary>
+public sealed class Routine
+{
+    internal readonly Stack<IEnumerator> m_Stack = new();
+    internal object? m_Wait;
+
+    internal Routine(Behaviour owner)
+    {
+        Owner = owner;
+    }
+
+    /// <summary>The behaviour that started the routine.</summary>
+    public Behaviour Owner { get; }
+
+    /// <summary>True once the routine has finished or was stopped.</summary>
+    public bool IsDone { get; internal set; }
+
+    /// <summary>Stops the routine; it is not resumed again.</summary>
+    public void Stop() => IsDone = true;
+}
+
+/// <summary>Waits a number of scaled seconds.</summary>
+public sealed class WaitForSeconds(float seconds)
+{
+    /// <summary>Seconds to wait.</summary>
+    public float Seconds { get; } = seconds;
+
+    internal float m_Until = float.NaN;
+}
+
+/// <summary>Waits a number of real seconds.</summary>
+public sealed class WaitForSecondsRealtime(float seconds)
+{
+    /// <summary>Seconds to wait.</summary>
+    public float Seconds { get; } = seconds;
+
+    internal double m_Until = double.NaN;
+}
+
+/// <summary>Resumes at the end of the current frame, after every LateUpdate.</summary>
+public sealed class WaitForEndOfFrame
+{
+    /// <summary>One shared instance; it holds no state.</summary>
+    public static readonly WaitForEndOfFrame Instance = new();
+}
+
+/// <summary>Waits until a condition holds (checked once per frame).</summary>
+public sealed class WaitUntil(Func<bool> condition)
+{
+    /// <summary>The condition.</summary>
+    public Func<bool> Condition { get; } = condition;
+}
+
+/// <summary>Runs every routine of the loaded behaviours.</summary>
+internal static class Routines
+{
+    private static readonly List<Routine> s_Active = new();
+
+    public static Routine Start(Behaviour owner, IEnumerator body)
+    {
+        ArgumentNullException.ThrowIfNull(body);
+        var routine = new Routine(owner);
+        if (!owner.IsActiveAndEnabled)
+        {
+            Log.Error($"Routine cannot start: {owner} is not active.");
+            routine.IsDone = true;
+            return routine;
+        }
+        routine.m_Stack.Push(body);
+        (owner.m_Routines ??= new List<Routine>()).Add(routine);
+        // Like the phone engine: the body runs at once up to its first wait.
+        Advance(routine, endOfFrame: false, force: true);
+        if (!routine.IsDone)
+        {
+            s_Active.Add(routine);
+        }
+        return routine;
+    }
+
+    public static void StopAll(Behaviour owner)
+    {
+        if (owner.m_Routines is null)
+        {
+            return;
+        }
+        foreach (var r in owner.m_Routines)
+        {
+            r.IsDone = true;
+        }
+        owner.m_Routines.Clear();
+    }
+
+    public static void Resume(bool endOfFrame)
+    {
+        var count = s_Active.Count;
+        for (var i = 0; i < count; i++)
+        {
+            var r = s_Active[i];
+            if (!r.IsDone)
+            {
+                Advance(r, endOfFrame, force: false);
+            }
+        }
+        s_Active.RemoveAll(static r => r.IsDone);
+    }
+
+    public static void Reset() => s_Active.Clear();
+
+    private static void Advance(Routine r, bool endOfFrame, bool force)
+    {
+        if (r.Owner.IsDestroyed || !r.Owner.IsActiveAndEnabled)
+        {
+            r.IsDone = true;
+            return;
+        }
+        if (!force && !IsReady(r, endOfFrame))
+        {
+            return;
+        }
+        r.m_Wait = null;
+        while (r.m_Stack.Count > 0)
+        {
+            var top = r.m_Stack.Peek();
+            bool moved;
+            moved = top.MoveNext();
+            if (r.IsDone)
+            {
+                return;
+            }
+            if (!moved)
+            {
+                r.m_Stack.Pop();
+                continue;
+            }
+            var yielded = top.Current;
+            if (yielded is IEnumerator nested)
+            {
+                r.m_Stack.Push(nested);
+                continue;
+            }
+            r.m_Wait = yielded;
+            Arm(yielded);
+            return;
+        }
+        r.IsDone = true;
+        r.Owner.m_Routines?.Remove(r);
+    }
+
+    private static void Arm(object? wait)
+    {
+        switch (wait)
+        {
+            case WaitForSeconds w:
+                w.m_Until = EngineTime.Time + w.Seconds;
+                break;
+            case WaitForSecondsRealtime w:
+                w.m_Until = EngineTime.RealtimeSinceStartupAsDouble + w.Seconds;
+                break;
+        }
+    }
+
+    private static bool IsReady(Routine r, bool endOfFrame)
+    {
+        var wait = r.m_Wait;
+        if (wait is WaitForEndOfFrame)
+        {
+            return endOfFrame;
+        }
+        if (endOfFrame)
+        {
+            return false;
+        }
+        return wait switch
+        {
+            null => true,
+            WaitForSeconds w => EngineTime.Time >= w.m_Until,
+            WaitForSecondsRealtime w => EngineTime.RealtimeSinceStartupAsDouble >= w.m_Until,
+            WaitUntil w => w.Condition(),
+            AsyncOperation op => op.IsDone,
+            Routine other => other.IsDone,
+            _ => true,
+        };
+    }
+}
