@@ -108,6 +108,8 @@ public static class EngineLoop
         EngineTime.Reset();
         Screen.Reset();
         Camera.ResetAll();
+        Light.ResetAll();
+        RenderSettings.Reset();
         foreach (var h in s_ResetHandlers.ToArray())
         {
             h();
