@@ -28,7 +28,8 @@ public class PoolComponent : VexBaseComponent, IUpdateComponent
         if (ObjectPoolSource is null)
         {
             Log.Error("PoolComponent: no ObjectPoolSource is set; the scene-object pool has no templates.");
-            ObjectPoolSource = SceneObject.AddComponent<ObjectPoolSource>();
+            // A detached, empty source: nothing is added to the scene while it is being woken.
+            ObjectPoolSource = new ObjectPoolSource();
         }
         ObjectPoolSource.Init();
         m_PoolManager = new PoolManager(ObjectPoolSource);
