@@ -1,0 +1,6 @@
+namespace VexFrame;
+
+/// <summary>Base of the top-level procedures.</summary>
+public abstract class ProcedureBase : FsmState<ProcedureManager>
+{
+}
