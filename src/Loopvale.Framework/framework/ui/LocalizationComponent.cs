@@ -1,11 +1,21 @@
 namespace VexFrame;
 
-/// <summary>Placeholder until this component is built.</summary>
+/// <summary>The localized texts.</summary>
 public class LocalizationComponent : VexBaseComponent
 {
+    private LocalizationManager? m_LocalizationManager;
+
+    /// <summary>The languages and terms; exist once the component has woken.</summary>
+    public LocalizationManager LocalizationManager =>
+        m_LocalizationManager ?? throw new InvalidOperationException("LocalizationComponent is used before it woke.");
 
     /// <inheritdoc />
-    public override void Shutdown()
+    protected override void OnAwake()
     {
+        base.OnAwake();
+        m_LocalizationManager = new LocalizationManager();
     }
+
+    /// <inheritdoc />
+    public override void Shutdown() => m_LocalizationManager?.Dispose();
 }

@@ -1,0 +1,6 @@
+namespace VexFrame;
+
+/// <summary>Sends the HTTP requests; owned by <see cref="HttpComponent"/>. It keeps no state.</summary>
+public sealed class HttpManager : ManagerBase
+{
+}
