@@ -1,0 +1,216 @@
+using System.Globalization;
+using Loopvale.Engine;
+using Loopvale.Engine.Storage;
+using Loopvale.Game.Tests.TestSupport;
+using VexFrame;
+
+namespace Loopvale.Game.Tests.Progress;
+
+public sealed class MementoManagerTests : IDisposable
+{
+    private const string Example = "2*10#0*35#10*1:3,2:0";
+
+    private readonly ServicesHarness m_Harness = new();
+
+    public void Dispose() => m_Harness.Dispose();
+
+    private static MementoManager Load(string? stored)
+    {
+        if (stored is not null)
+        {
+            PreferenceStore.Current.SetString(PreferenceExtend.PlayerConfig, stored);
+        }
+        var memento = MementoManager.Instance;
+        memento.Init(null);
+        return memento;
+    }
+
+    private string? StoredOnDisk()
+    {
+        var disk = m_Harness.ReadDisk();
+        return disk.HasKey(PreferenceExtend.PlayerConfig) ? disk.GetString(PreferenceExtend.PlayerConfig) : null;
+    }
+
+    [Fact]
+    public void ExampleTextRoundTripsExactly()
+    {
+        var memento = Load(Example);
+
+        Assert.Equal(10, memento.Property<PropertInt>(MemoPropertyType.Vitality).Value);
+        Assert.Equal(35, memento.Property<PropertInt>(MemoPropertyType.Coin).Value);
+        var stages = memento.Property<PropertDictionary>(MemoPropertyType.Stages).GetValue();
+        Assert.Equal([new(1, 3), new(2, 0)], stages.ToArray());
+
+        memento.SaveGameConfig();
+
+        Assert.Equal(Example, StoredOnDisk());
+    }
+
+    [Fact]
+    public void BuildingTheExampleFromAFirstRunWritesIt()
+    {
+        var memento = Load(null);
+        memento.Property<PropertInt>(MemoPropertyType.Vitality).SetValue(10);
+        memento.Property<PropertInt>(MemoPropertyType.Coin).SetValue(35);
+        var stages = memento.Property<PropertDictionary>(MemoPropertyType.Stages);
+        stages.SetElement(1, 3);
+        stages.SetElement(2, 0);
+
+        memento.SaveGameConfig();
+
+        Assert.Equal(Example, StoredOnDisk());
+    }
+
+    [Fact]
+    public void StoredEntriesKeepTheirPlaceAndNewOnesFollowInOrderOfFirstUse()
+    {
+        var memento = Load("0*35#3*2#4*1,2#12*4:1");
+
+        Assert.Equal(35, memento.Property<PropertInt>(MemoPropertyType.Coin).Value);
+        Assert.Equal(2, memento.Property<PropertInt>(MemoPropertyType.Skin).Value);
+        Assert.Equal([1, 2], memento.Property<PropertIntList>(MemoPropertyType.Skins).Value);
+        Assert.Same(memento.Property<PropertInt>(MemoPropertyType.Coin), memento.Property<PropertInt>(MemoPropertyType.Coin));
+
+        memento.Property<PropertInt>(MemoPropertyType.Stage).SetValue(4);
+        memento.Property<PropertIntList>(MemoPropertyType.Nations).AddElement(1);
+        memento.Property<PropertInt>(MemoPropertyType.Coin).SetValue(40);
+
+        memento.SaveGameConfig();
+
+        // Key 12 was never touched in this run and goes back unchanged.
+        Assert.Equal("0*40#3*2#4*1,2#12*4:1#9*4#6*1", StoredOnDisk());
+    }
+
+    [Theory]
+    [InlineData(MemoPropertyType.Coin, "0")]
+    [InlineData(MemoPropertyType.Star, "0")]
+    [InlineData(MemoPropertyType.Vitality, "10")]
+    [InlineData(MemoPropertyType.Skin, "1")]
+    [InlineData(MemoPropertyType.Skins, "1")]
+    [InlineData(MemoPropertyType.Nation, "1")]
+    [InlineData(MemoPropertyType.Nations, "")]
+    [InlineData(MemoPropertyType.City, "0")]
+    [InlineData(MemoPropertyType.Citys, "")]
+    [InlineData(MemoPropertyType.Stage, "1")]
+    [InlineData(MemoPropertyType.Stages, "")]
+    [InlineData(MemoPropertyType.TotalOfChallenges, "0")]
+    [InlineData(MemoPropertyType.ChallengeCountByStage, "")]
+    [InlineData(MemoPropertyType.SkinToWatchTheVideo, "")]
+    [InlineData(MemoPropertyType.BoxAward, "0")]
+    [InlineData(MemoPropertyType.CityInCountry, "")]
+    [InlineData(MemoPropertyType.ChallengeSucceedCountByStage, "")]
+    public void FirstRunStartsFromTheDefaults(MemoPropertyType type, string expected)
+    {
+        var memento = Load(null);
+
+        PropertBase property = type switch
+        {
+            MemoPropertyType.Skins or MemoPropertyType.Nations or MemoPropertyType.Citys => memento.Property<PropertIntList>(type),
+            MemoPropertyType.Stages or MemoPropertyType.ChallengeCountByStage or MemoPropertyType.SkinToWatchTheVideo
+                or MemoPropertyType.CityInCountry or MemoPropertyType.ChallengeSucceedCountByStage => memento.Property<PropertDictionary>(type),
+            _ => memento.Property<PropertInt>(type),
+        };
+
+        Assert.Equal(expected, property.GetSource());
+    }
+
+    [Fact]
+    public void FirstRunExitTimeIsNow()
+    {
+        var before = DateTime.Now.AddSeconds(-1);
+        var exit = Load(null).Property<PropertStr>(MemoPropertyType.LastExitTime).ToDateTime();
+
+        Assert.InRange(exit, before, DateTime.Now);
+    }
+
+    [Fact]
+    public void MisuseIsAProgrammingError()
+    {
+        Assert.Throws<InvalidOperationException>(() => MementoManager.Instance.Property<PropertInt>(MemoPropertyType.Coin));
+
+        var memento = Load(null);
+        memento.Property<PropertInt>(MemoPropertyType.Coin);
+
+        Assert.Throws<InvalidCastException>(() => memento.Property<PropertStr>(MemoPropertyType.Coin));
+        Assert.Throws<InvalidCastException>(() => memento.Property<PropertIntList>(MemoPropertyType.Star));
+    }
+
+    [Fact]
+    public void SavingBeforeInitWritesNothing()
+    {
+        MementoManager.Instance.SaveGameConfig();
+
+        Assert.Null(StoredOnDisk());
+    }
+
+    [Theory]
+    [InlineData("2*10#garbage#0*35", 10, 35, "garbage")]
+    [InlineData("0*35#2*4#0*40", 4, 40, "more than once")]
+    [InlineData("x*7#2*3", 3, 7, "\"x\"")]
+    public void DamagedStoredTextLoadsWhatItCan(string stored, int vitality, int coins, string reported)
+    {
+        using var cap = new LogCapture();
+        var memento = Load(stored);
+
+        Assert.Equal(vitality, memento.Property<PropertInt>(MemoPropertyType.Vitality).Value);
+        Assert.Equal(coins, memento.Property<PropertInt>(MemoPropertyType.Coin).Value);
+        Assert.Contains(cap.Errors, e => e.Contains(reported, StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void RepeatedKeyIsWrittenBackOnce()
+    {
+        var memento = Load("0*35#2*4#0*40");
+
+        memento.SaveGameConfig();
+
+        Assert.Equal("0*40#2*4", StoredOnDisk());
+    }
+
+    [Theory]
+    [InlineData(CommonEventId.APPLICATION_PAUSE, true, true)]
+    [InlineData(CommonEventId.APPLICATION_PAUSE, false, false)]
+    [InlineData(CommonEventId.APPLICATION_FOCUS, true, false)]
+    [InlineData(CommonEventId.APPLICATION_FOCUS, false, true)]
+    public void PauseAndFocusLossSave(CommonEventId id, bool flag, bool saves)
+    {
+        var memento = Load("0*1");
+        memento.Property<PropertInt>(MemoPropertyType.Coin).SetValue(77);
+
+        ServicesHarness.Events.Dispatch(id, flag);
+
+        Assert.Equal(saves ? "0*77" : null, StoredOnDisk());
+    }
+
+    [Fact]
+    public void EngineNotificationsReachTheStoreThroughTheEntryObject()
+    {
+        var memento = Load(null);
+        memento.Property<PropertInt>(MemoPropertyType.Coin).SetValue(5);
+
+        EngineLoop.SendApplicationFocus(false);
+
+        Assert.Equal("0*5", StoredOnDisk());
+    }
+
+    [Fact]
+    public void QuitStoresTheExitTimeThenSaves()
+    {
+        const string longAgo = "1/1/2001 8:00:00 AM";
+        using var culture = ServicesHarness.UseCulture("en-US");
+        var memento = Load("13*" + longAgo);
+        memento.Property<PropertInt>(MemoPropertyType.Coin).SetValue(9);
+
+        ServicesHarness.Events.Dispatch(CommonEventId.APPLICATION_PAUSE, true);
+        // Pausing saves but leaves the exit time alone.
+        Assert.Equal("13*" + longAgo + "#0*9", StoredOnDisk());
+
+        var before = DateTime.Now.AddSeconds(-1);
+        ServicesHarness.Events.Dispatch(CommonEventId.APPLICATION_QUIT);
+
+        var stored = StoredOnDisk()!;
+        Assert.EndsWith("#0*9", stored, StringComparison.Ordinal);
+        var exitText = stored["13*".Length..stored.IndexOf('#')];
+        Assert.InRange(DateTime.Parse(exitText, CultureInfo.CurrentCulture), before, DateTime.Now);
+    }
+}
