@@ -9,6 +9,8 @@ namespace VexFrame;
 public sealed class ClassObjectPool : IDisposable
 {
     private readonly Dictionary<Type, Queue<object>> m_ClassObjectPoolDic = new();
+    // Guards the map and its queues.
+    private readonly object m_Gate = new();
 
     /// <summary>Resident count per type: a trim cuts the type's queue back to it. Types without one are never trimmed.</summary>
     public Dictionary<Type, byte> ClassObjectCountDic { get; set; } = new();
@@ -19,7 +21,7 @@ public sealed class ClassObjectPool : IDisposable
     /// <summary>The oldest idle T, or a new one when none is idle. The object is not reset.</summary>
     public T Dequeue<T>() where T : class, new()
     {
-        lock (m_ClassObjectPoolDic)
+        lock (m_Gate)
         {
             if (!m_ClassObjectPoolDic.TryGetValue(typeof(T), out var queue))
             {
@@ -34,7 +36,7 @@ public sealed class ClassObjectPool : IDisposable
     public void Enqueue(object obj)
     {
         ArgumentNullException.ThrowIfNull(obj);
-        lock (m_ClassObjectPoolDic)
+        lock (m_Gate)
         {
             var type = obj.GetType();
             if (!m_ClassObjectPoolDic.TryGetValue(type, out var queue))
@@ -57,7 +59,7 @@ public sealed class ClassObjectPool : IDisposable
     /// <summary>Cuts every type with a resident count back to it, dropping the oldest idle objects first.</summary>
     public void ClearPool()
     {
-        lock (m_ClassObjectPoolDic)
+        lock (m_Gate)
         {
             Log.Info("释放类对象池" + DateTime.Now);
             var dropped = false;
@@ -84,7 +86,7 @@ public sealed class ClassObjectPool : IDisposable
     /// <summary>The number of idle objects of a type.</summary>
     public int IdleCount(Type type)
     {
-        lock (m_ClassObjectPoolDic)
+        lock (m_Gate)
         {
             return m_ClassObjectPoolDic.TryGetValue(type, out var queue) ? queue.Count : 0;
         }

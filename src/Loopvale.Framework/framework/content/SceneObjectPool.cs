@@ -9,7 +9,7 @@ namespace VexFrame;
 public sealed class SceneObjectPool : IDisposable
 {
     private readonly ObjectPoolSource m_ObjectPoolSource;
-    private readonly object m_Gate = new();
+    private readonly Lock m_Gate = new();
 
     /// <summary>Makes the pool over the templates of a source.</summary>
     public SceneObjectPool(ObjectPoolSource source)
