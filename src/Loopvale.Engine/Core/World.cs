@@ -156,9 +156,10 @@ internal static class World
         {
             return;
         }
-        foreach (var c in obj.Components)
+        var components = obj.Components;
+        for (var i = 0; i < components.Count; i++)
         {
-            if (c is Behaviour b)
+            if (components[i] is Behaviour b)
             {
                 RefreshBehaviour(b);
             }
