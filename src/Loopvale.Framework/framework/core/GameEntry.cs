@@ -124,8 +124,15 @@ public class GameEntry : Behaviour
         SceneObject.DontDestroyOnLoad(SceneObject);
     }
 
+    /// <summary>Test hook: runs in the start step right after the accessors are filled.</summary>
+    internal static Action? AccessorsFilledHook;
+
     /// <inheritdoc />
-    protected override void Start() => InitBaseComponent();
+    protected override void Start()
+    {
+        InitBaseComponent();
+        AccessorsFilledHook?.Invoke();
+    }
 
     /// <inheritdoc />
     protected override void Update()
@@ -160,6 +167,7 @@ public class GameEntry : Behaviour
     {
         m_BaseComponentList = new LinkedList<VexBaseComponent>();
         m_UpdateComponentList = new LinkedList<IUpdateComponent>();
+        AccessorsFilledHook = null;
         Event = null;
         Time = null;
         Fsm = null;
