@@ -1,0 +1,88 @@
+using Loopvale.Engine;
+using Loopvale.Engine.Storage;
+using VexFrame;
+
+namespace Loopvale.Game.Tests.TestSupport;
+
+/// <summary>
+/// A cold-started game: entry object with the event, pool and data-table components, packed content
+/// in a temp folder, and the progress store initialised over a temp preference file. Tables are
+/// written and loaded with <see cref="LoadTable{T}"/>. Dispose restores the previous content root and
+/// preference store and deletes the folder.
+/// </summary>
+internal sealed class PuzzleFixtures : IDisposable
+{
+    private readonly string m_PreviousContentRoot;
+    private readonly PreferenceStore m_PreviousStore;
+
+    public PuzzleFixtures()
+    {
+        Loopvale.Engine.Log.ConsoleEnabled = false;
+        Folder = Directory.CreateTempSubdirectory("loopvale-puzzle-").FullName;
+        m_PreviousContentRoot = ResourceStore.ContentRoot;
+        m_PreviousStore = PreferenceStore.Current;
+        ResetStatics();
+        ResourceStore.ContentRoot = Folder;
+        PreferenceStore.Current = new PreferenceStore(Path.Combine(Folder, "prefs.json"));
+        Log = new LogCapture();
+
+        var entry = new SceneObject("GameEntry");
+        entry.SetActive(false);
+        entry.AddComponent<GameEntry>();
+        entry.AddComponent<EventComponent>();
+        // An empty template list, as a game scene without pooled pieces would have.
+        entry.AddComponent<PoolComponent>().ObjectPoolSource = new SceneObject("PoolSource").AddComponent<ObjectPoolSource>();
+        entry.AddComponent<DataTableComponent>();
+        entry.SetActive(true);
+        // The entry object publishes its accessors in its start step.
+        EngineLoop.Step(1f / 60f);
+        MementoManager.Instance.Init(null);
+    }
+
+    /// <summary>The temp folder: content root and home of the preference file.</summary>
+    public string Folder { get; }
+
+    /// <summary>Every line logged since the cold start.</summary>
+    public LogCapture Log { get; }
+
+    /// <summary>Saved stars by stage; an entry means the stage is unlocked.</summary>
+    public static PropertDictionary Stages => MementoManager.Instance.Property<PropertDictionary>(MemoPropertyType.Stages);
+
+    /// <summary>Unlocked cities in unlock order.</summary>
+    public static PropertIntList Citys => MementoManager.Instance.Property<PropertIntList>(MemoPropertyType.Citys);
+
+    /// <summary>Writes "Data/{name}.json" with <paramref name="records"/> in the table envelope and loads it as the <typeparamref name="T"/> table.</summary>
+    public static DataTable<T> LoadTable<T>(string name, params string[] records)
+        where T : DataTableEntityBase
+    {
+        var file = Path.Combine(ResourceStore.ContentRoot, "Data", name + ".json");
+        Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+        File.WriteAllText(file, "{\"dataArray\":[" + string.Join(",", records) + "]}");
+        GameEntry.DataTable!.LoadDataTable<T>(name);
+        return GameEntry.DataTable.GetTable<T>()!;
+    }
+
+    public void Dispose()
+    {
+        ResetStatics();
+        Log.Dispose();
+        ResourceStore.ContentRoot = m_PreviousContentRoot;
+        PreferenceStore.Current = m_PreviousStore;
+        try
+        {
+            Directory.Delete(Folder, recursive: true);
+        }
+        catch (IOException)
+        {
+            // Left for the system's temp cleanup.
+        }
+    }
+
+    private static void ResetStatics()
+    {
+        MementoManager.ResetForTests();
+        GameGlobal.ResetForTests();
+        EngineLoop.Reset(keepRegistrations: false);
+        GameEntry.ResetStatics();
+    }
+}
