@@ -24,6 +24,7 @@ public static class GameScenes
     /// <summary>Registers both scenes with the engine's scene list.</summary>
     public static void Register()
     {
+        HeadlessDevice.RegisterIfMissing();
         SceneManager.RegisterScene((int)ENUM_Scene.Launch, LaunchSceneName, BuildLaunch);
         SceneManager.RegisterScene((int)ENUM_Scene.Battle, BattleSceneName, BuildBattle);
     }
