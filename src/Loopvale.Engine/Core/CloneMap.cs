@@ -112,48 +112,100 @@ public sealed class CloneMap
 
     private object? Remap(object? value, Type declared)
     {
+        _ = declared;
         switch (value)
         {
             case null:
                 return null;
             case EngineObject eo:
                 return m_Map.TryGetValue(eo, out var c) ? c : eo;
-            case Array array when NeedsRemap(array.GetType().GetElementType()!):
+            case Array array when array.Rank == 1:
             {
+                // Arrays belong to their component like lists do: a copy writing into one must not change the template.
                 var copy = (Array)array.Clone();
-                for (var i = 0; i < copy.Length; i++)
+                if (NeedsRemap(array.GetType().GetElementType()!))
                 {
-                    copy.SetValue(Remap(copy.GetValue(i), array.GetType().GetElementType()!), i);
+                    for (var i = 0; i < copy.Length; i++)
+                    {
+                        copy.SetValue(Remap(copy.GetValue(i), typeof(object)), i);
+                    }
                 }
                 return copy;
             }
             case IList list when value.GetType().IsGenericType && value.GetType().GetGenericTypeDefinition() == typeof(List<>):
             {
                 // Lists are owned by their component: each copy gets its own.
-                var copy = (IList)Activator.CreateInstance(value.GetType())!;
+                var copy = (IList)Activator.CreateInstance(value.GetType(), list.Count)!;
                 foreach (var item in list)
                 {
                     copy.Add(Remap(item, typeof(object)));
                 }
                 return copy;
             }
-            case IEnumerable when IsOwnedCollection(value.GetType()):
-                // Sets, maps and queues are owned by their component too.
-                return Activator.CreateInstance(value.GetType(), value);
+            case IEnumerable when OwnedCollectionCopier(value.GetType()) is { } copier:
+                // Sets, maps and queues are owned too, keep their comparer, and their entries are remapped.
+                return copier.Invoke(null, [value, this]);
             default:
-                _ = declared;
                 return value;
         }
     }
 
-    private static bool IsOwnedCollection(Type type)
+    private static MethodInfo? OwnedCollectionCopier(Type type)
     {
         if (!type.IsGenericType)
         {
-            return false;
+            return null;
         }
         var def = type.GetGenericTypeDefinition();
-        return def == typeof(Dictionary<,>) || def == typeof(HashSet<>) || def == typeof(Queue<>) || def == typeof(LinkedList<>);
+        var name = def == typeof(Dictionary<,>) ? nameof(CopyDictionary)
+            : def == typeof(HashSet<>) ? nameof(CopySet)
+            : def == typeof(Queue<>) ? nameof(CopyQueue)
+            : def == typeof(LinkedList<>) ? nameof(CopyLinkedList)
+            : null;
+        return name is null
+            ? null
+            : typeof(CloneMap).GetMethod(name, BindingFlags.NonPublic | BindingFlags.Static)!.MakeGenericMethod(type.GetGenericArguments());
+    }
+
+    private static Dictionary<TKey, TValue> CopyDictionary<TKey, TValue>(Dictionary<TKey, TValue> source, CloneMap map)
+        where TKey : notnull
+    {
+        var copy = new Dictionary<TKey, TValue>(source.Count, source.Comparer);
+        foreach (var (key, value) in source)
+        {
+            copy[(TKey)map.Remap(key, typeof(TKey))!] = (TValue)map.Remap(value, typeof(TValue))!;
+        }
+        return copy;
+    }
+
+    private static HashSet<T> CopySet<T>(HashSet<T> source, CloneMap map)
+    {
+        var copy = new HashSet<T>(source.Comparer);
+        foreach (var item in source)
+        {
+            copy.Add((T)map.Remap(item, typeof(T))!);
+        }
+        return copy;
+    }
+
+    private static Queue<T> CopyQueue<T>(Queue<T> source, CloneMap map)
+    {
+        var copy = new Queue<T>(source.Count);
+        foreach (var item in source)
+        {
+            copy.Enqueue((T)map.Remap(item, typeof(T))!);
+        }
+        return copy;
+    }
+
+    private static LinkedList<T> CopyLinkedList<T>(LinkedList<T> source, CloneMap map)
+    {
+        var copy = new LinkedList<T>();
+        foreach (var item in source)
+        {
+            copy.AddLast((T)map.Remap(item, typeof(T))!);
+        }
+        return copy;
     }
 
     private static bool NeedsRemap(Type elementType) => typeof(EngineObject).IsAssignableFrom(elementType) || elementType == typeof(object);

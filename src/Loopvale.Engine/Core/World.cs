@@ -10,7 +10,7 @@ internal static class World
     private static readonly List<Behaviour?> s_Behaviours = new();
     private static readonly List<Behaviour> s_PendingStart = new();
     private static readonly List<Behaviour> s_DeferredWake = new();
-    private static readonly List<SceneObject> s_PendingDestroy = new();
+    private static readonly List<EngineObject> s_PendingDestroy = new();
     private static Scene? s_Persistent;
     private static Scene? s_Active;
     private static Scene? s_Building;
@@ -298,7 +298,14 @@ internal static class World
             s_PendingDestroy.Clear();
             foreach (var obj in list)
             {
-                DestroyNow(obj);
+                if (obj is SceneObject so)
+                {
+                    DestroyNow(so);
+                }
+                else if (obj is Component c && !c.IsDestroyed)
+                {
+                    DestroyComponent(c);
+                }
             }
         }
         if (s_NullSlots > 64 && s_NullSlots > s_Behaviours.Count / 4)
@@ -360,7 +367,15 @@ internal static class World
             case Transform t:
                 throw new InvalidOperationException($"A transform cannot be removed from {t.Name}; destroy the object instead.");
             case Component c when !c.IsDestroyed:
-                DestroyComponent(c);
+                // Like objects, components go at the end of the frame so this frame's walk sees them whole.
+                if (immediate || c.SceneObject.IsPrototype)
+                {
+                    DestroyComponent(c);
+                }
+                else if (!s_PendingDestroy.Contains(c))
+                {
+                    s_PendingDestroy.Add(c);
+                }
                 return;
         }
     }
