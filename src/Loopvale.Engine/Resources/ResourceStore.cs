@@ -137,7 +137,7 @@ public static class ResourceStore
         for (var d = dir; d is not null; d = d.Parent)
         {
             var candidate = Path.Combine(d.FullName, "content");
-            if (Directory.Exists(Path.Combine(candidate, "Data")))
+            if (Directory.Exists(candidate))
             {
                 return candidate;
             }
