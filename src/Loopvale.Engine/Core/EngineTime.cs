@@ -13,10 +13,13 @@ public static class EngineTime
     public static float UnscaledDeltaTime { get; private set; }
 
     /// <summary>Scaled game time since start-up, in seconds.</summary>
-    public static float Time { get; private set; }
+    public static float Time => (float)s_Time;
 
     /// <summary>Unscaled game time since start-up, in seconds.</summary>
-    public static float UnscaledTime { get; private set; }
+    public static float UnscaledTime => (float)s_UnscaledTime;
+
+    /// <summary>Scaled game time in double precision.</summary>
+    public static double TimeAsDouble => s_Time;
 
     /// <summary>Real time since start-up, in seconds; runs on whatever the time scale.</summary>
     public static float RealtimeSinceStartup => (float)s_Realtime;
@@ -34,6 +37,9 @@ public static class EngineTime
     /// <summary>Number of frames stepped since start-up.</summary>
     public static int FrameCount { get; private set; }
 
+    // Summed in double: a float sum of 1/60 s frames falls short of 1 s after 60 frames and drifts further.
+    private static double s_Time;
+    private static double s_UnscaledTime;
     private static double s_Realtime;
     private static float s_TimeScale = 1f;
 
@@ -42,8 +48,8 @@ public static class EngineTime
         FrameCount++;
         UnscaledDeltaTime = dt;
         DeltaTime = dt * s_TimeScale;
-        UnscaledTime += dt;
-        Time += DeltaTime;
+        s_UnscaledTime += dt;
+        s_Time += DeltaTime;
         s_Realtime += realDt;
     }
 
@@ -53,8 +59,8 @@ public static class EngineTime
     {
         DeltaTime = 0;
         UnscaledDeltaTime = 0;
-        Time = 0;
-        UnscaledTime = 0;
+        s_Time = 0;
+        s_UnscaledTime = 0;
         s_Realtime = 0;
         s_TimeScale = 1f;
         FrameCount = 0;

@@ -8,6 +8,12 @@ public sealed class Routine
     internal readonly Stack<IEnumerator> m_Stack = new();
     internal object? m_Wait;
 
+    // Deadline of a timed wait, kept here so one wait object can be shared by many routines.
+    internal double m_Until;
+
+    // Frame in which the body last ran; a routine runs at most once per frame outside the end-of-frame pass.
+    internal int m_RanFrame = -1;
+
     internal Routine(Behaviour owner)
     {
         Owner = owner;
@@ -28,8 +34,6 @@ public sealed class WaitForSeconds(float seconds)
 {
     /// <summary>Seconds to wait.</summary>
     public float Seconds { get; } = seconds;
-
-    internal float m_Until = float.NaN;
 }
 
 /// <summary>Waits a number of real seconds.</summary>
@@ -37,8 +41,6 @@ public sealed class WaitForSecondsRealtime(float seconds)
 {
     /// <summary>Seconds to wait.</summary>
     public float Seconds { get; } = seconds;
-
-    internal double m_Until = double.NaN;
 }
 
 /// <summary>Resumes at the end of the current frame, after every LateUpdate.</summary>
@@ -58,6 +60,9 @@ public sealed class WaitUntil(Func<bool> condition)
 /// <summary>Runs every routine of the loaded behaviours.</summary>
 internal static class Routines
 {
+    // Float frame times summed in double still carry float rounding; a microsecond is far below a frame.
+    private const double TimeEpsilon = 1e-6;
+
     private static readonly List<Routine> s_Active = new();
 
     public static Routine Start(Behaviour owner, IEnumerator body)
@@ -122,6 +127,7 @@ internal static class Routines
             return;
         }
         r.m_Wait = null;
+        r.m_RanFrame = EngineTime.FrameCount;
         while (r.m_Stack.Count > 0)
         {
             var top = r.m_Stack.Peek();
@@ -143,22 +149,36 @@ internal static class Routines
                 continue;
             }
             r.m_Wait = yielded;
-            Arm(yielded);
+            Arm(r, yielded);
             return;
         }
         r.IsDone = true;
         r.Owner.m_Routines?.Remove(r);
+        ResumeWaiters(r, endOfFrame);
     }
 
-    private static void Arm(object? wait)
+    // A routine waiting on one that just ended goes on in the same pass rather than a frame later.
+    private static void ResumeWaiters(Routine finished, bool endOfFrame)
+    {
+        for (var i = 0; i < s_Active.Count; i++)
+        {
+            var w = s_Active[i];
+            if (!w.IsDone && ReferenceEquals(w.m_Wait, finished))
+            {
+                Advance(w, endOfFrame, force: false);
+            }
+        }
+    }
+
+    private static void Arm(Routine r, object? wait)
     {
         switch (wait)
         {
             case WaitForSeconds w:
-                w.m_Until = EngineTime.Time + w.Seconds;
+                r.m_Until = EngineTime.TimeAsDouble + w.Seconds;
                 break;
             case WaitForSecondsRealtime w:
-                w.m_Until = EngineTime.RealtimeSinceStartupAsDouble + w.Seconds;
+                r.m_Until = EngineTime.RealtimeSinceStartupAsDouble + w.Seconds;
                 break;
         }
     }
@@ -170,15 +190,15 @@ internal static class Routines
         {
             return endOfFrame;
         }
-        if (endOfFrame)
+        if (endOfFrame || r.m_RanFrame == EngineTime.FrameCount)
         {
             return false;
         }
         return wait switch
         {
             null => true,
-            WaitForSeconds w => EngineTime.Time >= w.m_Until,
-            WaitForSecondsRealtime w => EngineTime.RealtimeSinceStartupAsDouble >= w.m_Until,
+            WaitForSeconds => EngineTime.TimeAsDouble >= r.m_Until - TimeEpsilon,
+            WaitForSecondsRealtime => EngineTime.RealtimeSinceStartupAsDouble >= r.m_Until - TimeEpsilon,
             WaitUntil w => w.Condition(),
             AsyncOperation op => op.IsDone,
             Routine other => other.IsDone,
