@@ -32,7 +32,8 @@ internal static class World
         {
             return;
         }
-        var scene = s_Building ?? s_Active ?? CreateScene(0, "Untitled", makeActive: true);
+        // Not from the scene list, so it must not answer to scene number 0.
+        var scene = s_Building ?? s_Active ?? CreateScene(-1, "Untitled", makeActive: true);
         obj.Scene = scene;
         scene.m_Roots.Add(obj);
     }

@@ -21,7 +21,7 @@ public sealed class Scene
         Name = name;
     }
 
-    /// <summary>The scene's number in the scene list (−1 for the persistent scene).</summary>
+    /// <summary>The scene's number in the scene list (−1 for the persistent scene and the untitled scene of objects made before any load).</summary>
     public int BuildIndex { get; }
 
     /// <summary>The scene's name.</summary>
