@@ -31,6 +31,9 @@ public static class SceneManager
     /// <summary>The loaded scenes (the persistent one excluded).</summary>
     public static IReadOnlyList<Scene> LoadedScenes => World.LoadedScenes;
 
+    /// <summary>The root objects kept across scene loads (<see cref="SceneObject.DontDestroyOnLoad"/>), in order.</summary>
+    public static IReadOnlyList<SceneObject> PersistentRootObjects => World.PersistentScene?.RootObjects ?? Array.Empty<SceneObject>();
+
     /// <summary>Asks for a load at the end of the current frame.</summary>
     public static void LoadScene(int buildIndex, LoadSceneMode mode = LoadSceneMode.Single)
     {
