@@ -27,7 +27,11 @@ public sealed class BoxCollider : Component
     public bool Intersect(Ray ray, out float distance)
     {
         distance = 0;
-        var toLocal = Transform.WorldToLocalMatrix;
+        // A box scaled to nothing has no inverse; it is not there to hit (a fallback matrix would put a unit box at the origin).
+        if (!Matrix4x4.Invert(Transform.LocalToWorldMatrix, out var toLocal))
+        {
+            return false;
+        }
         var o = Vector3.Transform(ray.Origin, toLocal);
         var end = Vector3.Transform(ray.Origin + ray.Direction, toLocal);
         var d = end - o;

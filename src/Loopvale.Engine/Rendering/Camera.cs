@@ -73,8 +73,9 @@ public sealed class Camera : Behaviour
         var t = Transform;
         if (Orthographic)
         {
+            // Rotation only, like WorldToScreenPoint: the camera object's scale must not stretch the view.
             var local = new Vector3(nx * OrthographicSize * Aspect, ny * OrthographicSize, NearClip);
-            return new Ray(t.TransformPoint(local), t.Forward);
+            return new Ray(t.Position + t.TransformDirection(local), t.Forward);
         }
         var tan = MathF.Tan(FieldOfView * 0.5f * Mathx.Deg2Rad);
         var dir = new Vector3(nx * tan * Aspect, ny * tan, 1f);
