@@ -51,6 +51,7 @@ public static class TouchInput
     private static readonly List<(RawKind Kind, int Id, Vector2 Pos)> s_Raw = new();
     private static readonly List<Finger> s_Fingers = new();
     private static readonly List<Touch> s_Touches = new();
+    private static readonly List<int> s_Held = new();
 
     /// <summary>Number of touches this frame.</summary>
     public static int TouchCount => s_Touches.Count;
@@ -110,18 +111,33 @@ public static class TouchInput
                 s_Fingers[i] = f;
             }
         }
-        var consumed = 0;
-        for (; consumed < s_Raw.Count; consumed++)
+        // Events a finger cannot show this frame (a release right after its press, a press right after its
+        // release) wait for the next frame, with everything that finger did after them; other fingers go on.
+        s_Held.Clear();
+        var kept = 0;
+        for (var r = 0; r < s_Raw.Count; r++)
         {
-            var (kind, id, pos) = s_Raw[consumed];
+            var ev = s_Raw[r];
+            var (kind, id, pos) = ev;
+            if (s_Held.Contains(id))
+            {
+                s_Raw[kept++] = ev;
+                continue;
+            }
             var index = IndexOf(id);
+            if (index >= 0 && MustWait(s_Fingers[index].Phase, kind))
+            {
+                s_Held.Add(id);
+                s_Raw[kept++] = ev;
+                continue;
+            }
             if (kind == RawKind.Down)
             {
-                if (index >= 0)
+                // A press for a finger that is already down is a duplicate.
+                if (index < 0)
                 {
-                    continue;
+                    s_Fingers.Add(new Finger { Id = id, Position = pos, LastFramePosition = pos, Phase = TouchPhase.Began, Alive = true });
                 }
-                s_Fingers.Add(new Finger { Id = id, Position = pos, LastFramePosition = pos, Phase = TouchPhase.Began, Alive = true });
                 continue;
             }
             if (index < 0)
@@ -129,15 +145,6 @@ public static class TouchInput
                 continue;
             }
             var f = s_Fingers[index];
-            if (f.Phase == TouchPhase.Began && kind != RawKind.Move)
-            {
-                // A press and release within one frame: show Began now, the release next frame.
-                break;
-            }
-            if (f.Phase is TouchPhase.Ended or TouchPhase.Canceled)
-            {
-                break;
-            }
             f.Position = kind == RawKind.Cancel ? f.Position : pos;
             f.Phase = kind switch
             {
@@ -147,7 +154,7 @@ public static class TouchInput
             };
             s_Fingers[index] = f;
         }
-        s_Raw.RemoveRange(0, consumed);
+        s_Raw.RemoveRange(kept, s_Raw.Count - kept);
         s_Touches.Clear();
         foreach (var f in s_Fingers)
         {
@@ -155,6 +162,9 @@ public static class TouchInput
             s_Touches.Add(new Touch(f.Id, phase, f.Position, f.Position - f.LastFramePosition));
         }
     }
+
+    private static bool MustWait(TouchPhase phase, RawKind kind) =>
+        phase is TouchPhase.Ended or TouchPhase.Canceled || (phase == TouchPhase.Began && kind is RawKind.Up or RawKind.Cancel);
 
     private static int IndexOf(int id)
     {
@@ -173,6 +183,7 @@ public static class TouchInput
         s_Raw.Clear();
         s_Fingers.Clear();
         s_Touches.Clear();
+        s_Held.Clear();
         ScrollDelta = 0;
         s_PendingScroll = 0;
     }
