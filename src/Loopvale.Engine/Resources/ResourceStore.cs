@@ -115,14 +115,22 @@ public static class ResourceStore
 
     private static string? FindTextFile(string key)
     {
-        if (key.Contains("..", StringComparison.Ordinal))
+        if (key.Contains('\0'))
         {
+            Log.Warning($"Resource path \"{key.Replace('\0', '?')}\" holds a NUL character and is ignored.");
             return null;
         }
-        var root = ContentRoot;
+        var root = Path.GetFullPath(ContentRoot);
+        var rootWithSeparator = Path.EndsInDirectorySeparator(root) ? root : root + Path.DirectorySeparatorChar;
         foreach (var ext in s_TextExtensions)
         {
-            var candidate = Path.Combine(root, key + ext);
+            // Resolve first, then check: a path may only name files inside the content folder.
+            var candidate = Path.GetFullPath(Path.Combine(root, key + ext));
+            if (!candidate.StartsWith(rootWithSeparator, s_PathComparison))
+            {
+                Log.Warning($"Resource path \"{key}\" leads outside the content folder and is ignored.");
+                return null;
+            }
             if (File.Exists(candidate))
             {
                 return candidate;
@@ -130,6 +138,9 @@ public static class ResourceStore
         }
         return null;
     }
+
+    private static readonly StringComparison s_PathComparison =
+        OperatingSystem.IsWindows() || OperatingSystem.IsMacOS() ? StringComparison.OrdinalIgnoreCase : StringComparison.Ordinal;
 
     private static string FindContentRoot()
     {
