@@ -52,6 +52,7 @@ public static class GameScenes
         var pool = Child<PoolComponent>(entry, "Pool");
         // Templates are added by the content that needs pooled objects.
         pool.ObjectPoolSource = pool.SceneObject.AddComponent<ObjectPoolSource>();
+        PuzzleAssets.FillPoolSource(pool.ObjectPoolSource);
 
         var sceneComponent = Child<SceneComponent>(entry, "Scene");
         BuildLoadingView(sceneComponent.SceneObject);

@@ -93,6 +93,21 @@ public sealed class PuzzleAssetsTests : IDisposable
     }
 
     [Fact]
+    public void TheLaunchScenePoolHoldsThePieceModels()
+    {
+        GameScenes.Register();
+        GameScenes.Boot();
+        EngineLoop.Step(1f / 60f);
+
+        var source = GameEntry.Pool!.ObjectPoolSource!;
+        Assert.Equal(Enumerable.Range(0, 7), source.ObjectInfoDic.Keys.Select(t => (int)t).Order());
+        var piece = GameEntry.Pool.SceneObjectSpawn<PathwayNode>((ObjectTag)2)!;
+        Assert.Equal("node_3", piece.SceneObject.Name);
+        Assert.NotNull(piece.goGround);
+        Assert.True(piece.GradientController.canRun);
+    }
+
+    [Fact]
     public void TilesBuildingsAndGroupModelsExist()
     {
         var tile = Model(TileManager.TilePath);
