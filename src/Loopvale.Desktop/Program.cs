@@ -1,9 +1,89 @@
+using Loopvale.Desktop.Demo;
+using Loopvale.Desktop.Host;
+using Loopvale.Engine;
+using Loopvale.Engine.Storage;
+
 namespace Loopvale.Desktop;
 
 public static class Program
 {
+    private const string LogFileName = "loopvale.log";
+    private const long LogRollBytes = 4L * 1024 * 1024;
+
     public static int Main(string[] args)
     {
-        return 0;
+        var (options, error) = Options.Parse(args);
+        if (options is null)
+        {
+            Console.Error.WriteLine($"Loopvale: {error}");
+            return ExitCodes.BadArguments;
+        }
+        if (options.Help)
+        {
+            Console.WriteLine(Options.HelpText);
+            return ExitCodes.Ok;
+        }
+        if (options.Stage is not null)
+        {
+            Console.Error.WriteLine("Loopvale: --stage is not available yet: the stage board is not part of this build.");
+            return ExitCodes.NotAvailable;
+        }
+
+        var dataDir = options.DataDir ?? PreferenceStore.DefaultDataDirectory;
+        var fileLog = OpenLogFile(dataDir);
+        try
+        {
+            return Run(options, dataDir);
+        }
+        finally
+        {
+            if (fileLog is not null)
+            {
+                Log.RemoveSink(fileLog);
+                fileLog.Dispose();
+            }
+        }
+    }
+
+    private static int Run(Options options, string dataDir)
+    {
+        if (options.DataDir is not null)
+        {
+            PreferenceStore.Current = new PreferenceStore(Path.Combine(dataDir, "prefs.json"));
+            VexFrame.ResourceComponent.PersistentDataPath = dataDir;
+        }
+        Log.Info($"Loopvale starting; data folder {dataDir}.");
+
+        var host = new DesktopHost(options);
+        return host.Run(options.Demo ? DemoScene.Boot : Boot);
+    }
+
+    private static void Boot()
+    {
+        GameScenes.Register();
+        GameScenes.Boot();
+    }
+
+    private static FileLogSink? OpenLogFile(string dataDir)
+    {
+        var path = Path.Combine(dataDir, LogFileName);
+        try
+        {
+            Directory.CreateDirectory(dataDir);
+            // One older log is kept so a long-lived install does not grow its log without end.
+            var info = new FileInfo(path);
+            if (info.Exists && info.Length > LogRollBytes)
+            {
+                File.Move(path, path + ".1", overwrite: true);
+            }
+            var sink = new FileLogSink(path);
+            Log.AddSink(sink);
+            return sink;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"The log file {path} could not be opened ({e.Message}); logging to the console only.");
+            return null;
+        }
     }
 }

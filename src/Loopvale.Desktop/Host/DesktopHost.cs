@@ -1,0 +1,225 @@
+using System.Diagnostics;
+using Loopvale.Desktop.Audio;
+using Loopvale.Desktop.Rendering;
+using Loopvale.Engine;
+using Loopvale.Engine.Storage;
+using Rl = Raylib_cs;
+
+namespace Loopvale.Desktop.Host;
+
+/// <summary>
+/// The window and the frame loop: one engine frame per drawn frame with the measured frame time, the
+/// window's size, focus and minimised state passed on to the engine, and a clean quit (close button,
+/// Ctrl+C, SIGTERM or the frame count of <c>--frames</c>) that lets the game save on the way out.
+/// </summary>
+internal sealed class DesktopHost
+{
+    public const int DefaultWidth = 1280;
+    public const int DefaultHeight = 720;
+    private const float MaxFrameTime = 0.1f;
+    private const int BenchWarmupFrames = 10;
+
+    private readonly Options m_Options;
+
+    public DesktopHost(Options options)
+    {
+        m_Options = options;
+    }
+
+    /// <summary>Opens the window, boots the game with <paramref name="boot"/> and runs until asked to stop; returns the exit code.</summary>
+    public int Run(Action boot)
+    {
+        if (DisplayProbe.WhyNoDisplay() is { } reason)
+        {
+            Log.Error($"The game window could not be opened: {reason}. Run on a desktop, or under xvfb-run.");
+            return ExitCodes.NoWindow;
+        }
+        Rl.Raylib.SetTraceLogLevel(Rl.TraceLogLevel.Warning);
+        var flags = Rl.ConfigFlags.ResizableWindow | Rl.ConfigFlags.Msaa4xHint;
+        if (!m_Options.Bench)
+        {
+            flags |= Rl.ConfigFlags.VSyncHint;
+        }
+        Rl.Raylib.SetConfigFlags(flags);
+        Rl.Raylib.InitWindow(DefaultWidth, DefaultHeight, "Loopvale");
+        if (!Rl.Raylib.IsWindowReady())
+        {
+            Log.Error("The game window could not be opened (no display, or no OpenGL 3.3). Set DISPLAY, or run under xvfb-run.");
+            return ExitCodes.NoWindow;
+        }
+        // Escape belongs to the game (the back button), not to raylib's quit.
+        Rl.Raylib.SetExitKey(Rl.KeyboardKey.Null);
+        Rl.Raylib.SetWindowMinSize(320, 180);
+        // The benchmark measures what a frame costs, so it runs without the cap.
+        Rl.Raylib.SetTargetFPS(m_Options.Bench ? 0 : 60);
+
+        using var signals = new ExitSignals();
+        var audio = RaylibAudioBackend.TryOpen();
+        if (audio is not null)
+        {
+            Engine.Audio.Backend = audio;
+        }
+        var textures = new TextureCache();
+        var scene = new SceneRenderer(textures);
+        var fonts = new Fonts();
+        var screens = new ScreenRenderer(textures, fonts);
+        var input = new InputBridge();
+        var stats = new FrameStats();
+        var exitCode = ExitCodes.Ok;
+        try
+        {
+            Screen.SetSize(Rl.Raylib.GetScreenWidth(), Rl.Raylib.GetScreenHeight());
+            boot();
+            exitCode = Loop(scene, screens, fonts, input, signals, stats);
+        }
+        catch (Exception e)
+        {
+            Log.Error($"The game stopped on an unexpected error: {e}");
+            exitCode = ExitCodes.Crashed;
+        }
+        finally
+        {
+            Quit();
+            screens.Dispose();
+            scene.Dispose();
+            textures.Dispose();
+            fonts.Dispose();
+            if (audio is not null)
+            {
+                Engine.Audio.Backend = new SilentAudioBackend();
+                audio.Dispose();
+            }
+            Rl.Raylib.CloseWindow();
+        }
+        if (m_Options.Bench)
+        {
+            Console.WriteLine(stats.Summary());
+        }
+        return exitCode;
+    }
+
+    private int Loop(SceneRenderer scene, ScreenRenderer screens, Fonts fonts, InputBridge input, ExitSignals signals, FrameStats stats)
+    {
+        var clock = Stopwatch.StartNew();
+        var last = clock.Elapsed.TotalSeconds;
+        var focused = true;
+        var minimized = false;
+        var frame = 0;
+        var exitCode = ExitCodes.Ok;
+        while (true)
+        {
+            if (signals.Requested)
+            {
+                Log.Info("Quit requested by a signal.");
+                break;
+            }
+            if (Rl.Raylib.WindowShouldClose())
+            {
+                break;
+            }
+            var now = clock.Elapsed.TotalSeconds;
+            var measured = frame == 0 ? 1f / 60f : (float)(now - last);
+            last = now;
+            if (m_Options.Bench && frame > BenchWarmupFrames)
+            {
+                stats.Add(measured * 1000.0);
+            }
+            var dt = Math.Clamp(measured, 0f, MaxFrameTime);
+
+            Screen.SetSize(Rl.Raylib.GetScreenWidth(), Rl.Raylib.GetScreenHeight());
+            var nowMinimized = Rl.Raylib.IsWindowMinimized();
+            if (nowMinimized != minimized)
+            {
+                minimized = nowMinimized;
+                EngineLoop.SendApplicationPause(minimized);
+            }
+            var nowFocused = Rl.Raylib.IsWindowFocused();
+            if (nowFocused != focused)
+            {
+                focused = nowFocused;
+                if (!focused)
+                {
+                    input.FocusLost();
+                }
+                EngineLoop.SendApplicationFocus(focused);
+            }
+            input.Poll();
+            EngineLoop.Step(dt, measured);
+            fonts.Update(now);
+
+            var lastFrame = m_Options.Frames is { } n && frame + 1 >= n;
+            Rl.Raylib.BeginDrawing();
+            scene.Draw();
+            if (scene.NothingDrawn)
+            {
+                Rl.Raylib.ClearBackground(new Rl.Color(24, 26, 32, 255));
+            }
+            screens.Draw();
+            if (lastFrame && m_Options.Screenshot is { } path && !SaveScreenshot(path))
+            {
+                exitCode = ExitCodes.ScreenshotFailed;
+            }
+            Rl.Raylib.EndDrawing();
+            scene.EndFrame();
+            screens.EndFrame();
+            frame++;
+            if (lastFrame)
+            {
+                break;
+            }
+        }
+        return exitCode;
+    }
+
+    private static bool SaveScreenshot(string path)
+    {
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"Screenshot folder for {path} could not be made: {e.Message}");
+            return false;
+        }
+        // Read back what this frame drew before the buffers swap.
+        Rl.Rlgl.DrawRenderBatchActive();
+        var image = Rl.Raylib.LoadImageFromScreen();
+        var ok = Rl.Raylib.ExportImage(image, path);
+        Rl.Raylib.UnloadImage(image);
+        if (ok)
+        {
+            Log.Info($"Screenshot saved to {path} ({image.Width}x{image.Height}).");
+        }
+        else
+        {
+            Log.Error($"Screenshot could not be written to {path}.");
+        }
+        return ok;
+    }
+
+    private static void Quit()
+    {
+        try
+        {
+            // Quit hooks save progress; the preference store is flushed once more in case nothing did.
+            EngineLoop.Quit();
+            PreferenceStore.Current.Save();
+        }
+        catch (Exception e)
+        {
+            Log.Error($"Saving on quit failed: {e}");
+        }
+    }
+}
+
+/// <summary>The process exit codes.</summary>
+internal static class ExitCodes
+{
+    public const int Ok = 0;
+    public const int BadArguments = 1;
+    public const int NotAvailable = 2;
+    public const int NoWindow = 3;
+    public const int ScreenshotFailed = 4;
+    public const int Crashed = 5;
+}

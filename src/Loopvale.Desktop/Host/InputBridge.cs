@@ -1,0 +1,52 @@
+using System.Numerics;
+using Loopvale.Desktop.Rendering;
+using Loopvale.Engine;
+using Rl = Raylib_cs;
+
+namespace Loopvale.Desktop.Host;
+
+/// <summary>
+/// Feeds the window's mouse and keys to the engine once per frame, before the frame is stepped: the left
+/// button is touch 0, the wheel scrolls, a right-drag orbits the camera and Escape is reported as a key.
+/// </summary>
+internal sealed class InputBridge : ITouchSink
+{
+    private readonly MouseTouchTracker m_Left;
+
+    public InputBridge()
+    {
+        m_Left = new MouseTouchTracker(this, fingerId: 0);
+    }
+
+    /// <summary>Reads this frame's input.</summary>
+    public void Poll()
+    {
+        var position = ScreenSpace.FromWindow(Rl.Raylib.GetMousePosition(), Rl.Raylib.GetScreenHeight());
+        m_Left.Sample(new MouseSample(
+            Rl.Raylib.IsMouseButtonDown(Rl.MouseButton.Left),
+            Rl.Raylib.IsMouseButtonPressed(Rl.MouseButton.Left),
+            Rl.Raylib.IsMouseButtonReleased(Rl.MouseButton.Left),
+            position));
+        var wheel = Rl.Raylib.GetMouseWheelMove();
+        if (wheel != 0)
+        {
+            TouchInput.Scroll(wheel);
+        }
+        var orbit = Rl.Raylib.IsMouseButtonDown(Rl.MouseButton.Right)
+            ? ScreenSpace.DeltaFromWindow(Rl.Raylib.GetMouseDelta())
+            : Vector2.Zero;
+        var keys = Rl.Raylib.IsKeyPressed(Rl.KeyboardKey.Escape) ? HostKeys.Escape : HostKeys.None;
+        PointerExtras.SetFrame(orbit, keys);
+    }
+
+    /// <summary>The window lost focus: a drag in progress is called off rather than left hanging.</summary>
+    public void FocusLost() => m_Left.CancelIfDown();
+
+    void ITouchSink.Press(int fingerId, Vector2 position) => TouchInput.Press(fingerId, position);
+
+    void ITouchSink.Move(int fingerId, Vector2 position) => TouchInput.Move(fingerId, position);
+
+    void ITouchSink.Release(int fingerId, Vector2 position) => TouchInput.Release(fingerId, position);
+
+    void ITouchSink.Cancel(int fingerId) => TouchInput.Cancel(fingerId);
+}

@@ -1,0 +1,105 @@
+using System.Numerics;
+
+namespace Loopvale.Desktop.Host;
+
+/// <summary>Where the mouse's touch events go: the engine's touch input, or a recorder in tests.</summary>
+public interface ITouchSink
+{
+    /// <summary>A finger goes down.</summary>
+    void Press(int fingerId, Vector2 position);
+
+    /// <summary>A finger that is down moves.</summary>
+    void Move(int fingerId, Vector2 position);
+
+    /// <summary>A finger is lifted.</summary>
+    void Release(int fingerId, Vector2 position);
+
+    /// <summary>A finger's touch is called off (the window lost focus mid-drag).</summary>
+    void Cancel(int fingerId);
+}
+
+/// <summary>What the window library reported for one mouse button in one frame.</summary>
+/// <param name="Down">The button is held now.</param>
+/// <param name="Pressed">The button went down since the last frame.</param>
+/// <param name="Released">The button came up since the last frame.</param>
+/// <param name="Position">Pointer position in engine screen space (y up).</param>
+public readonly record struct MouseSample(bool Down, bool Pressed, bool Released, Vector2 Position);
+
+/// <summary>
+/// Turns per-frame mouse button samples into one finger's touch events. The window library polls once a
+/// frame, so a tap shorter than a frame may show up as a release of a button never seen down, or as a press
+/// and a release together; both still become a press followed by a release, which the engine shows as
+/// Began this frame and Ended the next. The tracker keeps its own idea of the button, so it never sends a
+/// release without a press or two presses in a row.
+/// </summary>
+public sealed class MouseTouchTracker
+{
+    private readonly ITouchSink m_Sink;
+    private readonly int m_FingerId;
+    private Vector2 m_LastPosition;
+
+    /// <summary>Makes a tracker that reports as <paramref name="fingerId"/>.</summary>
+    public MouseTouchTracker(ITouchSink sink, int fingerId = 0)
+    {
+        m_Sink = sink;
+        m_FingerId = fingerId;
+    }
+
+    /// <summary>True while the tracker considers the finger down.</summary>
+    public bool IsDown { get; private set; }
+
+    /// <summary>Takes one frame's sample.</summary>
+    public void Sample(MouseSample s)
+    {
+        if (IsDown)
+        {
+            if (s.Released || !s.Down)
+            {
+                Lift(s.Position);
+                // Released and pressed again within the frame: a new touch starts.
+                if (s.Down && s.Pressed)
+                {
+                    Touch(s.Position);
+                }
+            }
+            else if (s.Position != m_LastPosition)
+            {
+                m_Sink.Move(m_FingerId, s.Position);
+                m_LastPosition = s.Position;
+            }
+            return;
+        }
+        if (s.Pressed || s.Down || s.Released)
+        {
+            Touch(s.Position);
+            if (!s.Down)
+            {
+                // The whole click fell between two polls.
+                Lift(s.Position);
+            }
+        }
+    }
+
+    /// <summary>Calls the touch off if the finger is down (the window lost focus mid-drag).</summary>
+    public void CancelIfDown()
+    {
+        if (IsDown)
+        {
+            m_Sink.Cancel(m_FingerId);
+            IsDown = false;
+        }
+    }
+
+    private void Touch(Vector2 position)
+    {
+        m_Sink.Press(m_FingerId, position);
+        m_LastPosition = position;
+        IsDown = true;
+    }
+
+    private void Lift(Vector2 position)
+    {
+        m_Sink.Release(m_FingerId, position);
+        IsDown = false;
+    }
+}

@@ -1,0 +1,137 @@
+using System.Globalization;
+
+namespace Loopvale.Desktop;
+
+/// <summary>What the command line asked for.</summary>
+public sealed record Options
+{
+    /// <summary>Frames run before a screenshot when only <c>--screenshot</c> is given.</summary>
+    public const int DefaultScreenshotFrames = 60;
+
+    /// <summary>The text printed for <c>--help</c>.</summary>
+    public const string HelpText =
+        """
+        Usage: Loopvale [options]
+
+          --help, -h          show this text and exit
+          --data-dir DIR      keep progress, settings and the log in DIR instead of the user data folder
+          --frames N          run N frames, then quit cleanly (exit code 0)
+          --screenshot FILE   save a PNG of the last frame (with --frames N; 60 frames when N is not given)
+          --bench             run without the frame cap and print frame-time median, 95th and 99th
+                              percentile and frames per second on exit
+          --stage N           open straight into stage N
+          --demo              show the renderer check scene (generated meshes and an animated track flow)
+          --autoplay          reserved
+        """;
+
+    /// <summary>Print the help text and exit.</summary>
+    public bool Help { get; init; }
+
+    /// <summary>The data folder, or null for the default.</summary>
+    public string? DataDir { get; init; }
+
+    /// <summary>Frames to run before quitting, or null to run until the window closes.</summary>
+    public int? Frames { get; init; }
+
+    /// <summary>Where to save the last frame, or null.</summary>
+    public string? Screenshot { get; init; }
+
+    /// <summary>Print frame-time figures on exit.</summary>
+    public bool Bench { get; init; }
+
+    /// <summary>Stage to open, or null.</summary>
+    public int? Stage { get; init; }
+
+    /// <summary>Show the renderer check scene.</summary>
+    public bool Demo { get; init; }
+
+    /// <summary>Reserved for scripted play.</summary>
+    public bool Autoplay { get; init; }
+
+    /// <summary>Reads the arguments; on a mistake returns null and a message naming it.</summary>
+    public static (Options? Options, string? Error) Parse(IReadOnlyList<string> args)
+    {
+        var o = new Options();
+        for (var i = 0; i < args.Count; i++)
+        {
+            var arg = args[i];
+            switch (arg)
+            {
+                case "--help" or "-h":
+                    o = o with { Help = true };
+                    break;
+                case "--bench":
+                    o = o with { Bench = true };
+                    break;
+                case "--demo":
+                    o = o with { Demo = true };
+                    break;
+                case "--autoplay":
+                    o = o with { Autoplay = true };
+                    break;
+                case "--data-dir":
+                    if (!TryValue(args, ref i, out var dir) || dir.Length == 0)
+                    {
+                        return (null, "--data-dir needs a folder");
+                    }
+                    o = o with { DataDir = Path.GetFullPath(dir) };
+                    break;
+                case "--screenshot":
+                    if (!TryValue(args, ref i, out var file) || file.Length == 0)
+                    {
+                        return (null, "--screenshot needs a file name");
+                    }
+                    if (!file.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
+                    {
+                        return (null, $"--screenshot writes PNG files; '{file}' does not end in .png");
+                    }
+                    o = o with { Screenshot = Path.GetFullPath(file) };
+                    break;
+                case "--frames":
+                    if (!TryInt(args, ref i, min: 1, out var frames))
+                    {
+                        return (null, "--frames needs a whole number of at least 1");
+                    }
+                    o = o with { Frames = frames };
+                    break;
+                case "--stage":
+                    if (!TryInt(args, ref i, min: 1, out var stage))
+                    {
+                        return (null, "--stage needs a stage number of at least 1");
+                    }
+                    o = o with { Stage = stage };
+                    break;
+                default:
+                    return (null, $"unknown option '{arg}' (see --help)");
+            }
+        }
+        if (o.Screenshot is not null && o.Frames is null)
+        {
+            o = o with { Frames = DefaultScreenshotFrames };
+        }
+        if (o.Stage is not null && o.Demo)
+        {
+            return (null, "--stage and --demo cannot be combined");
+        }
+        return (o, null);
+    }
+
+    private static bool TryValue(IReadOnlyList<string> args, ref int i, out string value)
+    {
+        if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal))
+        {
+            value = "";
+            return false;
+        }
+        value = args[++i];
+        return true;
+    }
+
+    private static bool TryInt(IReadOnlyList<string> args, ref int i, int min, out int value)
+    {
+        value = 0;
+        return TryValue(args, ref i, out var text)
+            && int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out value)
+            && value >= min;
+    }
+}

@@ -1,0 +1,144 @@
+using System.Buffers.Binary;
+using System.Diagnostics;
+
+namespace Loopvale.Desktop.Rendering;
+
+/// <summary>Finds a system font with wide script coverage and reads it into a form raylib can load.</summary>
+internal static class FontFiles
+{
+    /// <summary>Families tried in order: CJK first because it also covers Latin, Greek and Cyrillic.</summary>
+    public static readonly string[] Families = { "Noto Sans CJK SC", "Noto Sans", "DejaVu Sans" };
+
+    private static readonly string[] s_CommonPaths =
+    {
+        "/usr/share/fonts/opentype/noto/NotoSansCJK-Regular.ttc",
+        "/usr/share/fonts/noto-cjk/NotoSansCJK-Regular.ttc",
+        "/usr/share/fonts/truetype/noto/NotoSans-Regular.ttf",
+        "/usr/share/fonts/noto/NotoSans-Regular.ttf",
+        "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf",
+        "/usr/share/fonts/TTF/DejaVuSans.ttf",
+        "/usr/share/fonts/dejavu/DejaVuSans.ttf",
+    };
+
+    /// <summary>The best font file found, or null.</summary>
+    public static string? Find()
+    {
+        // fontconfig answers every query with some font; take the first whose family is the one asked for,
+        // else the first answer at all, else a well-known path.
+        string? anyAnswer = null;
+        foreach (var family in Families)
+        {
+            var answer = AskFontconfig(family);
+            if (answer is null)
+            {
+                continue;
+            }
+            if (answer.Value.Family.Contains(family, StringComparison.OrdinalIgnoreCase))
+            {
+                return answer.Value.File;
+            }
+            anyAnswer ??= answer.Value.File;
+        }
+        foreach (var path in s_CommonPaths)
+        {
+            if (File.Exists(path))
+            {
+                return path;
+            }
+        }
+        return anyAnswer;
+    }
+
+    /// <summary>
+    /// The bytes of a TrueType/OpenType file. A collection (.ttc) is cut down to its first font, rewriting
+    /// the table offsets, because raylib reads single fonts only. Null when the file is not a font.
+    /// </summary>
+    public static byte[]? ReadSingleFont(string path)
+    {
+        var data = File.ReadAllBytes(path);
+        if (data.Length < 12)
+        {
+            return null;
+        }
+        var tag = BinaryPrimitives.ReadUInt32BigEndian(data);
+        return tag == 0x74746366 /* "ttcf" */ ? ExtractFirstFont(data) : data;
+    }
+
+    /// <summary>The first font of a collection as a stand-alone font file, or null when the collection is damaged.</summary>
+    public static byte[]? ExtractFirstFont(byte[] ttc)
+    {
+        try
+        {
+            var count = BinaryPrimitives.ReadUInt32BigEndian(ttc.AsSpan(8));
+            if (count == 0)
+            {
+                return null;
+            }
+            var dir = (int)BinaryPrimitives.ReadUInt32BigEndian(ttc.AsSpan(12));
+            var numTables = BinaryPrimitives.ReadUInt16BigEndian(ttc.AsSpan(dir + 4));
+            var headerSize = 12 + 16 * numTables;
+            var size = headerSize;
+            for (var i = 0; i < numTables; i++)
+            {
+                var length = (int)BinaryPrimitives.ReadUInt32BigEndian(ttc.AsSpan(dir + 12 + 16 * i + 12));
+                size += (length + 3) & ~3;
+            }
+            var output = new byte[size];
+            ttc.AsSpan(dir, 12).CopyTo(output);
+            var write = headerSize;
+            for (var i = 0; i < numTables; i++)
+            {
+                var record = dir + 12 + 16 * i;
+                var offset = (int)BinaryPrimitives.ReadUInt32BigEndian(ttc.AsSpan(record + 8));
+                var length = (int)BinaryPrimitives.ReadUInt32BigEndian(ttc.AsSpan(record + 12));
+                ttc.AsSpan(record, 16).CopyTo(output.AsSpan(12 + 16 * i));
+                BinaryPrimitives.WriteUInt32BigEndian(output.AsSpan(12 + 16 * i + 8), (uint)write);
+                ttc.AsSpan(offset, length).CopyTo(output.AsSpan(write));
+                write += (length + 3) & ~3;
+            }
+            return output;
+        }
+        catch (ArgumentOutOfRangeException)
+        {
+            return null;
+        }
+    }
+
+    private static (string Family, string File)? AskFontconfig(string family)
+    {
+        try
+        {
+            var psi = new ProcessStartInfo("fc-match")
+            {
+                RedirectStandardOutput = true,
+                RedirectStandardError = true,
+                UseShellExecute = false,
+            };
+            psi.ArgumentList.Add("-f");
+            psi.ArgumentList.Add("%{family}\n%{file}");
+            psi.ArgumentList.Add(family);
+            using var process = Process.Start(psi);
+            if (process is null)
+            {
+                return null;
+            }
+            var output = process.StandardOutput.ReadToEndAsync();
+            if (!process.WaitForExit(2000))
+            {
+                process.Kill();
+                return null;
+            }
+            var lines = output.Result.Split('\n');
+            if (lines.Length < 2 || !File.Exists(lines[1].Trim()))
+            {
+                return null;
+            }
+            return (lines[0], lines[1].Trim());
+        }
+        catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException or IOException)
+        {
+            // No fontconfig on this machine: the common paths are tried next.
+            return null;
+        }
+    }
+}

@@ -1,0 +1,320 @@
+using System.Numerics;
+using Loopvale.Engine;
+using Rl = Raylib_cs;
+
+namespace Loopvale.Desktop.Rendering;
+
+/// <summary>
+/// Draws the engine's scene graph: for every enabled camera (by depth) it clears with the camera's
+/// background and draws every active mesh renderer of the loaded and persistent scenes with its
+/// materials per slot, lit by the first enabled light and the ambient colour. Opaque surfaces go
+/// first; see-through ones after them, farthest first.
+/// </summary>
+internal sealed unsafe class SceneRenderer : IDisposable
+{
+    /// <summary>The strong colour of connected track.</summary>
+    public static readonly Vector3 FlowColor = new(0.12f, 0.68f, 1f);
+
+    private readonly MeshCache m_Meshes = new();
+    private readonly TextureCache m_Textures;
+    private readonly SurfaceProgram m_Lit;
+    private readonly SurfaceProgram m_Unlit;
+    private readonly SurfaceProgram m_Road;
+    private readonly Rl.Texture2D m_White;
+    private readonly List<Camera> m_Cameras = new();
+    private readonly List<Deferred> m_Transparent = new();
+    private readonly HashSet<string> m_WarnedShaders = new(StringComparer.Ordinal);
+
+    public SceneRenderer(TextureCache textures)
+    {
+        m_Textures = textures;
+        m_Lit = new SurfaceProgram(Shaders.Vertex, Shaders.Lit);
+        m_Unlit = new SurfaceProgram(Shaders.Vertex, Shaders.Unlit);
+        m_Road = new SurfaceProgram(Shaders.Vertex, Shaders.Road);
+        m_White = m_Lit.Material.Maps[0].Texture;
+        m_Road.SetVector3(m_Road.FlowColor, FlowColor);
+    }
+
+    /// <summary>Number of meshes drawn in the last frame.</summary>
+    public int DrawnLastFrame { get; private set; }
+
+    /// <summary>True when no camera drew in the last frame (the caller then clears the window itself).</summary>
+    public bool NothingDrawn => m_Cameras.Count == 0;
+
+    /// <summary>Draws every camera's view.</summary>
+    public void Draw()
+    {
+        DrawnLastFrame = 0;
+        m_Cameras.Clear();
+        m_Cameras.AddRange(Camera.AllEnabled);
+        // A stable sort keeps enabling order among equal depths.
+        for (var i = 1; i < m_Cameras.Count; i++)
+        {
+            var c = m_Cameras[i];
+            var j = i - 1;
+            while (j >= 0 && m_Cameras[j].Depth > c.Depth)
+            {
+                m_Cameras[j + 1] = m_Cameras[j];
+                j--;
+            }
+            m_Cameras[j + 1] = c;
+        }
+        SetLighting();
+        foreach (var camera in m_Cameras)
+        {
+            if (!camera.IsActiveAndEnabled)
+            {
+                continue;
+            }
+            DrawCamera(camera);
+        }
+    }
+
+    /// <summary>Ends a frame for the caches.</summary>
+    public void EndFrame()
+    {
+        m_Meshes.EndFrame();
+    }
+
+    public void Dispose()
+    {
+        m_Meshes.Dispose();
+        m_Lit.Dispose();
+        m_Unlit.Dispose();
+        m_Road.Dispose();
+    }
+
+    private void SetLighting()
+    {
+        var light = Light.Main;
+        var dir = new Vector3(0, -1, 0);
+        var color = Vector3.Zero;
+        if (light is not null && light.IsActiveAndEnabled)
+        {
+            var d = Handedness.ToGl(light.Direction);
+            dir = d.LengthSquared() > 0 ? Vector3.Normalize(d) : dir;
+            color = new Vector3(light.Color.R, light.Color.G, light.Color.B) * light.Intensity;
+        }
+        var a = RenderSettings.AmbientColor;
+        var ambient = new Vector3(a.R, a.G, a.B);
+        m_Lit.SetLighting(dir, color, ambient);
+        m_Road.SetLighting(dir, color, ambient);
+    }
+
+    private void DrawCamera(Camera camera)
+    {
+        var bg = camera.BackgroundColor;
+        // A see-through background lays this camera over the ones drawn before it.
+        if (bg.A > 0)
+        {
+            Rl.Raylib.ClearBackground(ToRl(bg with { A = 1f }));
+        }
+        var t = camera.Transform;
+        var (eye, target, up) = Handedness.CameraLookAt(t.Position, t.Forward, t.Up);
+        var near = Math.Max(1e-4f, camera.NearClip);
+        var far = Math.Max(near * 2f, camera.FarClip);
+        Rl.Rlgl.SetClipPlanes(near, far);
+        var rlCamera = new Rl.Camera3D
+        {
+            Position = eye,
+            Target = target,
+            Up = up,
+            // raylib's orthographic "field of view" is the view height in world units.
+            FovY = camera.Orthographic ? camera.OrthographicSize * 2f : camera.FieldOfView,
+            Projection = camera.Orthographic ? Rl.CameraProjection.Orthographic : Rl.CameraProjection.Perspective,
+        };
+        Rl.Raylib.BeginMode3D(rlCamera);
+        m_Transparent.Clear();
+        var roots = SceneManager.PersistentRootObjects;
+        for (var i = 0; i < roots.Count; i++)
+        {
+            Visit(roots[i], t.Position);
+        }
+        var scenes = SceneManager.LoadedScenes;
+        for (var s = 0; s < scenes.Count; s++)
+        {
+            var sceneRoots = scenes[s].RootObjects;
+            for (var i = 0; i < sceneRoots.Count; i++)
+            {
+                Visit(sceneRoots[i], t.Position);
+            }
+        }
+        if (m_Transparent.Count > 0)
+        {
+            m_Transparent.Sort(static (a, b) => b.Distance.CompareTo(a.Distance));
+            Rl.Rlgl.DisableDepthMask();
+            foreach (var d in m_Transparent)
+            {
+                DrawSlot(d.Mesh, d.Material, d.Model, d.Mirrored);
+            }
+            Rl.Rlgl.EnableDepthMask();
+        }
+        Rl.Raylib.EndMode3D();
+    }
+
+    private void Visit(SceneObject obj, Vector3 eye)
+    {
+        if (!obj.ActiveSelf || obj.IsDestroyed)
+        {
+            return;
+        }
+        var renderer = obj.GetComponent<MeshRenderer>();
+        if (renderer is { Enabled: true, IsDestroyed: false })
+        {
+            var filter = obj.GetComponent<MeshFilter>();
+            if (filter?.Mesh is { } mesh && mesh.Vertices.Length > 0)
+            {
+                DrawRenderer(obj.Transform, mesh, renderer.SharedMaterials, eye);
+            }
+        }
+        var tr = obj.Transform;
+        for (var i = 0; i < tr.ChildCount; i++)
+        {
+            Visit(tr.GetChild(i).SceneObject, eye);
+        }
+    }
+
+    private void DrawRenderer(Transform transform, Mesh mesh, Material[] materials, Vector3 eye)
+    {
+        if (materials.Length == 0)
+        {
+            return;
+        }
+        var world = transform.LocalToWorldMatrix;
+        // raylib reads matrices column by column where System.Numerics stores rows.
+        var model = Matrix4x4.Transpose(Handedness.ToGl(world));
+        var mirrored = world.GetDeterminant() < 0;
+        var slots = m_Meshes.Get(mesh);
+        for (var i = 0; i < slots.Length; i++)
+        {
+            if (!slots[i].Valid)
+            {
+                continue;
+            }
+            // Extra slots reuse the last material, as the phone engine did.
+            var material = materials[Math.Min(i, materials.Length - 1)];
+            if (material.Color.A < 0.999f)
+            {
+                m_Transparent.Add(new Deferred(slots[i].Mesh, material, model, mirrored, Vector3.DistanceSquared(world.Translation, eye)));
+                continue;
+            }
+            DrawSlot(slots[i].Mesh, material, model, mirrored);
+        }
+    }
+
+    private void DrawSlot(Rl.Mesh mesh, Material material, Matrix4x4 model, bool mirrored)
+    {
+        var program = Pick(material);
+        if (program == m_Road)
+        {
+            // An untouched road shows no flow.
+            var value = material.HasProperty("_MainValue") ? material.GetFloat("_MainValue") : -1f;
+            program.SetFloat(program.MainValue, value);
+            program.SetInt(program.IsReverse, material.GetInt("_IsReverse"));
+        }
+        var maps = program.Material.Maps;
+        maps[0].Color = ToRl(material.Color);
+        var texture = material.Texture is { } sprite ? m_Textures.Get(sprite) : default;
+        maps[0].Texture = texture.Id != 0 ? texture : m_White;
+        if (mirrored)
+        {
+            // A mirroring transform turns front faces around.
+            Rl.Rlgl.SetCullFace(0);
+        }
+        Rl.Raylib.DrawMesh(mesh, program.Material, model);
+        if (mirrored)
+        {
+            Rl.Rlgl.SetCullFace(1);
+        }
+        DrawnLastFrame++;
+    }
+
+    private SurfaceProgram Pick(Material material)
+    {
+        switch (material.Shader)
+        {
+            case "Lit":
+                return m_Lit;
+            case "Unlit":
+                return m_Unlit;
+            case "Road":
+                return m_Road;
+            default:
+                if (m_WarnedShaders.Add(material.Shader))
+                {
+                    Log.Warning($"Material {material.Name}: unknown shader '{material.Shader}', drawn as Lit.");
+                }
+                return m_Lit;
+        }
+    }
+
+    internal static Rl.Color ToRl(Engine.Color c) => new(
+        (byte)Math.Clamp((int)MathF.Round(c.R * 255f), 0, 255),
+        (byte)Math.Clamp((int)MathF.Round(c.G * 255f), 0, 255),
+        (byte)Math.Clamp((int)MathF.Round(c.B * 255f), 0, 255),
+        (byte)Math.Clamp((int)MathF.Round(c.A * 255f), 0, 255));
+
+    private readonly record struct Deferred(Rl.Mesh Mesh, Material Material, Matrix4x4 Model, bool Mirrored, float Distance);
+
+    /// <summary>A compiled program with the raylib material that carries it and its uniform locations.</summary>
+    private sealed class SurfaceProgram : IDisposable
+    {
+        public readonly Rl.Material Material;
+        public readonly int LightDir;
+        public readonly int LightColor;
+        public readonly int Ambient;
+        public readonly int MainValue;
+        public readonly int IsReverse;
+        public readonly int FlowColor;
+
+        public SurfaceProgram(string vertex, string fragment)
+        {
+            var shader = Rl.Raylib.LoadShaderFromMemory(vertex, fragment);
+            if (!Rl.Raylib.IsShaderValid(shader) || shader.Id == Rl.Rlgl.GetShaderIdDefault())
+            {
+                Log.Error("A surface shader did not compile; surfaces drawn with it use raylib's default look.");
+            }
+            Material = Rl.Raylib.LoadMaterialDefault();
+            Material.Shader = shader;
+            LightDir = Rl.Raylib.GetShaderLocation(shader, "lightDir");
+            LightColor = Rl.Raylib.GetShaderLocation(shader, "lightColor");
+            Ambient = Rl.Raylib.GetShaderLocation(shader, "ambient");
+            MainValue = Rl.Raylib.GetShaderLocation(shader, "mainValue");
+            IsReverse = Rl.Raylib.GetShaderLocation(shader, "isReverse");
+            FlowColor = Rl.Raylib.GetShaderLocation(shader, "flowColor");
+        }
+
+        public void SetLighting(Vector3 dir, Vector3 color, Vector3 ambient)
+        {
+            SetVector3(LightDir, dir);
+            SetVector3(LightColor, color);
+            SetVector3(Ambient, ambient);
+        }
+
+        public void SetVector3(int location, Vector3 value)
+        {
+            if (location >= 0)
+            {
+                Rl.Raylib.SetShaderValue(Material.Shader, location, value, Rl.ShaderUniformDataType.Vec3);
+            }
+        }
+
+        public void SetFloat(int location, float value)
+        {
+            if (location >= 0)
+            {
+                Rl.Raylib.SetShaderValue(Material.Shader, location, value, Rl.ShaderUniformDataType.Float);
+            }
+        }
+
+        public void SetInt(int location, int value)
+        {
+            if (location >= 0)
+            {
+                Rl.Raylib.SetShaderValue(Material.Shader, location, value, Rl.ShaderUniformDataType.Int);
+            }
+        }
+
+        public void Dispose() => Rl.Raylib.UnloadShader(Material.Shader);
+    }
+}

@@ -1,0 +1,107 @@
+namespace Loopvale.Desktop.Rendering;
+
+/// <summary>GLSL 330 sources of the three surface programs. raylib binds the attribute and matrix names used here.</summary>
+internal static class Shaders
+{
+    public const string Vertex =
+        """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec2 vertexTexCoord2;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        uniform mat4 matNormal;
+        out vec2 fragTexCoord;
+        out vec2 fragTexCoord2;
+        out vec3 fragNormal;
+        out vec4 fragColor;
+        void main()
+        {
+            fragTexCoord = vertexTexCoord;
+            fragTexCoord2 = vertexTexCoord2;
+            fragColor = vertexColor;
+            fragNormal = (matNormal * vec4(vertexNormal, 0.0)).xyz;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    // Shared by the lit programs: one directional light plus ambient, Lambert only; the meshes carry
+    // face normals, so this stays flat.
+    private const string LightingHead =
+        """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec2 fragTexCoord2;
+        in vec3 fragNormal;
+        in vec4 fragColor;
+        uniform sampler2D texture0;
+        uniform vec4 colDiffuse;
+        uniform vec3 lightDir;
+        uniform vec3 lightColor;
+        uniform vec3 ambient;
+        out vec4 finalColor;
+        vec3 lighting()
+        {
+            vec3 n = normalize(fragNormal);
+            if (!gl_FrontFacing) n = -n;
+            return ambient + lightColor * max(dot(n, -lightDir), 0.0);
+        }
+        """;
+
+    public const string Lit = LightingHead +
+        """
+
+        void main()
+        {
+            vec4 base = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
+            finalColor = vec4(base.rgb * lighting(), base.a);
+        }
+        """;
+
+    public const string Unlit =
+        """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        uniform sampler2D texture0;
+        uniform vec4 colDiffuse;
+        out vec4 finalColor;
+        void main()
+        {
+            finalColor = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
+        }
+        """;
+
+    // The track flow. uv2.x runs 0 at connection point 0 to 1 at the other end; t measures from the end the
+    // flow enters by. mainValue -1 shows nothing and 1 the whole road; the flow controller animates a newly
+    // reached piece from -0.5 to 0.5 before it snaps to 1, so fill = mainValue + 0.5 turns that stretch into
+    // an even run from empty to full. Curves carry the same along-track coordinate as straight pieces, so
+    // the curve flag needs no case of its own here. The flowing part is half self-lit so it reads strongly
+    // in shade, with a brighter band at its front while it is still filling.
+    public const string Road = LightingHead +
+        """
+
+        uniform float mainValue;
+        uniform int isReverse;
+        uniform vec3 flowColor;
+        void main()
+        {
+            vec4 base = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
+            vec3 light = lighting();
+            float fill = clamp(mainValue + 0.5, 0.0, 1.0);
+            float t = isReverse == 1 ? fragTexCoord2.x : 1.0 - fragTexCoord2.x;
+            if (fill > 0.0 && t <= fill)
+            {
+                vec3 flow = mix(flowColor * light, flowColor, 0.5);
+                float front = (fill < 1.0 && t > fill - 0.08) ? 0.35 : 0.0;
+                finalColor = vec4(mix(flow, vec3(1.0), front), 1.0);
+            }
+            else
+            {
+                finalColor = vec4(base.rgb * light, base.a);
+            }
+        }
+        """;
+}
