@@ -29,7 +29,11 @@ public abstract class Behaviour : Component
                 return;
             }
             m_Enabled = value;
-            World.RefreshBehaviour(this);
+            // Set in a constructor the flag is simply taken along when the component is attached.
+            if (IsAttached)
+            {
+                World.RefreshBehaviour(this);
+            }
         }
     }
 

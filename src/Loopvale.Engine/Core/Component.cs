@@ -27,6 +27,8 @@ public abstract class Component : EngineObject
 
     internal void Attach(SceneObject owner) => m_SceneObject = owner;
 
+    internal bool IsAttached => m_SceneObject is not null;
+
     /// <summary>First component of type T on the same scene object.</summary>
     public T? GetComponent<T>() where T : class => SceneObject.GetComponent<T>();
 

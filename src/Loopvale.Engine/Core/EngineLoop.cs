@@ -114,10 +114,7 @@ public static class EngineLoop
         {
             h();
         }
-        if (!keepRegistrations)
-        {
-            ResourceStore.Reset();
-        }
+        ResourceStore.Reset(keepRegistrations);
         InFrame = false;
     }
 
@@ -126,7 +123,14 @@ public static class EngineLoop
         var list = s_Hooks[(int)phase];
         for (var i = 0; i < list.Count; i++)
         {
-            list[i]();
+            try
+            {
+                list[i]();
+            }
+            catch (Exception ex)
+            {
+                World.ReportFailure("Engine system", phase.ToString(), ex);
+            }
         }
     }
 }

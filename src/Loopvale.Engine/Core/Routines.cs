@@ -132,7 +132,18 @@ internal static class Routines
         {
             var top = r.m_Stack.Peek();
             bool moved;
-            moved = top.MoveNext();
+            try
+            {
+                moved = top.MoveNext();
+            }
+            catch (Exception ex)
+            {
+                // A failing routine ends; the owner and every other routine go on.
+                World.ReportFailure(r.Owner, "a routine", ex);
+                r.IsDone = true;
+                r.Owner.m_Routines?.Remove(r);
+                return;
+            }
             if (r.IsDone)
             {
                 return;

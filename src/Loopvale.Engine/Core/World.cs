@@ -259,7 +259,14 @@ internal static class World
                 continue;
             }
             b.m_Started = true;
-            b.CallStart();
+            try
+            {
+                b.CallStart();
+            }
+            catch (Exception ex)
+            {
+                ReportFailure(b, "Start", ex);
+            }
         }
         // Keep the waiting ones, then whatever was queued during the walk.
         var extra = s_PendingStart.Count - count;
@@ -280,16 +287,27 @@ internal static class World
             {
                 continue;
             }
-            if (late)
+            // One failing behaviour must not stop the others, nor the frame's destroys and scene loads.
+            try
             {
-                b.CallLateUpdate();
+                if (late)
+                {
+                    b.CallLateUpdate();
+                }
+                else
+                {
+                    b.CallUpdate();
+                }
             }
-            else
+            catch (Exception ex)
             {
-                b.CallUpdate();
+                ReportFailure(b, late ? "LateUpdate" : "Update", ex);
             }
         }
     }
+
+    public static void ReportFailure(object where, string hook, Exception ex) =>
+        Log.Error($"{where} failed in {hook}: {ex}");
 
     public static void EndOfFrame()
     {
@@ -410,9 +428,11 @@ internal static class World
         Collect(obj, all);
         foreach (var o in all)
         {
-            foreach (var c in o.Components)
+            // By index: an OnDisable may still add a component to its object.
+            var components = o.Components;
+            for (var i = 0; i < components.Count; i++)
             {
-                if (c is Behaviour b)
+                if (components[i] is Behaviour b)
                 {
                     DisableForDestroy(b);
                 }

@@ -44,6 +44,11 @@ public static class Mathx
     /// <summary>A rotation whose +z points along <paramref name="forward"/> and whose +y is as close to <paramref name="up"/> as possible.</summary>
     public static Quaternion LookRotation(Vector3 forward, Vector3 up)
     {
+        // No direction to look along: normalising would fill the rotation with NaN.
+        if (forward.LengthSquared() < 1e-20f)
+        {
+            return Quaternion.Identity;
+        }
         var f = Vector3.Normalize(forward);
         var r = Vector3.Cross(up, f);
         if (r.LengthSquared() < 1e-10f)

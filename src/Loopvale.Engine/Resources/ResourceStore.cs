@@ -90,11 +90,15 @@ public static class ResourceStore
     /// <summary>Forgets cached assets (builders stay), so they are built again on next load.</summary>
     public static void ClearCache() => s_Cache.Clear();
 
-    internal static void Reset()
+    internal static void Reset(bool keepRegistrations)
     {
-        s_Builders.Clear();
-        s_Cache.Clear();
+        // Loads in flight belong to the old run whatever is kept.
         s_Pending.Clear();
+        if (!keepRegistrations)
+        {
+            s_Builders.Clear();
+            s_Cache.Clear();
+        }
     }
 
     private static void CompletePending()

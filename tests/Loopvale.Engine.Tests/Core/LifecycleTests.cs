@@ -184,6 +184,75 @@ public sealed class LifecycleTests : EngineTest
         Assert.Equal(["Awake", "OnEnable", "OnDisable", "OnDestroy"], Journal.Of("Kept"));
     }
 
+    [Fact]
+    public void A_throwing_hook_is_logged_and_the_rest_of_the_frame_still_runs()
+    {
+        using var cap = new LogCapture();
+        var bad = MakeProbe("Bad");
+        var good = MakeProbe("Good");
+        var doomed = MakeProbe("Doomed");
+        bad.InStart = _ => throw new InvalidOperationException("start broke");
+        bad.InUpdate = _ =>
+        {
+            SceneObject.Destroy(doomed.SceneObject);
+            throw new InvalidOperationException("update broke");
+        };
+        Action failingSystem = () => throw new InvalidOperationException("system broke");
+        EngineLoop.AddHook(FramePhase.PostUpdate, failingSystem);
+        try
+        {
+            EngineLoop.Run(2, 0.1f);
+        }
+        finally
+        {
+            EngineLoop.RemoveHook(FramePhase.PostUpdate, failingSystem);
+        }
+
+        Assert.Equal(["Awake", "OnEnable", "Start", "Update", "LateUpdate", "Update", "LateUpdate"], Journal.Of("Good"));
+        Assert.Equal(["Awake", "OnEnable", "Start", "Update", "LateUpdate"], Journal.Of("Bad").Take(5));
+        Assert.True(doomed.IsDestroyed);
+        Assert.Contains(cap.Errors, e => e.StartsWith("Bad (Probe) failed in Start", StringComparison.Ordinal) && e.Contains("start broke", StringComparison.Ordinal));
+        Assert.Equal(2, cap.Errors.Count(e => e.Contains("update broke", StringComparison.Ordinal)));
+        Assert.Equal(2, cap.Errors.Count(e => e.Contains("PostUpdate", StringComparison.Ordinal) && e.Contains("system broke", StringComparison.Ordinal)));
+    }
+
+    [Fact]
+    public void An_awake_that_adds_a_component_on_first_activation_is_fine()
+    {
+        var obj = new SceneObject("Host");
+        obj.SetActive(false);
+        obj.AddComponent<AddsOnAwake>();
+
+        obj.SetActive(true);
+
+        var added = Assert.Single(obj.GetComponents<Probe>());
+        Assert.True(added.IsActiveAndEnabled);
+        Assert.Equal(["Awake", "OnEnable"], Journal.Of("Host"));
+    }
+
+    [Fact]
+    public void A_behaviour_disabled_in_its_constructor_wakes_but_does_not_enable()
+    {
+        var b = new SceneObject("Quiet").AddComponent<BornDisabled>();
+        EngineLoop.Step(0.1f);
+
+        Assert.False(b.Enabled);
+        Assert.Equal(["Awake"], Journal.Of("Quiet"));
+    }
+
+    private sealed class AddsOnAwake : Behaviour
+    {
+        protected override void Awake() => SceneObject.AddComponent<Probe>();
+    }
+
+    private sealed class BornDisabled : Probe
+    {
+        public BornDisabled()
+        {
+            Enabled = false;
+        }
+    }
+
     private sealed class QuitListener : Behaviour
     {
         public List<string>? Quits;

@@ -208,6 +208,29 @@ public sealed class RoutineTests : EngineTest
     }
 
     [Fact]
+    public void A_throwing_routine_is_logged_and_ends_while_the_others_go_on()
+    {
+        using var cap = new LogCapture();
+        var p = MakeProbe("A");
+        var failing = p.StartRoutine(Failing());
+        p.StartRoutine(Steps(3));
+
+        EngineLoop.Run(4, 0.1f);
+
+        Assert.True(failing.IsDone);
+        Assert.Equal(["before@0", "step0@0", "step1@1", "step2@2", "end@3"], m_Marks);
+        Assert.Single(cap.Errors, e => e.Contains("A (Probe) failed in a routine", StringComparison.Ordinal) && e.Contains("routine broke", StringComparison.Ordinal));
+        Assert.True(p.IsActiveAndEnabled);
+
+        IEnumerator Failing()
+        {
+            Mark("before");
+            yield return null;
+            throw new InvalidOperationException("routine broke");
+        }
+    }
+
+    [Fact]
     public void A_routine_cannot_start_on_an_inactive_behaviour()
     {
         using var cap = new LogCapture();

@@ -211,6 +211,15 @@ public sealed class TransformTests : EngineTest
     }
 
     [Fact]
+    public void A_look_rotation_without_a_direction_is_the_identity_rather_than_nan()
+    {
+        Assert.Equal(Quaternion.Identity, Mathx.LookRotation(Vector3.Zero, Vector3.UnitY));
+        var q = Mathx.LookRotation(new Vector3(0, 5, 0), Vector3.UnitY);
+        Assert.False(float.IsNaN(q.X + q.Y + q.Z + q.W));
+        Near(Vector3.UnitY, Vector3.Transform(Vector3.UnitZ, q));
+    }
+
+    [Fact]
     public void RotateAround_swings_the_position_and_turns_the_rotation()
     {
         var t = new SceneObject("T").Transform;

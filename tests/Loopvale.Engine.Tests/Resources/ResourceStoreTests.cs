@@ -95,10 +95,13 @@ public sealed class ResourceStoreTests : EngineTest
     }
 
     [Fact]
-    public void Registrations_go_with_a_cold_start_that_drops_them()
+    public void Registrations_go_with_a_cold_start_that_drops_them_and_loads_in_flight_always_go()
     {
         ResourceStore.Register("Mesh/rail", () => new Sprite("rail", 1, 1));
+        var inFlight = ResourceStore.LoadAsync("Mesh/rail");
         EngineLoop.Reset(keepRegistrations: true);
+        EngineLoop.Run(3, 0.1f);
+        Assert.False(inFlight.IsDone);
         Assert.True(ResourceStore.Exists("Mesh/rail"));
         EngineLoop.Reset(keepRegistrations: false);
         Assert.False(ResourceStore.Exists("Mesh/rail"));
