@@ -180,7 +180,13 @@ public static class UIInput
         for (var i = 0; i < TouchInput.TouchCount; i++)
         {
             var touch = TouchInput.GetTouch(i);
-            if (touch.Phase == TouchPhase.Began && !s_Consumed.Contains(touch.FingerId) && Raycast(touch.Position) is not null)
+            if (touch.Phase != TouchPhase.Began)
+            {
+                continue;
+            }
+            // A finger id comes back with every new touch: decide afresh.
+            s_Consumed.Remove(touch.FingerId);
+            if (Raycast(touch.Position) is not null)
             {
                 s_Consumed.Add(touch.FingerId);
             }
