@@ -11,6 +11,12 @@ public class LoopvaleGame : Behaviour
     /// <summary>The single root, set when it wakes; null before that and after it is destroyed.</summary>
     public static LoopvaleGame? Instance { get; private set; }
 
+    /// <summary>The piece controller (turns and drags); null until <see cref="CreateGameSystems"/>.</summary>
+    public NodeController? NodeController { get; private set; }
+
+    /// <summary>The stage: its container and board managers; null until <see cref="CreateGameSystems"/>.</summary>
+    public StageSystem? StageSystem { get; private set; }
+
     static LoopvaleGame()
     {
         EngineLoop.OnReset(static () => Instance = null);
@@ -21,6 +27,23 @@ public class LoopvaleGame : Behaviour
     {
         base.Awake();
         Instance = this;
+    }
+
+    /// <summary>
+    /// Creates and initialises the game systems in their start-up order: the piece controller first, then the
+    /// stage. A second call keeps the systems that exist.
+    /// </summary>
+    public void CreateGameSystems()
+    {
+        if (NodeController is not null)
+        {
+            Log.Warning("LoopvaleGame: the game systems exist already; kept.");
+            return;
+        }
+        NodeController = new NodeController(this);
+        NodeController.Initialize();
+        StageSystem = new StageSystem(this);
+        StageSystem.Initialize();
     }
 
     /// <inheritdoc />
