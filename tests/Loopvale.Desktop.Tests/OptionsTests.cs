@@ -1,0 +1,62 @@
+namespace Loopvale.Desktop.Tests;
+
+public class OptionsTests
+{
+    [Fact]
+    public void No_arguments_run_the_game_until_closed()
+    {
+        var (o, error) = Options.Parse(Array.Empty<string>());
+        Assert.Null(error);
+        Assert.Equal(new Options(), o);
+    }
+
+    [Fact]
+    public void Every_option_is_read()
+    {
+        var (o, error) = Options.Parse(new[] { "--frames", "60", "--screenshot", "shots/a.PNG", "--bench", "--data-dir", "d", "--autoplay" });
+
+        Assert.Null(error);
+        Assert.Equal(60, o!.Frames);
+        Assert.Equal(Path.GetFullPath("shots/a.PNG"), o.Screenshot);
+        Assert.Equal(Path.GetFullPath("d"), o.DataDir);
+        Assert.True(o.Bench && o.Autoplay);
+        Assert.False(o.Help || o.Demo);
+        Assert.Equal(3, Options.Parse(new[] { "--stage", "3" }).Options!.Stage);
+        Assert.True(Options.Parse(new[] { "-h" }).Options!.Help);
+    }
+
+    [Fact]
+    public void A_screenshot_alone_runs_the_default_frame_count()
+    {
+        Assert.Equal(Options.DefaultScreenshotFrames, Options.Parse(new[] { "--screenshot", "x.png" }).Options!.Frames);
+    }
+
+    [Theory]
+    [InlineData("--frames", "--frames")]
+    [InlineData("--frames|0", "--frames")]
+    [InlineData("--frames|-5", "--frames")]
+    [InlineData("--frames|ten", "--frames")]
+    [InlineData("--frames|--bench", "--frames")]
+    [InlineData("--stage|0", "--stage")]
+    [InlineData("--screenshot|shot.jpg", "PNG")]
+    [InlineData("--screenshot", "--screenshot")]
+    [InlineData("--data-dir", "--data-dir")]
+    [InlineData("--fullscreen", "unknown option '--fullscreen'")]
+    [InlineData("--demo|--stage|2", "cannot be combined")]
+    public void Mistakes_are_named(string args, string expectedInMessage)
+    {
+        var (o, error) = Options.Parse(args.Split('|'));
+
+        Assert.Null(o);
+        Assert.Contains(expectedInMessage, error);
+    }
+
+    [Fact]
+    public void Help_lists_every_option()
+    {
+        foreach (var option in new[] { "--help", "--data-dir", "--frames", "--screenshot", "--bench", "--stage", "--demo", "--autoplay" })
+        {
+            Assert.Contains(option, Options.HelpText);
+        }
+    }
+}
