@@ -21,6 +21,8 @@ internal static class QuickHarness
         var events = new EventBenchmarks();
         var timers = new TimerBenchmarks();
         var pools = new PoolBenchmarks();
+        var findPath = new FindPathBenchmarks();
+        var idle = new IdlePuzzleBenchmarks();
         var cases = new (string Name, Action Setup, Action Op)[]
         {
             ("Event.DispatchNoArg (3 listeners)", events.Setup, events.DispatchNoArg),
@@ -28,6 +30,10 @@ internal static class QuickHarness
             ($"Time.UpdateFiftyTimers ({TimerBenchmarks.TimerCount} ticking)", timers.Setup, timers.UpdateFiftyTimers),
             ("Pool.ClassDequeueEnqueue", pools.Setup, pools.ClassDequeueEnqueue),
             ("Pool.SceneSpawnDespawn", pools.Setup, pools.SceneSpawnDespawn),
+            ("Puzzle.ToFindPath (7x7, two paths)", findPath.Setup, () => findPath.ToFindPath()),
+            // One operation is one frame; a run is many times the 1,000 frames of the full benchmark.
+            ("Puzzle.IdleFrame (no touch)", idle.Setup, PuzzleRig.IdleFrame),
+            ("Puzzle.IdleRules (no touch, no engine frame)", idle.Setup, PuzzleRig.IdleRules),
         };
 
         Console.WriteLine($"{"case",-45} {"ns/op",10} {"bytes/op",10} {"worst run",10}");
