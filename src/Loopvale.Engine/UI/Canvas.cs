@@ -5,20 +5,30 @@ namespace Loopvale.Engine;
 /// <summary>
 /// The root of a screen: its rectangle covers the whole window, in canvas units of
 /// <see cref="ScaleFactor"/> pixels each, so anchored layouts stretch with the window. Canvases draw as
-/// groups on top of the 3D view, by <see cref="SortingOrder"/> and then creation order; a canvas below
-/// another canvas forms its own group.
+/// groups on top of the 3D view, by <see cref="SortingOrder"/> and then creation order. A canvas below
+/// another canvas is laid out like any rectangle in its parent and draws inline with it, unless it
+/// sets <see cref="OverrideSorting"/> to form a group of its own; disabling such a canvas hides its subtree.
 /// </summary>
 public sealed class Canvas : Behaviour
 {
-    private static readonly List<Canvas> s_All = new();
+    private static readonly List<Canvas> s_Enabled = new();
+    private static readonly List<Canvas> s_Groups = new();
+    private static long s_GroupsTransformVersion = -1;
+    private static bool s_GroupsDirty = true;
 
     private Vector2 m_ReferenceResolution = new(1280f, 720f);
     private float m_MatchWidthOrHeight;
     private int m_SortingOrder;
+    private bool m_OverrideSorting;
 
     static Canvas()
     {
-        EngineLoop.OnReset(static () => s_All.Clear());
+        EngineLoop.OnReset(static () =>
+        {
+            s_Enabled.Clear();
+            s_Groups.Clear();
+            s_GroupsDirty = true;
+        });
     }
 
     /// <summary>Makes a canvas.</summary>
@@ -27,8 +37,65 @@ public sealed class Canvas : Behaviour
         RectTransform.MarkLayoutChanged();
     }
 
-    /// <summary>Active, enabled canvases in drawing order (sorting order, then creation order); hit tests walk it backwards.</summary>
-    public static IReadOnlyList<Canvas> All => s_All;
+    /// <summary>
+    /// The drawing groups: active, enabled canvases that are roots or override sorting, in drawing order
+    /// (sorting order, then creation order); hit tests walk it backwards.
+    /// </summary>
+    public static IReadOnlyList<Canvas> All
+    {
+        get
+        {
+            // Parenting changes which canvases are groups; transforms bump their version on every change.
+            if (s_GroupsDirty || s_GroupsTransformVersion != Transform.GlobalVersion)
+            {
+                s_Groups.Clear();
+                foreach (var c in s_Enabled)
+                {
+                    if (c.IsGroup)
+                    {
+                        s_Groups.Add(c);
+                    }
+                }
+                s_GroupsDirty = false;
+                s_GroupsTransformVersion = Transform.GlobalVersion;
+            }
+            return s_Groups;
+        }
+    }
+
+    /// <summary>True when no canvas lies above this one: its rectangle is the window.</summary>
+    public bool IsRootCanvas => Transform.Parent is not { } parent || Of(parent) is null;
+
+    /// <summary>The topmost canvas at or above this one.</summary>
+    public Canvas RootCanvas
+    {
+        get
+        {
+            var root = this;
+            for (var p = Transform.Parent; p is not null; p = p.Parent)
+            {
+                if (p.SceneObject.GetComponent<Canvas>() is { } c)
+                {
+                    root = c;
+                }
+            }
+            return root;
+        }
+    }
+
+    /// <summary>For a canvas below another: draw as a group of its own by <see cref="SortingOrder"/> rather than inline.</summary>
+    public bool OverrideSorting
+    {
+        get => m_OverrideSorting;
+        set
+        {
+            m_OverrideSorting = value;
+            s_GroupsDirty = true;
+        }
+    }
+
+    /// <summary>True when the canvas forms a drawing group (a root, or a nested canvas that overrides sorting).</summary>
+    public bool IsGroup => m_OverrideSorting || IsRootCanvas;
 
     /// <summary>The layout size the screens are designed for.</summary>
     public Vector2 ReferenceResolution
@@ -68,26 +135,31 @@ public sealed class Canvas : Behaviour
                 return;
             }
             m_SortingOrder = value;
-            if (s_All.Remove(this))
+            if (s_Enabled.Remove(this))
             {
                 Insert(this);
             }
         }
     }
 
-    /// <summary>Screen pixels per canvas unit for the current window size.</summary>
+    /// <summary>Screen pixels per canvas unit for the current window size (a nested canvas uses its root's).</summary>
     public float ScaleFactor
     {
         get
         {
+            var root = RootCanvas;
+            if (root != this)
+            {
+                return root.ScaleFactor;
+            }
             var w = MathF.Log2(Screen.Width / m_ReferenceResolution.X);
             var h = MathF.Log2(Screen.Height / m_ReferenceResolution.Y);
             return MathF.Pow(2f, w + (h - w) * m_MatchWidthOrHeight);
         }
     }
 
-    /// <summary>The canvas rectangle's size in canvas units (the window size divided by the scale factor).</summary>
-    public Vector2 Size => new Vector2(Screen.Width, Screen.Height) / ScaleFactor;
+    /// <summary>The canvas rectangle's size in canvas units (for a root, the window size divided by the scale factor).</summary>
+    public Vector2 Size => RectTransform.Resolve(Transform).Size;
 
     /// <summary>A screen point in canvas units.</summary>
     public Vector2 ScreenToCanvas(Vector2 screenPoint) => screenPoint / ScaleFactor;
@@ -110,9 +182,9 @@ public sealed class Canvas : Behaviour
     }
 
     /// <summary>
-    /// Fills <paramref name="into"/> (cleared first) with this canvas's enabled graphics on active objects,
-    /// in drawing order: parents before children, siblings in order. Canvases below this one are left out
-    /// (they are groups of their own in <see cref="All"/>).
+    /// Fills <paramref name="into"/> (cleared first) with this group's enabled graphics on active objects,
+    /// in drawing order: parents before children, siblings in order. Nested canvases that form groups of
+    /// their own, and disabled nested canvases, are left out.
     /// </summary>
     public void GetGraphics(List<Graphic> into)
     {
@@ -125,7 +197,7 @@ public sealed class Canvas : Behaviour
         static void Collect(Transform t, List<Graphic> into, bool root)
         {
             var obj = t.SceneObject;
-            if (!obj.ActiveSelf || obj.IsDestroyed || (!root && obj.GetComponent<Canvas>() is not null))
+            if (!obj.ActiveSelf || obj.IsDestroyed || (!root && !IsInline(obj)))
             {
                 return;
             }
@@ -144,11 +216,21 @@ public sealed class Canvas : Behaviour
         }
     }
 
+    /// <summary>
+    /// Whether a walk of a group goes on into this object: false below a nested canvas that is a group of
+    /// its own or is disabled.
+    /// </summary>
+    internal static bool IsInline(SceneObject obj)
+    {
+        var canvas = obj.GetComponent<Canvas>();
+        return canvas is null || (canvas.Enabled && !canvas.m_OverrideSorting);
+    }
+
     /// <inheritdoc />
     protected override void OnEnable()
     {
         UIInput.EnsureHooked();
-        if (!s_All.Contains(this))
+        if (!s_Enabled.Contains(this))
         {
             Insert(this);
         }
@@ -156,19 +238,24 @@ public sealed class Canvas : Behaviour
     }
 
     /// <inheritdoc />
-    protected override void OnDisable() => s_All.Remove(this);
+    protected override void OnDisable()
+    {
+        s_Enabled.Remove(this);
+        s_GroupsDirty = true;
+    }
 
     /// <inheritdoc />
     protected override void OnDestroy() => RectTransform.MarkLayoutChanged();
 
     private static void Insert(Canvas canvas)
     {
-        var i = s_All.Count;
-        while (i > 0 && Before(canvas, s_All[i - 1]))
+        var i = s_Enabled.Count;
+        while (i > 0 && Before(canvas, s_Enabled[i - 1]))
         {
             i--;
         }
-        s_All.Insert(i, canvas);
+        s_Enabled.Insert(i, canvas);
+        s_GroupsDirty = true;
 
         static bool Before(Canvas a, Canvas b) =>
             a.m_SortingOrder < b.m_SortingOrder || (a.m_SortingOrder == b.m_SortingOrder && a.InstanceId < b.InstanceId);

@@ -179,8 +179,8 @@ public sealed class RectTransform : Component
 
     /// <summary>
     /// The layout of any transform under a canvas: where its pivot lies, its accumulated scale, its own size
-    /// and the screen pixels per canvas unit. A canvas root covers the screen; a root without a canvas
-    /// covers it too, one canvas unit per pixel.
+    /// and the screen pixels per canvas unit. A root canvas covers the screen (a nested one is laid out like
+    /// any rectangle); a root without a canvas covers it too, one canvas unit per pixel.
     /// </summary>
     internal static UILayout Resolve(Transform t)
     {
@@ -209,7 +209,7 @@ public sealed class RectTransform : Component
             return rt.m_Cached;
         }
         UILayout layout;
-        if (canvas is not null)
+        if (canvas is not null && (t.Parent is null || Canvas.Of(t.Parent) is null))
         {
             var factor = canvas.ScaleFactor;
             layout = new UILayout(Vector2.Zero, Vector2.One, new Vector2(Screen.Width, Screen.Height) / factor, Vector2.Zero, factor);

@@ -270,6 +270,14 @@ public static class UIInput
                 }
                 break;
             case TouchPhase.Ended:
+                if (!s_Dragging && s_DragTarget is not null && Vector2.Distance(touch.Position, s_PressPosition) >= DragThreshold)
+                {
+                    // Moved and lifted within one frame: a swipe on the list, not a tap on its row.
+                    ReleasePress();
+                    s_Dragging = true;
+                    s_DragTarget.BeginDrag();
+                    s_DragTarget.Drag(touch.Position - s_PressPosition);
+                }
                 if (!s_Dragging && s_PressTarget is { } target && SelectableFor(Raycast(touch.Position)) == target && target.IsInteractable())
                 {
                     ReleasePress();
@@ -321,7 +329,7 @@ public static class UIInput
     private static Graphic? RaycastIn(Transform t, Vector2 point, bool root)
     {
         var obj = t.SceneObject;
-        if (!obj.ActiveSelf || obj.IsDestroyed || (!root && obj.GetComponent<Canvas>() is not null) || !CanvasGroup.BlocksOwn(obj))
+        if (!obj.ActiveSelf || obj.IsDestroyed || (!root && !Canvas.IsInline(obj)) || !CanvasGroup.BlocksOwn(obj))
         {
             return null;
         }
@@ -365,7 +373,7 @@ public static class UIInput
         return true;
     }
 
-    // The widget a hit belongs to: the nearest enabled one at or above the hit graphic, within its canvas.
+    // The widget a hit belongs to: the nearest enabled one at or above the hit graphic.
     private static Selectable? SelectableFor(Graphic? hit)
     {
         for (var t = hit?.Transform; t is not null; t = t.Parent)
@@ -377,10 +385,6 @@ public static class UIInput
                 {
                     return s;
                 }
-            }
-            if (t.SceneObject.GetComponent<Canvas>() is not null)
-            {
-                break;
             }
         }
         return null;
@@ -397,10 +401,6 @@ public static class UIInput
                 {
                     return s;
                 }
-            }
-            if (t.SceneObject.GetComponent<Canvas>() is not null)
-            {
-                break;
             }
         }
         return null;
@@ -422,8 +422,7 @@ public static class UIInput
         {
             return "it is not interactable";
         }
-        var canvas = Canvas.Of(s.Transform);
-        if (canvas is null || !canvas.IsActiveAndEnabled)
+        if (!OnEnabledCanvases(s.Transform))
         {
             return "it is not on an enabled canvas";
         }
@@ -454,10 +453,27 @@ public static class UIInput
         return null;
     }
 
+    private static bool OnEnabledCanvases(Transform t)
+    {
+        var any = false;
+        for (Transform? p = t; p is not null; p = p.Parent)
+        {
+            if (p.SceneObject.GetComponent<Canvas>() is { } canvas)
+            {
+                if (!canvas.Enabled)
+                {
+                    return false;
+                }
+                any = true;
+            }
+        }
+        return any;
+    }
+
     private static void CollectSelectables(Transform t, List<Selectable> into, bool root)
     {
         var obj = t.SceneObject;
-        if (!obj.ActiveSelf || obj.IsDestroyed || (!root && obj.GetComponent<Canvas>() is not null))
+        if (!obj.ActiveSelf || obj.IsDestroyed || (!root && !Canvas.IsInline(obj)))
         {
             return;
         }
@@ -475,7 +491,18 @@ public static class UIInput
     // "CanvasName/child/…" from the canvas down; without a canvas, from the hierarchy's root.
     private static string PathOf(Transform t, Transform? canvasRoot)
     {
-        canvasRoot ??= Canvas.Of(t)?.Transform ?? t.Root;
+        if (canvasRoot is null)
+        {
+            for (Transform? p = t; p is not null; p = p.Parent)
+            {
+                if (p.SceneObject.GetComponent<Canvas>() is { IsGroup: true })
+                {
+                    canvasRoot = p;
+                    break;
+                }
+            }
+            canvasRoot ??= t.Root;
+        }
         var names = new List<string>();
         for (Transform? p = t; p is not null; p = p.Parent)
         {

@@ -82,6 +82,7 @@ public sealed class ScrollRectTests : EngineTest
     public void A_row_button_clicks_on_a_tap_but_not_when_the_touch_drags_the_list()
     {
         var clicks = 0;
+        m_Scroll.Inertia = false;
         // Row centre at the screen centre: content centre y = 10, plus 350.
         UIFixture.CountingButton(m_Content.Transform, "Row", new Vector2(300f, 80f), new Vector2(0f, 350f), () => clicks++);
 
@@ -96,8 +97,16 @@ public sealed class ScrollRectTests : EngineTest
         EngineLoop.Step(1f / 60f);
 
         Assert.Equal(1, clicks);
-        Assert.True(m_Content.GetWorldRect().YMax >= 570f - 0.01f);
-        Assert.True(UIInput.VisibleButtons().Count == 1);
+        Assert.Equal(570f, m_Content.GetWorldRect().YMax, 2);
+
+        // Moved and lifted between two frames: still a swipe.
+        TouchInput.Press(0, UIFixture.Centre);
+        EngineLoop.Step(1f / 60f);
+        TouchInput.Move(0, UIFixture.Centre + new Vector2(0f, -40f));
+        TouchInput.Release(0, UIFixture.Centre + new Vector2(0f, -40f));
+        EngineLoop.Step(1f / 60f);
+        Assert.Equal(1, clicks);
+        Assert.Equal(530f, m_Content.GetWorldRect().YMax, 2);
     }
 
     [Fact]
