@@ -287,7 +287,9 @@ public static class UIInput
                 }
                 EndTracking();
                 break;
+            case TouchPhase.Began:
             case TouchPhase.Canceled:
+                // A new touch on the same finger starts over (the caller picks it up).
                 EndTracking();
                 break;
         }
