@@ -7,7 +7,7 @@ namespace Loopvale.Desktop.Tests;
 public class MouseTouchTrackerTests
 {
     // One letter per frame sample: d = held, p = pressed since last frame, r = released since last frame,
-    // a digit moves the pointer to (digit, 0). "." is an idle frame.
+    // t = the window system reported a whole click, a digit moves the pointer to (digit, 0). "." is idle.
     [Theory]
     [InlineData("r", "P0 R0")]
     [InlineData("pr", "P0 R0")]
@@ -17,6 +17,9 @@ public class MouseTouchTrackerTests
     [InlineData("r r", "P0 R0 P0 R0")]
     [InlineData(". 3 . 4", "")]
     [InlineData("dp3 d3 d3 r5", "P3 R5")]
+    [InlineData(". t .", "P0 R0")]
+    [InlineData("dpt d r", "P0 R0")]
+    [InlineData("dp dt r", "P0 R0")]
     public void Samples_become_touch_events(string frames, string expected)
     {
         var sink = new RecordingSink();
@@ -29,7 +32,7 @@ public class MouseTouchTrackerTests
             {
                 position = new Vector2(digit - '0', 0);
             }
-            tracker.Sample(new MouseSample(frame.Contains('d'), frame.Contains('p'), frame.Contains('r'), position));
+            tracker.Sample(new MouseSample(frame.Contains('d'), frame.Contains('p'), frame.Contains('r'), position, frame.Contains('t')));
         }
         Assert.Equal(expected, string.Join(' ', sink.Events));
     }

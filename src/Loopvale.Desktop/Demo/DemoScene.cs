@@ -67,6 +67,8 @@ internal static class DemoScene
         spinner.Transform.Position = new Vector3(-2.0f, 0.9f, 2.2f);
         spinner.AddComponent<Spin>();
 
+        DemoScreen.Build();
+
         var glass = Make("Glass", MeshBuilder.Box(new Vector3(0.8f, 0.8f, 0.8f)), new Material("Glass") { Color = new Color(0.3f, 0.6f, 1f, 0.45f) });
         glass.Transform.Position = new Vector3(2.0f, 0.55f, 2.2f);
     }

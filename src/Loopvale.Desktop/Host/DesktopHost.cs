@@ -63,7 +63,7 @@ internal sealed class DesktopHost
         var scene = new SceneRenderer(textures);
         var fonts = new Fonts();
         var screens = new ScreenRenderer(textures, fonts);
-        var input = new InputBridge();
+        using var input = new InputBridge();
         var stats = new FrameStats();
         var exitCode = ExitCodes.Ok;
         try

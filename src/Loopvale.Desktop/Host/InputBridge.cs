@@ -9,24 +9,30 @@ namespace Loopvale.Desktop.Host;
 /// Feeds the window's mouse and keys to the engine once per frame, before the frame is stepped: the left
 /// button is touch 0, the wheel scrolls, a right-drag orbits the camera and Escape is reported as a key.
 /// </summary>
-internal sealed class InputBridge : ITouchSink
+internal sealed class InputBridge : ITouchSink, IDisposable
 {
     private readonly MouseTouchTracker m_Left;
+    private readonly X11ClickWatcher? m_Clicks;
 
     public InputBridge()
     {
         m_Left = new MouseTouchTracker(this, fingerId: 0);
+        m_Clicks = X11ClickWatcher.TryStart();
     }
 
     /// <summary>Reads this frame's input.</summary>
     public void Poll()
     {
         var position = ScreenSpace.FromWindow(Rl.Raylib.GetMousePosition(), Rl.Raylib.GetScreenHeight());
+        var (presses, releases) = m_Clicks?.Drain() ?? (0, 0);
+        // Clicks the server saw elsewhere on the desktop are not ours.
+        var tapped = presses > 0 && releases > 0 && Rl.Raylib.IsWindowFocused() && Rl.Raylib.IsCursorOnScreen();
         m_Left.Sample(new MouseSample(
             Rl.Raylib.IsMouseButtonDown(Rl.MouseButton.Left),
             Rl.Raylib.IsMouseButtonPressed(Rl.MouseButton.Left),
             Rl.Raylib.IsMouseButtonReleased(Rl.MouseButton.Left),
-            position));
+            position,
+            tapped));
         var wheel = Rl.Raylib.GetMouseWheelMove();
         if (wheel != 0)
         {
@@ -41,6 +47,8 @@ internal sealed class InputBridge : ITouchSink
 
     /// <summary>The window lost focus: a drag in progress is called off rather than left hanging.</summary>
     public void FocusLost() => m_Left.CancelIfDown();
+
+    public void Dispose() => m_Clicks?.Dispose();
 
     void ITouchSink.Press(int fingerId, Vector2 position) => TouchInput.Press(fingerId, position);
 

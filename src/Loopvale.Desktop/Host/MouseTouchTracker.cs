@@ -23,13 +23,17 @@ public interface ITouchSink
 /// <param name="Pressed">The button went down since the last frame.</param>
 /// <param name="Released">The button came up since the last frame.</param>
 /// <param name="Position">Pointer position in engine screen space (y up).</param>
-public readonly record struct MouseSample(bool Down, bool Pressed, bool Released, Vector2 Position);
+/// <param name="Tapped">
+/// A press and a release of the button reached the window since the last frame. When both fall between two
+/// polls the library's button state never changes, and this is the only trace they leave.
+/// </param>
+public readonly record struct MouseSample(bool Down, bool Pressed, bool Released, Vector2 Position, bool Tapped = false);
 
 /// <summary>
 /// Turns per-frame mouse button samples into one finger's touch events. The window library polls once a
-/// frame, so a tap shorter than a frame may show up as a release of a button never seen down, or as a press
-/// and a release together; both still become a press followed by a release, which the engine shows as
-/// Began this frame and Ended the next. The tracker keeps its own idea of the button, so it never sends a
+/// frame, so a tap shorter than a frame may show up as a release of a button never seen down, as a press
+/// and a release together, or only as a press and release the window system reports; each still becomes a press followed by a release,
+/// which the engine shows as Began this frame and Ended the next. The tracker keeps its own idea of the button, so it never sends a
 /// release without a press or two presses in a row.
 /// </summary>
 public sealed class MouseTouchTracker
@@ -69,7 +73,7 @@ public sealed class MouseTouchTracker
             }
             return;
         }
-        if (s.Pressed || s.Down || s.Released)
+        if (s.Pressed || s.Down || s.Released || s.Tapped)
         {
             Touch(s.Position);
             if (!s.Down)

@@ -1,0 +1,121 @@
+using System.Numerics;
+using Loopvale.Desktop.Rendering;
+using Loopvale.Engine;
+
+namespace Loopvale.Desktop.Tests;
+
+public class ScreenGeometryTests
+{
+    [Theory]
+    [InlineData(0.125f, 0, true)]
+    [InlineData(0.3f, 2, false)]
+    [InlineData(0.5f, 1, true)]
+    [InlineData(0.77f, 3, false)]
+    [InlineData(1f, 0, true)]
+    public void Radial_fill_sweeps_its_share_of_a_turn_along_the_edges(float fill, int origin, bool clockwise)
+    {
+        var rect = new Rect(10, 20, 200, 80);
+        var fan = new List<Vector2>();
+
+        UiGeometry.RadialFan(rect, fill, origin, clockwise, fan);
+
+        // In the rectangle's own unit square the last point lies at the fill's share of a full turn.
+        var start = new[] { -90f, 0f, 90f, 180f }[origin];
+        var last = (fan[^1] - rect.Center) / rect.Size;
+        var swept = Wrap((MathF.Atan2(last.Y, last.X) * 180f / MathF.PI - start) * (clockwise ? -1f : 1f));
+        var off = MathF.Abs(Wrap(swept - fill * 360f));
+        Assert.True(MathF.Min(off, 360f - off) < 0.01f, $"swept {swept} degrees");
+        // Neighbouring boundary points share an edge, so no triangle cuts a corner off.
+        for (var i = 1; i + 1 < fan.Count; i++)
+        {
+            var (a, b) = (fan[i], fan[i + 1]);
+            var sameEdge = (Near(a.X, b.X) && (Near(a.X, rect.X) || Near(a.X, rect.XMax))) || (Near(a.Y, b.Y) && (Near(a.Y, rect.Y) || Near(a.Y, rect.YMax)));
+            Assert.True(sameEdge, $"{a} and {b} are on different edges");
+        }
+        if (fill is 1f or 0.125f)
+        {
+            // Whole turns and eighths from a side's middle cover exactly that share of the area.
+            Assert.Equal(fill * rect.Width * rect.Height, FanArea(fan), 0.5f);
+        }
+    }
+
+    [Theory]
+    [InlineData(0, true, -1f)]
+    [InlineData(0, false, 1f)]
+    [InlineData(2, true, 1f)]
+    public void Radial_fill_starts_on_its_side_and_turns_its_way(int origin, bool clockwise, float expectedTurnX)
+    {
+        var rect = new Rect(0, 0, 100, 100);
+        var fan = new List<Vector2>();
+
+        UiGeometry.RadialFan(rect, 0.1f, origin, clockwise, fan);
+
+        var startY = origin == 0 ? 0f : 100f;
+        Assert.True(Vector2.Distance(new Vector2(50, startY), fan[1]) < 1e-3f, fan[1].ToString());
+        // A tenth of a turn from the bottom going clockwise (y up) heads left; from the top, right.
+        Assert.Equal(expectedTurnX, MathF.Sign(fan[^1].X - 50f));
+        UiGeometry.RadialFan(rect, 0f, origin, clockwise, fan);
+        Assert.Empty(fan);
+    }
+
+    [Fact]
+    public void Nine_slice_keeps_corners_and_shrinks_borders_that_do_not_fit()
+    {
+        var parts = new (Rect Dest, Rect Uv)[9];
+
+        UiGeometry.NineSlice(new Rect(0, 0, 300, 100), new Vector4(20, 10, 20, 10), new Vector4(0.25f), parts);
+
+        Assert.Equal(new Rect(0, 0, 20, 10), parts[0].Dest);
+        Assert.Equal(new Rect(20, 10, 260, 80), parts[4].Dest);
+        Assert.Equal(new Rect(280, 90, 20, 10), parts[8].Dest);
+        Assert.Equal(new Rect(0.25f, 0.25f, 0.5f, 0.5f), parts[4].Uv);
+
+        UiGeometry.NineSlice(new Rect(0, 0, 20, 100), new Vector4(20, 10, 20, 10), new Vector4(0.25f), parts);
+
+        Assert.Equal(10, parts[0].Dest.Width);
+        Assert.Equal(0, parts[1].Dest.Width);
+    }
+
+    [Fact]
+    public void Turned_parent_turns_its_children_about_its_pivot()
+    {
+        var quarter = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 2f);
+        var chain = new[] { (Pivot: new Vector2(100, 100), Rotation: quarter) };
+
+        var p = UiGeometry.Rotate(new Vector2(150, 100), chain);
+
+        Assert.True(Vector2.Distance(new Vector2(100, 150), p) < 1e-3f, p.ToString());
+    }
+
+    [Theory]
+    [InlineData("short", 100, "short")]
+    [InlineData("one two three four", 9, "one two|three|four")]
+    [InlineData("a\nb c", 100, "a|b c")]
+    [InlineData("abcdefghijkl", 5, "abcde|fghij|kl")]
+    [InlineData("go 路线谷第三关", 5, "go 路线|谷第三关")]
+    [InlineData("tiny", float.PositiveInfinity, "tiny")]
+    public void Wrapping_breaks_at_spaces_and_between_cjk_characters(string text, float width, string expected)
+    {
+        var lines = new List<string>();
+
+        // One unit per character.
+        TextLayout.Wrap(text, width, s => s.Length, lines);
+
+        Assert.Equal(expected, string.Join('|', lines));
+    }
+
+    private static float FanArea(List<Vector2> fan)
+    {
+        var area = 0f;
+        for (var i = 1; i + 1 < fan.Count; i++)
+        {
+            var (u, v) = (fan[i] - fan[0], fan[i + 1] - fan[0]);
+            area += MathF.Abs(u.X * v.Y - u.Y * v.X) * 0.5f;
+        }
+        return area;
+    }
+
+    private static bool Near(float a, float b) => MathF.Abs(a - b) < 1e-3f;
+
+    private static float Wrap(float degrees) => ((degrees % 360f) + 360f) % 360f;
+}
