@@ -67,6 +67,22 @@ internal static class DemoScene
         spinner.Transform.Position = new Vector3(-2.0f, 0.9f, 2.2f);
         spinner.AddComponent<Spin>();
 
+        var sparks = new SceneObject("Sparks");
+        sparks.Transform.Position = new Vector3(-2.0f, 1.2f, 2.2f);
+        sparks.Transform.EulerAngles = new Vector3(-90f, 0f, 0f);
+        var ps = sparks.AddComponent<ParticleSystem>();
+        ps.Main.StartSpeed = 1.2f;
+        ps.Main.StartSize = 0.22f;
+        ps.Main.StartLifetime = 1.4f;
+        ps.Main.StartColor = Color.FromHex("#FFF3A0");
+        ps.Emission.RateOverTime = 30f;
+        ps.Shape.Angle = 20f;
+        ps.Shape.Radius = 0.15f;
+        ps.ColorOverLifetime.Enabled = true;
+        ps.ColorOverLifetime.Start = Color.White;
+        ps.ColorOverLifetime.End = Color.White.WithAlpha(0f);
+        ps.Additive = true;
+
         DemoScreen.Build();
 
         var glass = Make("Glass", MeshBuilder.Box(new Vector3(0.8f, 0.8f, 0.8f)), new Material("Glass") { Color = new Color(0.3f, 0.6f, 1f, 0.45f) });

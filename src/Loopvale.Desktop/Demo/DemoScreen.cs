@@ -66,7 +66,7 @@ internal static class DemoScreen
         var strip = UIFactory.CreateText(mask.Transform, "Ticker", "Trains run on time — every station joined", 26, TextAnchor.MiddleLeft);
         strip.Wrap = false;
         strip.Color = Color.FromHex("#3A3350");
-        strip.RectTransform.SizeDelta = new Vector2(420, 0);
+        strip.RectTransform.SizeDelta = new Vector2(200, 0);
 
         canvas.SceneObject.AddComponent<Animate>().Set(bar, timer, badge.Transform, strip.RectTransform);
     }
@@ -119,7 +119,7 @@ internal static class DemoScreen
             m_Bar!.FillAmount = t * 0.2f % 1f;
             m_Timer!.FillAmount = 1f - t * 0.1f % 1f;
             m_Badge!.LocalEulerAngles = new Vector3(0, 0, 12f * MathF.Sin(t * 2f) + 10f);
-            m_Strip!.AnchoredPosition = new Vector2(-(t * 60f % 420f), 0);
+            m_Strip!.AnchoredPosition = new Vector2(190f - t * 60f % 560f, 0);
         }
     }
 }

@@ -23,6 +23,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly Rl.Texture2D m_White;
     private readonly List<Camera> m_Cameras = new();
     private readonly List<Deferred> m_Transparent = new();
+    private readonly List<ParticleSystem> m_Particles = new();
+    private readonly Rl.Texture2D m_SoftDot;
     private readonly HashSet<string> m_WarnedShaders = new(StringComparer.Ordinal);
 
     public SceneRenderer(TextureCache textures)
@@ -33,6 +35,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
         m_Road = new SurfaceProgram(Shaders.Vertex, Shaders.Road);
         m_White = m_Lit.Material.Maps[0].Texture;
         m_Road.SetVector3(m_Road.FlowColor, FlowColor);
+        // Particles without a sprite draw as soft round dots.
+        var dot = Rl.Raylib.GenImageGradientRadial(64, 64, 0f, new Rl.Color(255, 255, 255, 255), new Rl.Color(255, 255, 255, 0));
+        m_SoftDot = Rl.Raylib.LoadTextureFromImage(dot);
+        Rl.Raylib.UnloadImage(dot);
+        Rl.Raylib.SetTextureFilter(m_SoftDot, Rl.TextureFilter.Bilinear);
     }
 
     /// <summary>Number of meshes drawn in the last frame.</summary>
@@ -82,6 +89,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         m_Lit.Dispose();
         m_Unlit.Dispose();
         m_Road.Dispose();
+        Rl.Raylib.UnloadTexture(m_SoftDot);
     }
 
     private void SetLighting()
@@ -125,6 +133,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         };
         Rl.Raylib.BeginMode3D(rlCamera);
         m_Transparent.Clear();
+        m_Particles.Clear();
         var roots = SceneManager.PersistentRootObjects;
         for (var i = 0; i < roots.Count; i++)
         {
@@ -149,6 +158,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
             }
             Rl.Rlgl.EnableDepthMask();
         }
+        if (m_Particles.Count > 0)
+        {
+            DrawParticles(t);
+        }
         Rl.Raylib.EndMode3D();
     }
 
@@ -166,6 +179,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
             {
                 DrawRenderer(obj.Transform, mesh, renderer.SharedMaterials, eye);
             }
+        }
+        var particles = obj.GetComponent<ParticleSystem>();
+        if (particles is { IsActiveAndEnabled: true, ParticleCount: > 0 })
+        {
+            m_Particles.Add(particles);
         }
         var tr = obj.Transform;
         for (var i = 0; i < tr.ChildCount; i++)
@@ -227,6 +245,51 @@ internal sealed unsafe class SceneRenderer : IDisposable
             Rl.Rlgl.SetCullFace(1);
         }
         DrawnLastFrame++;
+    }
+
+    // Camera-facing quads, after every surface: depth-tested against them but not writing depth, so they
+    // never hide each other by drawing order.
+    private void DrawParticles(Transform camera)
+    {
+        var right = Handedness.ToGl(camera.Right);
+        var up = Handedness.ToGl(camera.Up);
+        Rl.Rlgl.DrawRenderBatchActive();
+        Rl.Rlgl.DisableBackfaceCulling();
+        Rl.Rlgl.DisableDepthMask();
+        foreach (var system in m_Particles)
+        {
+            var texture = system.Sprite is { } sprite ? m_Textures.Get(sprite) : default;
+            var textureId = texture.Id != 0 ? texture.Id : m_SoftDot.Id;
+            Rl.Raylib.BeginBlendMode(system.Additive ? Rl.BlendMode.Additive : Rl.BlendMode.Alpha);
+            var toWorld = system.SimulationToWorld;
+            Rl.Rlgl.SetTexture(textureId);
+            Rl.Rlgl.Begin((int)Rl.DrawMode.Quads);
+            foreach (ref readonly var p in system.Particles)
+            {
+                var centre = Handedness.ToGl(Vector3.Transform(p.Position, toWorld));
+                var half = p.Size * 0.5f;
+                var r = right * half;
+                var u = up * half;
+                var c = ToRl(p.Color);
+                Rl.Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+                Corner(centre - r + u, 0f, 1f);
+                Corner(centre - r - u, 0f, 0f);
+                Corner(centre + r - u, 1f, 0f);
+                Corner(centre + r + u, 1f, 1f);
+            }
+            Rl.Rlgl.End();
+            Rl.Rlgl.SetTexture(0);
+            Rl.Raylib.EndBlendMode();
+        }
+        Rl.Rlgl.DrawRenderBatchActive();
+        Rl.Rlgl.EnableDepthMask();
+        Rl.Rlgl.EnableBackfaceCulling();
+
+        static void Corner(Vector3 p, float u, float v)
+        {
+            Rl.Rlgl.TexCoord2f(u, v);
+            Rl.Rlgl.Vertex3f(p.X, p.Y, p.Z);
+        }
     }
 
     private SurfaceProgram Pick(Material material)

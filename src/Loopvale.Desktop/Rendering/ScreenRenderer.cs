@@ -117,7 +117,8 @@ internal sealed class ScreenRenderer : IDisposable
             {
                 m_Chain.Add((rt.ScreenPosition, p.LocalRotation));
             }
-            if (obj.GetComponent<Canvas>() is not null)
+            // Nested canvases lay out inside their parents, so turns above them count too.
+            if (obj.GetComponent<Canvas>() is { IsRootCanvas: true })
             {
                 break;
             }
