@@ -49,6 +49,13 @@ public abstract class Gesture
     /// </summary>
     public SceneObject? RestrictToObject { get; set; }
 
+    /// <summary>Another name for <see cref="RestrictToObject"/>.</summary>
+    public SceneObject? PlatformSpecificView
+    {
+        get => RestrictToObject;
+        set => RestrictToObject = value;
+    }
+
     /// <summary>When set, a touch the filter turns down is never used (for example one the screen UI took).</summary>
     public Func<Touch, bool>? TouchFilter { get; set; }
 

@@ -293,7 +293,7 @@ public sealed class GestureTests : EngineTest
         flag.Transform.Position = new Vector3(4, 0, 10);
         flag.AddComponent<BoxCollider>();
         var onGlobe = new TapGesture { RestrictToObject = globe };
-        var onFlag = new TapGesture { RestrictToObject = flag };
+        var onFlag = new TapGesture { PlatformSpecificView = flag };
         var globeRec = new Recorder(onGlobe);
         var flagRec = new Recorder(onFlag);
 
