@@ -180,14 +180,20 @@ internal sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
                 v.Position = Math.Min(v.Position, Math.Max(0, length - 1e-3));
                 continue;
             }
-            if (v.Loop)
+            if (!v.Loop)
             {
+                v.Playing = false;
+                v.Position = 0;
+            }
+            else if (v.OwnsSound)
+            {
+                // The cut copy of a start part-way in has run out: on from the top with the whole clip.
                 ReleaseSound(v);
                 StartAt(v, 0f);
             }
             else
             {
-                v.Playing = false;
+                Rl.Raylib.PlaySound(v.Sound);
                 v.Position = 0;
             }
         }

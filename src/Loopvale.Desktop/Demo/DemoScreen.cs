@@ -35,8 +35,12 @@ internal static class DemoScreen
         label.OutlineColor = Color.FromHex("#2E6B4A");
         label.OutlineWidth = 2f;
         var clicks = 0;
+        var blip = button.SceneObject.AddComponent<AudioSource>();
+        blip.PlayOnAwake = false;
+        blip.Clip = Tone("Blip", 880f, 0.12f, 0.4f);
         button.OnClick.AddListener(() =>
         {
+            blip.Play();
             clicks++;
             label.Value = $"Clicks: {clicks}";
             Log.Info($"Demo button clicked ({clicks}).");
@@ -68,6 +72,12 @@ internal static class DemoScreen
         strip.Color = Color.FromHex("#3A3350");
         strip.RectTransform.SizeDelta = new Vector2(200, 0);
 
+        // A quiet two-note loop, so the looping path of the audio output is heard.
+        var music = canvas.SceneObject.AddComponent<AudioSource>();
+        music.Loop = true;
+        music.Volume = 0.25f;
+        music.Clip = Tone("Hum", 220f, 0.8f, 0.3f);
+
         canvas.SceneObject.AddComponent<Animate>().Set(bar, timer, badge.Transform, strip.RectTransform);
     }
 
@@ -76,6 +86,19 @@ internal static class DemoScreen
         rt.SetAnchors(anchor, anchor);
         rt.Pivot = pivot;
         rt.AnchoredPosition = position;
+    }
+
+    /// <summary>A sine tone with a short fade at both ends.</summary>
+    private static AudioClip Tone(string name, float hz, float seconds, float level)
+    {
+        const int rate = 22050;
+        var samples = new float[(int)(seconds * rate)];
+        for (var i = 0; i < samples.Length; i++)
+        {
+            var fade = Math.Min(1f, Math.Min(i, samples.Length - 1 - i) / (0.01f * rate));
+            samples[i] = level * fade * MathF.Sin(MathF.Tau * hz * i / rate);
+        }
+        return new AudioClip(name, samples, rate);
     }
 
     /// <summary>A white rounded square with soft edges (rows from the bottom, as sprites are).</summary>
