@@ -240,6 +240,7 @@ public sealed class Animation : Behaviour
     private bool SendEvents(AnimationClip clip, double from, double to, bool includeStart, int serial)
     {
         var events = clip.Events;
+        var version = clip.EventsVersion;
         for (var i = 0; i < events.Count; i++)
         {
             var e = events[i];
@@ -263,8 +264,30 @@ public sealed class Animation : Behaviour
             {
                 return false;
             }
+            if (version != clip.EventsVersion)
+            {
+                // A receiver added or cleared events: go on after the one just sent, wherever it is now.
+                version = clip.EventsVersion;
+                i = IndexOf(events, e);
+                if (i < 0)
+                {
+                    return true;
+                }
+            }
         }
         return true;
+    }
+
+    private static int IndexOf(IReadOnlyList<AnimationEvent> events, AnimationEvent e)
+    {
+        for (var i = 0; i < events.Count; i++)
+        {
+            if (ReferenceEquals(events[i], e))
+            {
+                return i;
+            }
+        }
+        return -1;
     }
 
     private void Sample(AnimationClip clip, float time)

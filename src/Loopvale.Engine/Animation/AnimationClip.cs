@@ -122,8 +122,16 @@ public sealed class AnimationClip
             i--;
         }
         m_Events.Insert(i, animationEvent.Copy());
+        EventsVersion++;
     }
 
     /// <summary>Removes every event.</summary>
-    public void ClearEvents() => m_Events.Clear();
+    public void ClearEvents()
+    {
+        m_Events.Clear();
+        EventsVersion++;
+    }
+
+    /// <summary>Bumped whenever the events change, so a player walking them notices a receiver adding one.</summary>
+    internal int EventsVersion { get; private set; }
 }

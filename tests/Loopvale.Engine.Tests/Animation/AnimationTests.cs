@@ -214,6 +214,28 @@ public sealed class AnimationTests : EngineTest
     }
 
     [Fact]
+    public void A_receiver_adding_events_to_the_clip_does_not_get_the_current_one_twice()
+    {
+        var clip = new AnimationClip("Chain", 1f);
+        clip.AddEvent(new AnimationEvent { Time = 0.5f, FunctionName = "Hit", IntParameter = 1 });
+        var anim = MakePlayer(clip);
+        var added = false;
+        anim.SceneObject.GetComponent<Receiver>()!.OnHit = _ =>
+        {
+            if (!added)
+            {
+                added = true;
+                clip.AddEvent(new AnimationEvent { Time = 0.1f, FunctionName = "Hit", IntParameter = 2 });
+                clip.AddEvent(new AnimationEvent { Time = 0.75f, FunctionName = "Hit", IntParameter = 3 });
+            }
+        };
+
+        EngineLoop.Run(8, Dt);
+
+        Assert.Equal(["Hit(1)@2", "Hit(3)@3"], CallsOf(anim));
+    }
+
+    [Fact]
     public void The_default_clip_plays_when_the_object_becomes_active_and_unknown_names_are_refused()
     {
         using var cap = new LogCapture();
