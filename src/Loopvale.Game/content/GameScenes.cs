@@ -25,6 +25,8 @@ public static class GameScenes
     public static void Register()
     {
         HeadlessDevice.RegisterIfMissing();
+        SoundAssets.Register();
+        IconAssets.Register();
         SceneManager.RegisterScene((int)ENUM_Scene.Launch, LaunchSceneName, BuildLaunch);
         SceneManager.RegisterScene((int)ENUM_Scene.Battle, BattleSceneName, BuildBattle);
     }
