@@ -1,5 +1,6 @@
 using Loopvale.Desktop.Demo;
 using Loopvale.Desktop.Host;
+using Loopvale.Desktop.Stage;
 using Loopvale.Engine;
 using Loopvale.Engine.Storage;
 
@@ -23,9 +24,9 @@ public static class Program
             Console.WriteLine(Options.HelpText);
             return ExitCodes.Ok;
         }
-        if (options.Stage is not null)
+        if (options.Stage is not null && StageBoot.MissingContent() is { } missing)
         {
-            Console.Error.WriteLine("Loopvale: --stage is not available yet: the stage board is not part of this build.");
+            Console.Error.WriteLine($"Loopvale: --stage is not available yet: {missing}.");
             return ExitCodes.NotAvailable;
         }
 
@@ -55,6 +56,10 @@ public static class Program
         Log.Info($"Loopvale starting; data folder {dataDir}.");
 
         var host = new DesktopHost(options);
+        if (options.Stage is { } stage)
+        {
+            return host.Run(() => StageBoot.Boot(stage));
+        }
         return host.Run(options.Demo ? DemoScene.Boot : Boot);
     }
 

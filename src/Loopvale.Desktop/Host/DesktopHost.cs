@@ -27,7 +27,17 @@ internal sealed class DesktopHost
     }
 
     /// <summary>Opens the window, boots the game with <paramref name="boot"/> and runs until asked to stop; returns the exit code.</summary>
-    public int Run(Action boot)
+    public int Run(Action boot) => Run(() =>
+    {
+        boot();
+        return null;
+    });
+
+    /// <summary>
+    /// Opens the window, boots with <paramref name="boot"/> and runs until asked to stop; a boot that answers
+    /// with a reason ends the run there with <see cref="ExitCodes.NotAvailable"/>.
+    /// </summary>
+    public int Run(Func<string?> boot)
     {
         if (DisplayProbe.WhyNoDisplay() is { } reason)
         {
@@ -69,7 +79,16 @@ internal sealed class DesktopHost
         try
         {
             Screen.SetSize(Rl.Raylib.GetScreenWidth(), Rl.Raylib.GetScreenHeight());
-            boot();
+            if (boot() is { } refusal)
+            {
+                Log.Error($"Cannot start: {refusal}.");
+                return ExitCodes.NotAvailable;
+            }
+            // A boot that cold-starts the engine puts the silent backend back.
+            if (audio is not null && !ReferenceEquals(Engine.Audio.Backend, audio))
+            {
+                Engine.Audio.Backend = audio;
+            }
             exitCode = Loop(scene, screens, fonts, input, signals, stats);
         }
         catch (Exception e)
