@@ -41,7 +41,7 @@ internal sealed class DesktopHost
     {
         if (DisplayProbe.WhyNoDisplay() is { } reason)
         {
-            Log.Error($"The game window could not be opened: {reason}. Run on a desktop, or under xvfb-run.");
+            Log.Error($"The game window could not be opened: {reason}. It needs a desktop session with OpenGL 3.3, or xvfb-run with Mesa (see .ci/install).");
             return ExitCodes.NoWindow;
         }
         Rl.Raylib.SetTraceLogLevel(Rl.TraceLogLevel.Warning);

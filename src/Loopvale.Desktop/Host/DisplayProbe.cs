@@ -8,6 +8,29 @@ namespace Loopvale.Desktop.Host;
 /// </summary>
 internal static unsafe class DisplayProbe
 {
+    // raylib also crashes when the server has no OpenGL, so the GL layer is asked first.
+    private static string? WhyNoOpenGl(nint display, string name)
+    {
+        if (!NativeLibrary.TryLoad("libGL.so.1", out var gl))
+        {
+            return "OpenGL (libGL.so.1) is not installed";
+        }
+        try
+        {
+            if (!NativeLibrary.TryGetExport(gl, "glXQueryExtension", out var query))
+            {
+                return "libGL lacks GLX";
+            }
+            int error, eventBase;
+            var hasGlx = ((delegate* unmanaged<nint, int*, int*, int>)query)(display, &error, &eventBase) != 0;
+            return hasGlx ? null : $"the X display '{name}' has no OpenGL (GLX) support";
+        }
+        finally
+        {
+            NativeLibrary.Free(gl);
+        }
+    }
+
     /// <summary>Null when a display can be reached, else the reason it cannot.</summary>
     public static string? WhyNoDisplay()
     {
@@ -37,8 +60,14 @@ internal static unsafe class DisplayProbe
             {
                 return $"the X display '{display}' cannot be opened";
             }
-            xClose(handle);
-            return null;
+            try
+            {
+                return WhyNoOpenGl(handle, display);
+            }
+            finally
+            {
+                xClose(handle);
+            }
         }
         finally
         {
