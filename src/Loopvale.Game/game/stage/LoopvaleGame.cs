@@ -17,6 +17,12 @@ public class LoopvaleGame : Behaviour
     /// <summary>The stage: its container and board managers; null until <see cref="CreateGameSystems"/>.</summary>
     public StageSystem? StageSystem { get; private set; }
 
+    /// <summary>The counters (energy, stars, coins) and the counter bar; set by whoever creates the systems.</summary>
+    public NumericalSystem? NumericalSystem { get; set; }
+
+    /// <summary>The stage countdown and its stars; set by whoever creates the systems.</summary>
+    public MarkingSystem? MarkingSystem { get; set; }
+
     static LoopvaleGame()
     {
         EngineLoop.OnReset(static () => Instance = null);

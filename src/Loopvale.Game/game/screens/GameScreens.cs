@@ -1,0 +1,23 @@
+using VexFrame;
+
+namespace Loopvale;
+
+/// <summary>
+/// What the game hands the screen framework at start-up: the click sound every button plays first, the
+/// code-built screen content, and the screen classes (registered by class name, which the "UIForm" rows
+/// name). A screen joins by deriving from <see cref="UIFormBase"/>, getting a template registered as
+/// "Form/{ClassName}", and a <c>forms.Register&lt;ClassName&gt;()</c> line here.
+/// </summary>
+public static class GameScreens
+{
+    /// <summary>Sets up <paramref name="ui"/> for the game's screens (again after a cold start).</summary>
+    public static void Register(UIComponent ui)
+    {
+        ArgumentNullException.ThrowIfNull(ui);
+        ui.ButtonFeedback = PlayButtonSound;
+        NumericalPanelTemplate.Register();
+    }
+
+    /// <summary>The sound of a pressed button.</summary>
+    public static void PlayButtonSound() => SoundManager.Manage.PlayEffectById(SoundClip.Button);
+}
