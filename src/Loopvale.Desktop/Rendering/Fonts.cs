@@ -13,7 +13,7 @@ namespace Loopvale.Desktop.Rendering;
 internal sealed class Fonts : IDisposable
 {
     /// <summary>Pixel size the glyphs are rasterised at; drawing scales from it.</summary>
-    public const int BaseSize = 48;
+    public const int BaseSize = 64;
 
     private const double ReloadInterval = 1.0;
 

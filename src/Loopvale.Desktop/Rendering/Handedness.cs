@@ -48,14 +48,4 @@ public static class Handedness
         var (eye, target, glUp) = CameraLookAt(position, forward, up);
         return Matrix4x4.CreateLookAt(eye, target, glUp);
     }
-
-    /// <summary>
-    /// The half extents of the near plane of a perspective camera: the engine's field of view is vertical,
-    /// as is raylib's, so it carries over unchanged.
-    /// </summary>
-    public static (double HalfWidth, double HalfHeight) NearPlane(float verticalFovDegrees, float aspect, float near)
-    {
-        var top = near * Math.Tan(verticalFovDegrees * 0.5 * Math.PI / 180.0);
-        return (top * aspect, top);
-    }
 }

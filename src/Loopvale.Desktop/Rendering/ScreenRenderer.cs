@@ -271,7 +271,11 @@ internal sealed class ScreenRenderer : IDisposable
     // Screen pixels per unit of the graphic's own rectangle: the canvas scale times every scale on the way.
     private static float ScreenUnitsPerCanvasUnit(Graphic g)
     {
-        var rt = g.RectTransform;
+        // Read, never add: the renderer must not change the scene it draws.
+        if (g.SceneObject.GetComponent<RectTransform>() is not { } rt)
+        {
+            return g.Canvas?.ScaleFactor ?? 1f;
+        }
         var size = rt.Size;
         var rect = g.GetScreenRect();
         if (size.Y > 1e-4f)
