@@ -25,6 +25,10 @@ public static class GameScenes
     public static void Register()
     {
         HeadlessDevice.RegisterIfMissing();
+        StageBackdropAssets.Register();
+        TrainAssets.Register();
+        EffectAssets.Register();
+        ParachuteAssets.Register();
         SoundAssets.Register();
         IconAssets.Register();
         SceneManager.RegisterScene((int)ENUM_Scene.Launch, LaunchSceneName, BuildLaunch);
@@ -71,6 +75,12 @@ public static class GameScenes
     {
         // The game root's behaviour joins this object once the game root exists.
         _ = new SceneObject(GameRootObjectName);
+
+        // The stage camera system sets both up per screen; the orbit control stays off until a stage starts.
+        var camera = new SceneObject(CameraSystem.CameraObjectName) { Tag = "MainCamera" };
+        camera.AddComponent<Camera>();
+        camera.AddComponent<StageOrbitControl>().Enabled = false;
+        _ = new SceneObject(CameraSystem.LightObjectName).AddComponent<Light>();
         _ = new SceneObject("SceneRevived").AddComponent<SceneRevived>();
     }
 

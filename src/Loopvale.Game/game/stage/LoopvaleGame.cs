@@ -17,6 +17,12 @@ public class LoopvaleGame : Behaviour
     /// <summary>The stage: its container and board managers; null until <see cref="CreateGameSystems"/>.</summary>
     public StageSystem? StageSystem { get; private set; }
 
+    /// <summary>The trains of the equipped skin; set by whoever creates the systems.</summary>
+    public VehicleSystem? VehicleSystem { get; set; }
+
+    /// <summary>The stage camera and light set-ups; set by whoever creates the systems.</summary>
+    public CameraSystem? CameraSystem { get; set; }
+
     /// <summary>The counters (energy, stars, coins) and the counter bar; set by whoever creates the systems.</summary>
     public NumericalSystem? NumericalSystem { get; set; }
 
