@@ -12,6 +12,7 @@ public sealed class ParticleControl : Behaviour, IParticleStoppedReceiver
     private Action<ParticleControl>? m_enqueueCallBack;
     private Action? onStopCallBack;
     private ParticleSystem? particle;
+    private ParticleSystem[] m_Systems = [];
 
     /// <summary>The effect this instance shows.</summary>
     public ENUM_Particle ParticleType { get; private set; }
@@ -26,8 +27,9 @@ public sealed class ParticleControl : Behaviour, IParticleStoppedReceiver
     public bool HasStopCallback => onStopCallBack is not null;
 
     /// <summary>
-    /// Takes the effect kind and the pool's return action, and makes the particle system play once per
-    /// showing and report its end here.
+    /// Takes the effect kind and the pool's return action. Every particle system of the instance plays once
+    /// per showing, from <see cref="Show()"/> only; the main one (on the instance's object, else the first
+    /// below it) reports the end of the showing here.
     /// </summary>
     public void Init(ENUM_Particle type, Action<ParticleControl> enqueueCallBack)
     {
@@ -39,13 +41,20 @@ public sealed class ParticleControl : Behaviour, IParticleStoppedReceiver
         ParticleType = type;
         m_enqueueCallBack = enqueueCallBack;
         particle = GetComponent<ParticleSystem>() ?? SceneObject.GetComponentInChildren<ParticleSystem>(includeInactive: true);
+        m_Systems = SceneObject.GetComponentsInChildren<ParticleSystem>(includeInactive: true).ToArray();
+        foreach (var system in m_Systems)
+        {
+            // A copy may have started on its own when it was made: shown, but not played yet.
+            system.Main.Loop = false;
+            system.Main.PlayOnAwake = false;
+            system.Stop();
+            system.Clear();
+        }
         if (particle is null)
         {
             Log.Error($"ParticleControl: effect {type} has no particle system; each showing ends at once.");
             return;
         }
-        particle.Main.Loop = false;
-        particle.Main.PlayOnAwake = false;
         particle.Main.StopAction = ParticleStopAction.Callback;
         if (!ReferenceEquals(particle.SceneObject, SceneObject))
         {
@@ -75,7 +84,7 @@ public sealed class ParticleControl : Behaviour, IParticleStoppedReceiver
         else
         {
             // Every system of the effect, so the parts played with the main one end with it.
-            foreach (var system in SceneObject.GetComponentsInChildren<ParticleSystem>(includeInactive: true))
+            foreach (var system in m_Systems)
             {
                 system.Main.Duration = lifetime;
                 system.Main.StartLifetime = lifetime;
@@ -165,9 +174,15 @@ public sealed class ParticleControl : Behaviour, IParticleStoppedReceiver
         {
             SceneObject.SetActive(true);
         }
-        particle.Stop();
-        particle.Clear();
-        particle.Play();
+        foreach (var system in m_Systems)
+        {
+            if (!system.IsDestroyed)
+            {
+                system.Stop();
+                system.Clear();
+                system.Play();
+            }
+        }
     }
 
     private void ReturnToPool()
