@@ -62,7 +62,7 @@ public static class EffectAssets
         {
             // The first colour is the main system on the root; the others are children fired with it.
             var owner = i == 0 ? root : Child(root, "Confetti" + i.ToString(CultureInfo.InvariantCulture));
-            var confetti = NewSystem(owner, duration: 1f, lifetime: 1.2f, speed: 5.5f, size: 0.09f, color: RibbonColors[i], max: 36);
+            var confetti = NewSystem(owner, duration: 1f, lifetime: 1.2f, speed: 5.5f, size: 0.11f, color: RibbonColors[i], max: 36);
             confetti.Sprite = sprite;
             confetti.Seed = 17 + i * 31;
             confetti.Emission.RateOverTime = 14f;
@@ -81,12 +81,12 @@ public static class EffectAssets
         var root = new SceneObject("Fireworks");
         var burst = Child(root, "Burst");
         burst.Transform.LocalPosition = new Vector3(0f, FireworksHeight, 0f);
-        var gold = NewSystem(burst, duration: 0.1f, lifetime: 0.65f, speed: 2.3f, size: 0.10f,
+        var gold = NewSystem(burst, duration: 0.1f, lifetime: 0.65f, speed: 2.8f, size: 0.16f,
             color: new Color(1f, 0.84f, 0.32f), max: 32);
         Spray(gold, 26, new Color(1f, 0.45f, 0.15f, 0f));
 
         var sparks = Child(burst, "Sparks");
-        var blue = NewSystem(sparks, duration: 0.1f, lifetime: 0.55f, speed: 1.5f, size: 0.08f,
+        var blue = NewSystem(sparks, duration: 0.1f, lifetime: 0.55f, speed: 1.8f, size: 0.13f,
             color: new Color(0.45f, 0.88f, 1f), max: 20);
         Spray(blue, 16, new Color(0.85f, 0.45f, 1f, 0f));
         return root;
@@ -145,7 +145,7 @@ public static class EffectAssets
         {
             for (var x = 0; x < w; x++)
             {
-                var edge = x == 0 || x == w - 1 ? 150 : 255;
+                var edge = x == 0 || x == w - 1 ? 220 : 255;
                 var i = (y * w + x) * 4;
                 pixels[i] = 255;
                 pixels[i + 1] = 255;

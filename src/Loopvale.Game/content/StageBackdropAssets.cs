@@ -56,13 +56,13 @@ public static class StageBackdropAssets
         var facing = -Vector3.UnitZ;
         if (nation == (int)ENUM_Nation.Japan)
         {
-            b.Disc(new Vector3(52f, 26f, -0.5f), new Vector3(13f, 0f, 0f), new Vector3(0f, 13f, 0f), facing, 40, 0, look.Shape);
+            b.Disc(new Vector3(50f, 24f, -0.5f), new Vector3(8f, 0f, 0f), new Vector3(0f, 8f, 0f), facing, 40, 0, look.Shape);
             b.Disc(new Vector3(-60f, -52f, -0.6f), new Vector3(70f, 0f, 0f), new Vector3(0f, 26f, 0f), facing, 48, 0, look.Hill);
             b.Disc(new Vector3(55f, -56f, -0.7f), new Vector3(80f, 0f, 0f), new Vector3(0f, 22f, 0f), facing, 48, 0, look.Hill);
         }
         else
         {
-            foreach (var (x, y, s) in (ReadOnlySpan<(float, float, float)>)[(-70f, 30f, 1f), (-50f, 33f, 0.7f), (40f, 18f, 1.2f), (66f, 22f, 0.8f), (-5f, -30f, 0.9f)])
+            foreach (var (x, y, s) in (ReadOnlySpan<(float, float, float)>)[(-70f, 30f, 0.8f), (-52f, 33f, 0.55f), (45f, 20f, 0.9f), (68f, 24f, 0.6f), (82f, -26f, 0.7f)])
             {
                 b.Disc(new Vector3(x, y, -0.5f), new Vector3(14f * s, 0f, 0f), new Vector3(0f, 5f * s, 0f), facing, 28, 0, look.Shape);
             }
