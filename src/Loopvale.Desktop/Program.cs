@@ -50,6 +50,7 @@ public static class Program
     {
         if (options.DataDir is not null)
         {
+            PreferenceStore.OverrideDataDirectory(dataDir);
             PreferenceStore.Current = new PreferenceStore(Path.Combine(dataDir, "prefs.json"));
             VexFrame.ResourceComponent.PersistentDataPath = dataDir;
         }

@@ -64,6 +64,10 @@ public sealed class PreferenceStore
     {
         get
         {
+            if (s_DataDirectoryOverride is not null)
+            {
+                return s_DataDirectoryOverride;
+            }
             var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
             var root = !string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg)
                 ? xdg
@@ -71,6 +75,15 @@ public sealed class PreferenceStore
             return Path.Combine(root, "Loopvale");
         }
     }
+
+    private static string? s_DataDirectoryOverride;
+
+    /// <summary>
+    /// Points <see cref="DefaultDataDirectory"/> at another folder (the host's data-folder option), so every
+    /// file the game keeps follows; null returns to the user data folder.
+    /// </summary>
+    public static void OverrideDataDirectory(string? directory) =>
+        s_DataDirectoryOverride = directory is null ? null : Path.GetFullPath(directory);
 
     /// <summary>
     /// The store the game uses. Created over <see cref="DefaultDataDirectory"/>/prefs.json on first use
