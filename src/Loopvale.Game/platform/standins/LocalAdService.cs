@@ -106,6 +106,9 @@ public sealed class LocalAdService
         }
     }
 
+    /// <summary>The service of this run if one was made already; never makes one.</summary>
+    internal static LocalAdService? Existing => s_Current;
+
     /// <summary>A service that does nothing by itself; every availability, reward and close is scripted.</summary>
     public static LocalAdService Scripted() => new(-1f, float.PositiveInfinity, float.PositiveInfinity, true);
 

@@ -1,0 +1,219 @@
+using System.Globalization;
+using Loopvale.Engine;
+using Loopvale.Engine.Storage;
+using VexFrame;
+
+namespace Loopvale.Game.Tests.TestSupport;
+
+/// <summary>
+/// A cold-started game for the menu screens: entry object with the event, state-machine, procedure,
+/// data-table and screen components; the shipped "UIForm", nation and city tables; the game's screens
+/// and the ad overlay registered; the progress store over a temp preference file; a game root with its
+/// counters and countdown driven every frame; and the ads hub over a scripted ad service. The procedure
+/// host only records what is entered and left, so a test sees where a button leads without running
+/// the national map or a stage.
+/// </summary>
+internal sealed class MenuRig : IDisposable
+{
+    /// <summary>The fixed local time of the rig (whole seconds, so saved times read back exactly).</summary>
+    public static readonly DateTime Now = new(2026, 3, 14, 12, 0, 0, DateTimeKind.Local);
+
+    private static readonly string[] s_Tables = ["UIForm", "tmpl_nation", "tmpl_city"];
+
+    private readonly string m_PreviousContentRoot;
+    private readonly PreferenceStore m_PreviousStore;
+
+    public MenuRig()
+    {
+        Loopvale.Engine.Log.ConsoleEnabled = false;
+        var shipped = s_Tables.ToDictionary(t => t, t => FindShippedFile(Path.Combine("content", "Data", t + ".json")));
+        Folder = Directory.CreateTempSubdirectory("loopvale-menus-").FullName;
+        m_PreviousContentRoot = ResourceStore.ContentRoot;
+        m_PreviousStore = PreferenceStore.Current;
+        ResetStatics();
+        Directory.CreateDirectory(Path.Combine(Folder, "Data"));
+        foreach (var (table, file) in shipped)
+        {
+            File.Copy(file, Path.Combine(Folder, "Data", table + ".json"));
+        }
+        ResourceStore.ContentRoot = Folder;
+        PreferenceStore.Current = new PreferenceStore(Path.Combine(Folder, "prefs.json"));
+        PlatformSettings.ResetForTests(PlatformSettings.Load(Folder, _ => null));
+        Ads = LocalAdService.Scripted();
+        LocalAdService.ResetForTests(Ads);
+        LocalAnalytics.ResetForTests(new LocalAnalytics(Path.Combine(Folder, "analytics.jsonl")));
+        NumericalVitality.Now = () => Now;
+        Log = new LogCapture();
+
+        var entry = new SceneObject("GameEntry");
+        entry.SetActive(false);
+        entry.AddComponent<GameEntry>();
+        entry.AddComponent<EventComponent>();
+        entry.AddComponent<FsmComponent>();
+        entry.AddComponent<ProcedureComponent>();
+        entry.AddComponent<DataTableComponent>();
+        entry.AddComponent<UIComponent>();
+        entry.SetActive(true);
+        ProcedureManager.Host = Procedures;
+        // The entry object publishes its accessors in its start step; the procedures enter Launch there.
+        EngineLoop.Step(1f / 60f);
+        MementoManager.Instance.Init(null);
+        MementoManager.Instance.Property<PropertStr>(MemoPropertyType.LastExitTime)
+            .SetValue(Now.ToString("G", CultureInfo.CurrentCulture));
+        IconAssets.Register();
+        SoundAssets.Register();
+        GameScreens.Register(UI);
+        AdOverlayCanvas.Ensure();
+        GameEntry.DataTable!.LoadDataTable<UIFormEntity>("UIForm");
+        GameEntry.DataTable.LoadDataTable<NationEntity>("tmpl_nation");
+        GameEntry.DataTable.LoadDataTable<CityEntity>("tmpl_city");
+
+        var root = new SceneObject(GameScenes.GameRootObjectName);
+        Game = root.AddComponent<LoopvaleGame>();
+        root.AddComponent<SystemsDriver>();
+        Game.NumericalSystem = new NumericalSystem(Game);
+        Game.NumericalSystem.Initialize();
+        Game.MarkingSystem = new MarkingSystem(Game);
+        Hub.Initialize();
+        // The ad service reports its start-up in the next frame.
+        EngineLoop.Step(1f / 60f);
+        Assert.True(Ads.IsInitialized, "the scripted ad service did not start");
+        // Launch without a scene component and the parameter fetch without HTTP are expected here.
+        Log.Clear();
+    }
+
+    /// <summary>The temp folder: content root and home of the preference file.</summary>
+    public string Folder { get; }
+
+    /// <summary>Every line logged since the rig was ready.</summary>
+    public LogCapture Log { get; }
+
+    /// <summary>The game root.</summary>
+    public LoopvaleGame Game { get; }
+
+    /// <summary>The scripted ad service behind the hub.</summary>
+    public LocalAdService Ads { get; }
+
+    /// <summary>What the procedures entered and left, in order ("+Main", "-Main", …).</summary>
+    public RecordingHost Procedures { get; } = new();
+
+    public static UIComponent UI => GameEntry.UI!;
+
+    public static SDKSystem Hub => SDKSystem.Instance;
+
+    public static NumericalBase Counter(Loopvale.Numerical kind) => LoopvaleGame.Instance!.NumericalSystem!.GetNumerical(kind);
+
+    /// <summary>Sets a counter to a value as a saved balance would.</summary>
+    public static void SetCounter(Loopvale.Numerical kind, int value)
+    {
+        var counter = Counter(kind);
+        counter.ChangeValue(value - counter.Value);
+    }
+
+    /// <summary>The current procedure.</summary>
+    public static ProcedureState Procedure => GameEntry.Procedure!.CurrProcedureState;
+
+    /// <summary>The built screen of an id, or null.</summary>
+    public static T? Form<T>(UIFormId id)
+        where T : UIFormBase => UI.GetUIForm<T>(id);
+
+    /// <summary>Opens a screen and steps a frame, as a button elsewhere would.</summary>
+    public static T Open<T>(UIFormId id)
+        where T : UIFormBase
+    {
+        var form = Assert.IsType<T>(UI.OpenUIForm(id));
+        Frames(1);
+        return form;
+    }
+
+    /// <summary>Clicks a button by its full path ("UIRoot/Group2/…") and steps a frame; fails the test when it cannot be clicked.</summary>
+    public static void Click(string path)
+    {
+        Assert.True(UIInput.Click(path), $"\"{path}\" could not be clicked");
+        Frames(1);
+    }
+
+    /// <summary>The full click path of a screen's child.</summary>
+    public static string PathOf(UIFormBase form, string child) =>
+        $"{UIComponent.RootName}/Group{form.GroupId}/{form.FormTransform!.SceneObject.Name}/{child}";
+
+    /// <summary>Steps <paramref name="frames"/> frames of <paramref name="dt"/> seconds.</summary>
+    public static void Frames(int frames, float dt = 1f / 60f) => EngineLoop.Run(frames, dt);
+
+    public void Dispose()
+    {
+        ResetStatics();
+        Log.Dispose();
+        ResourceStore.ContentRoot = m_PreviousContentRoot;
+        PreferenceStore.Current = m_PreviousStore;
+        try
+        {
+            Directory.Delete(Folder, recursive: true);
+        }
+        catch (IOException)
+        {
+            // Left for the system's temp cleanup.
+        }
+    }
+
+    private static void ResetStatics()
+    {
+        MementoManager.ResetForTests();
+        GameGlobal.ResetForTests();
+        SoundManager.ResetForTests();
+        PickUpSystem.ResetForTests();
+        FloatAscending.ResetForTests();
+        NumericalVitality.ResetForTests();
+        SDKSystem.ResetForTests();
+        LocalAdService.ResetForTests();
+        LocalAnalytics.ResetForTests();
+        LocalSocialService.ResetForTests();
+        LocalAttributionService.ResetForTests();
+        MainThreadQueue.Clear();
+        PlatformSettings.ResetForTests();
+        EngineLoop.Reset(keepRegistrations: false);
+        GameEntry.ResetStatics();
+    }
+
+    private static string FindShippedFile(string relative)
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+        {
+            var candidate = Path.Combine(dir.FullName, relative);
+            if (File.Exists(candidate))
+            {
+                return candidate;
+            }
+        }
+        throw new FileNotFoundException($"{relative} was not found above {AppContext.BaseDirectory}.");
+    }
+
+    /// <summary>Records the procedures' calls into the game root.</summary>
+    internal sealed class RecordingHost : IProcedureHost
+    {
+        public List<string> Calls { get; } = new();
+
+        public void OnEnableMain() => Calls.Add("+Main");
+
+        public void OnLeaveMain() => Calls.Add("-Main");
+
+        public void OnEnableNationl() => Calls.Add("+Nation");
+
+        public void OnLeaveNationl() => Calls.Add("-Nation");
+
+        public void OnEnableBattle() => Calls.Add("+Battle");
+
+        public void OnLeaveBattle() => Calls.Add("-Battle");
+    }
+
+    /// <summary>Updates the game root's systems every frame, in the root's order.</summary>
+    internal sealed class SystemsDriver : Behaviour
+    {
+        protected override void Update()
+        {
+            var game = GetComponent<LoopvaleGame>()!;
+            game.MarkingSystem?.Update();
+            game.NumericalSystem?.Update();
+        }
+    }
+}
