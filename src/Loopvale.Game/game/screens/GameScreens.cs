@@ -16,6 +16,8 @@ public static class GameScreens
         ArgumentNullException.ThrowIfNull(ui);
         ui.ButtonFeedback = PlayButtonSound;
         NumericalPanelTemplate.Register();
+        // The stage screen, the settlement screens and their shared overlays.
+        StageOverlayTemplates.Register();
     }
 
     /// <summary>The sound of a pressed button.</summary>
