@@ -23,7 +23,8 @@ internal sealed class MenuRig : IDisposable
     private readonly string m_PreviousContentRoot;
     private readonly PreferenceStore m_PreviousStore;
 
-    public MenuRig()
+    /// <param name="content">Runs on the content folder once the shipped tables are copied, before anything is loaded.</param>
+    public MenuRig(Action<string>? content = null)
     {
         Loopvale.Engine.Log.ConsoleEnabled = false;
         var shipped = s_Tables.ToDictionary(t => t, t => FindShippedFile(Path.Combine("content", "Data", t + ".json")));
@@ -36,6 +37,7 @@ internal sealed class MenuRig : IDisposable
         {
             File.Copy(file, Path.Combine(Folder, "Data", table + ".json"));
         }
+        content?.Invoke(Folder);
         ResourceStore.ContentRoot = Folder;
         PreferenceStore.Current = new PreferenceStore(Path.Combine(Folder, "prefs.json"));
         PlatformSettings.ResetForTests(PlatformSettings.Load(Folder, _ => null));
@@ -75,9 +77,16 @@ internal sealed class MenuRig : IDisposable
         Game.NumericalSystem.Initialize();
         Game.MarkingSystem = new MarkingSystem(Game);
         Hub.Initialize();
-        // The ad service reports its start-up in the next frame.
-        EngineLoop.Step(1f / 60f);
-        Assert.True(Ads.IsInitialized, "the scripted ad service did not start");
+        // The ad and analytics services report their start-up over the next frames.
+        for (var i = 0; i < 600 && !(Ads.IsInitialized && Hub.Firebase!.isInitSucceed); i++)
+        {
+            EngineLoop.Step(1f / 60f);
+            if (!Hub.Firebase!.isInitSucceed)
+            {
+                Thread.Sleep(1);
+            }
+        }
+        Assert.True(Ads.IsInitialized && Hub.Firebase!.isInitSucceed, "the ad or analytics service did not start");
         // Launch without a scene component and the parameter fetch without HTTP are expected here.
         Log.Clear();
     }
