@@ -18,6 +18,13 @@ public static class GameScreens
         NumericalPanelTemplate.Register();
         // The stage screen, the settlement screens and their shared overlays.
         StageOverlayTemplates.Register();
+        MenuFormTemplates.Register();
+        CountryFormTemplates.Register();
+        var forms = ui.Forms;
+        forms.Register<LoadingForm>();
+        forms.Register<UnlockCountryForm>();
+        forms.Register<VitalityHintForm>();
+        AdOverlayCanvas.Ensure();
     }
 
     /// <summary>The sound of a pressed button.</summary>
