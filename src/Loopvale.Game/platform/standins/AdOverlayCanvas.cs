@@ -172,6 +172,7 @@ public sealed class AdOverlayCanvas : Behaviour
         var video = UIFactory.CreatePanel(root, "Video");
         video.SceneObject.AddComponent<Image>().Color = new Color(0f, 0f, 0f, 0.82f);
         var videoCard = Kit.Panel(video.Transform, "Card", centre, Vector2.Zero, new Vector2(640f, 400f), night).RectTransform;
+        Kit.Appear(videoCard);
         Kit.Label(videoCard.Transform, "Title", "Video", 40, white, centre, new Vector2(0f, 148f), new Vector2(400f, 56f));
         Kit.Icon(videoCard.Transform, "Mark", "Icon/Video", centre, new Vector2(-130f, 30f), 150f, Kit.Coral);
         m_VideoCountdown = Kit.Label(videoCard.Transform, "Countdown", "--", 120, white, centre, new Vector2(110f, 30f), new Vector2(260f, 150f));
@@ -185,6 +186,7 @@ public sealed class AdOverlayCanvas : Behaviour
         var inter = UIFactory.CreatePanel(root, "Interstitial");
         inter.SceneObject.AddComponent<Image>().Color = new Color(0f, 0f, 0f, 0.7f);
         var interCard = Kit.Panel(inter.Transform, "Card", centre, Vector2.Zero, new Vector2(720f, 440f), Kit.Card).RectTransform;
+        Kit.Appear(interCard);
         Kit.Label(interCard.Transform, "Tag", "Advert", 28, Kit.SoftInk, new Vector2(0f, 1f), new Vector2(90f, -40f), new Vector2(140f, 40f));
         Kit.Label(interCard.Transform, "Title", "Loopvale", 64, Kit.Ink, centre, new Vector2(0f, 120f), new Vector2(500f, 80f));
         Kit.Label(interCard.Transform, "Body", "Lay the track, run the trains!", 32, Kit.Ink, centre, new Vector2(0f, 30f), new Vector2(640f, 50f));
@@ -195,6 +197,7 @@ public sealed class AdOverlayCanvas : Behaviour
 
         var banner = UIFactory.CreatePanel(root, "Banner", Vector2.Zero, new Vector2(1f, 0f), Vector2.Zero, new Vector2(0f, 84f), new Vector2(0.5f, 0f));
         banner.SceneObject.AddComponent<Image>().Color = night;
+        Kit.Appear(banner, startScale: 1f);
         var tag = Kit.Panel(banner.Transform, "Tag", new Vector2(0f, 0.5f), new Vector2(60f, 0f), new Vector2(72f, 44f), Kit.Gold);
         tag.RaycastTarget = false;
         Kit.Label(tag.Transform, "Text", "AD", 26, Kit.Ink, centre, Vector2.Zero, new Vector2(72f, 44f));
