@@ -1,0 +1,132 @@
+using Loopvale.Engine;
+using Loopvale.Engine.Json;
+using Loopvale.Levels;
+
+namespace Loopvale.Game.Tests.Levels;
+
+/// <summary>The level generator's seeding, the text view and the hint pictures.</summary>
+public sealed class GeneratorAndPictureTests : IDisposable
+{
+    private readonly LogCapture m_Log = new();
+    private readonly LevelSandbox m_Sandbox;
+
+    public GeneratorAndPictureTests()
+    {
+        Log.ConsoleEnabled = false;
+        m_Sandbox = new LevelSandbox(ShippedContent.Root);
+    }
+
+    public void Dispose()
+    {
+        m_Sandbox.Dispose();
+        m_Log.Dispose();
+    }
+
+    private static string Text(GeneratedStage stage) => JsonMapper.ToJson(stage.Level) + JsonMapper.ToJson(stage.Solution);
+
+    private static readonly SolveOptions s_QuickChecks = new() { ExhaustiveBudget = 20_000, BeamBudget = 20_000 };
+
+    [Fact]
+    public void TheSameSeed_GivesTheSameStages_AnotherSeedOtherBoards()
+    {
+        var recipes = StageRecipe.All.Where(r => r.Id is 5 or 13 or 16).ToList();
+        List<string> Run(long seed)
+        {
+            var generator = new LevelGenerator(m_Sandbox, seed) { Checks = s_QuickChecks };
+            return recipes.Select(r => Text(generator.Generate(r))).ToList();
+        }
+
+        var first = Run(7);
+        var again = Run(7);
+        var other = Run(8);
+
+        Assert.Equal(first, again);
+        Assert.All(first.Zip(other), pair => Assert.NotEqual(pair.First, pair.Second));
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    [InlineData(21)]
+    public void TheShippedStages_AreWhatTheGeneratorMakesWithTheDefaultSeed(int stage)
+    {
+        var made = new LevelGenerator(m_Sandbox).Generate(StageRecipe.All.Single(r => r.Id == stage));
+        var shippedLevel = LevelTables.Read<LevelEntity>(LevelTables.LevelTable).Single(l => l.id == stage);
+        var shippedSolution = LevelTables.Read<LevelSolutionEntity>(LevelTables.SolutionTable).Single(s => s.id == stage);
+
+        Assert.Equal(JsonMapper.ToJson(shippedLevel) + JsonMapper.ToJson(shippedSolution), Text(made));
+    }
+
+    [Fact]
+    public void TheTextView_DrawsEachCellsTrackHandlingPathAndHeight()
+    {
+        var level = new LevelEntity
+        {
+            id = 901,
+            mapSize = 3,
+            startId = "0",
+            endId = "8",
+            // start ▶ on 0, a rotatable curve on 1, a draggable straight on 4 one level up, a curved junction on 5,
+            // a fixed junction of a group on 7, the end ▲ on 8 (pointing to the next row, off the board).
+            nodeParams = "0:6:1:0:0,1:3:2:0:1,4:2:0:1:2,5:5:1:0:0,7:4:0:0:2|1:1:1:0,8:1:0:0:0",
+        };
+        var kinds = LevelTables.Read<NodeEntity>(LevelTables.NodeTable);
+
+        var lines = BoardText.Render(new BoardPicture(level, kinds), "t").Split('\n');
+
+        Assert.Equal(" 2  .   ├da ▲E1 ", lines[2].TrimEnd('\r'));
+        Assert.Equal(" 1  .   │d ¹┣   ", lines[3].TrimEnd('\r'));
+        Assert.Equal(" 0  ▶S1 ╮r  .   ", lines[4].TrimEnd('\r'));
+    }
+
+    [Fact]
+    public void EveryStageHasAHintPicture_OfItsSolvedBoard_WithTheStationsInTheirPathColours()
+    {
+        StageHints.Register();
+        var levels = LevelTables.Read<LevelEntity>(LevelTables.LevelTable);
+        foreach (var level in levels)
+        {
+            var sprite = ResourceStore.Load<Sprite>(StageHints.HintPath(level.id));
+            Assert.NotNull(sprite);
+            Assert.Equal((HintPainter.PictureSize, HintPainter.PictureSize), (sprite.Width, sprite.Height));
+            Assert.Equal($"stage-{level.id}", sprite.Name);
+            for (var path = 0; path < level.GetPathCount; path++)
+            {
+                // The start's square sits in the middle of its cell.
+                var (r, g, b) = Pixel(sprite, level, level.Starts[path]);
+                var color = HintPainter.PathColors[path];
+                Assert.True(Near(r, color.R) && Near(g, color.G) && Near(b, color.B), $"stage {level.id} start {path + 1}: ({r}, {g}, {b})");
+            }
+        }
+        // Stage 1 is solved by a straight dragged into the gap on 13: the picture shows path colour there.
+        var first = ResourceStore.Load<Sprite>(StageHints.HintPath(1))!;
+        var (pr, pg, pb) = Pixel(first, levels[0], 13);
+        Assert.True(Near(pr, HintPainter.PathColors[0].R) && Near(pg, HintPainter.PathColors[0].G) && Near(pb, HintPainter.PathColors[0].B), $"({pr}, {pg}, {pb})");
+        Assert.Empty(m_Log.Errors);
+    }
+
+    [Fact]
+    public void AStageWithoutAStoredSolution_HasNoPicture_AndSaysSo()
+    {
+        StageHints.Register([77]);
+
+        Assert.Null(ResourceStore.Load<Sprite>(StageHints.HintPath(77)));
+        Assert.Contains(m_Log.Errors, e => e.Contains("stage 77", StringComparison.Ordinal));
+    }
+
+    // The colour at the middle of a cell's plate (raised plates are drawn lifted by up to three steps).
+    private static (float R, float G, float B) Pixel(Sprite sprite, LevelEntity level, int cell)
+    {
+        var cellPx = (HintPainter.PictureSize - 16) / level.mapSize;
+        var origin = (HintPainter.PictureSize - cellPx * level.mapSize) / 2;
+        var height = LevelText.Parse(level.nodeParams).FirstOrDefault(p => p.id == cell)?.height ?? 0;
+        var lift = Math.Min(height, 3) * Math.Max(1, cellPx / 14);
+        var x = origin + cell % level.mapSize * cellPx + cellPx / 2 - lift;
+        var y = origin + cell / level.mapSize * cellPx + cellPx / 2 + lift;
+        var i = (y * sprite.Width + x) * 4;
+        return (sprite.Pixels[i] / 255f, sprite.Pixels[i + 1] / 255f, sprite.Pixels[i + 2] / 255f);
+    }
+
+    private static bool Near(float a, float b) => Math.Abs(a - b) < 0.08f;
+}
