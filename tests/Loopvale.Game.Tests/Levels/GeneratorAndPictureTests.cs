@@ -121,7 +121,7 @@ public sealed class GeneratorAndPictureTests : IDisposable
         var cellPx = (HintPainter.PictureSize - 16) / level.mapSize;
         var origin = (HintPainter.PictureSize - cellPx * level.mapSize) / 2;
         var height = LevelText.Parse(level.nodeParams).FirstOrDefault(p => p.id == cell)?.height ?? 0;
-        var lift = Math.Min(height, 3) * Math.Max(1, cellPx / 14);
+        var lift = Math.Min(height, 3) * Math.Max(2, cellPx / 9);
         var x = origin + cell % level.mapSize * cellPx + cellPx / 2 - lift;
         var y = origin + cell / level.mapSize * cellPx + cellPx / 2 + lift;
         var i = (y * sprite.Width + x) * 4;

@@ -4,7 +4,7 @@ namespace Loopvale.Levels;
 
 /// <summary>
 /// Draws the hint picture of a stage: its solved board seen from straight above. Cells are grass tiles; raised
-/// cells stand out as lifted plates with a shadow (darker the higher); each piece shows its ground plate in the
+/// cells stand out as blocks, their plate lifted over a darker side (the higher, the taller); each piece shows its ground plate in the
 /// game's colours (yellow fixed or turnable, violet draggable), its road, and a centre line in the path colour
 /// where the found path runs; stations are marked in their path colour (a square for a start, a ring for an end).
 /// </summary>
@@ -21,7 +21,6 @@ public static class HintPainter
     private static readonly Color s_Floor = new(0.95f, 0.95f, 0.92f);
     private static readonly Color s_Road = new(0.30f, 0.30f, 0.34f);
     private static readonly Color s_Line = new(1.00f, 0.93f, 0.55f);
-    private static readonly Color s_Shadow = new(0f, 0f, 0f, 0.35f);
 
     /// <summary>The colours of path 1 and path 2, as the end labels show them.</summary>
     public static readonly Color[] PathColors = [new(0.93f, 0.26f, 0.26f), new(0.22f, 0.52f, 0.95f)];
@@ -52,26 +51,29 @@ public static class HintPainter
         canvas.Fill(x, y, px, px, s_TileEdge);
         canvas.Fill(x + 1, y + 1, px - 2, px - 2, s_Tile);
         var height = cell.Top?.height ?? cell.Floors;
-        // A raised plate is drawn lifted up and to the left over its shadow, more the higher it stands.
-        var lift = Math.Min(height, 3) * Math.Max(1, px / 14);
+        // A raised plate is drawn as a block: lifted up and to the left over its darker side, more the higher it stands.
+        var lift = Math.Min(height, 3) * Math.Max(2, px / 9);
         var inset = Math.Max(2, px / 12);
         var plate = (X: x + inset - lift, Y: y + inset + lift, W: px - 2 * inset);
+        var look = cell.Top is not { } top ? s_Floor
+            : cell.Role != 0 || top.control == (int)ENUM_NodeControl.Drag ? s_Violet
+            : s_Yellow;
         if (height > 0)
         {
-            canvas.Fill(x + inset, y + inset, plate.W, plate.W, s_Shadow);
+            var side = Color.Lerp(look, Color.Black, 0.45f);
+            for (var step = 0; step < lift; step++)
+            {
+                canvas.Fill(x + inset - step, y + inset + step, plate.W, plate.W, side);
+            }
+            canvas.Fill(plate.X - 1, plate.Y - 1, plate.W + 2, plate.W + 2, side);
         }
-        if (cell.Top is not { } top)
+        if (cell.Top is null)
         {
             if (cell.Floors > 0)
             {
-                canvas.Fill(plate.X, plate.Y, plate.W, plate.W, s_Floor);
+                canvas.Fill(plate.X, plate.Y, plate.W, plate.W, look);
             }
             return;
-        }
-        var look = cell.Role != 0 || top.control == (int)ENUM_NodeControl.Drag ? s_Violet : s_Yellow;
-        if (height > 0)
-        {
-            look = Color.Lerp(look, Color.White, 0.18f * Math.Min(height, 3));
         }
         canvas.Fill(plate.X, plate.Y, plate.W, plate.W, look);
         var line = cell.Path > 0 ? PathColors[(cell.Path - 1) % PathColors.Length] : s_Line;
