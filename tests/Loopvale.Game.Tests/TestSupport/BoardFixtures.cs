@@ -60,7 +60,7 @@ internal sealed class BoardFixture : IDisposable
 
         Game = new SceneObject("GameRoot").AddComponent<LoopvaleGame>();
         Stage = new StageSystem(Game);
-        Stage.Initialize();
+        Stage.Initialize(Game.SceneObject.Transform);
     }
 
     /// <summary>One frame at 60 frames per second.</summary>
