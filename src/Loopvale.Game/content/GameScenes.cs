@@ -73,8 +73,8 @@ public static class GameScenes
 
     private static void BuildBattle(Scene scene)
     {
-        // The game root's behaviour joins this object once the game root exists.
-        _ = new SceneObject(GameRootObjectName);
+        // Set before the scene wakes: this root runs the game.
+        new SceneObject(GameRootObjectName).AddComponent<LoopvaleGame>().RunsStartUp = true;
 
         // The stage camera system sets both up per screen; the orbit control stays off until a stage starts.
         var camera = new SceneObject(CameraSystem.CameraObjectName) { Tag = "MainCamera" };

@@ -1,0 +1,143 @@
+using System.Numerics;
+using Loopvale.Engine;
+using Loopvale.Game.Tests.TestSupport;
+using VexFrame;
+
+namespace Loopvale.Game.Tests.StageFlow;
+
+/// <summary>Stages played from the main screen of a booted game, through touches on the board.</summary>
+public sealed class StagePlayTests : IDisposable
+{
+    private const int StagesKey = (int)MemoPropertyType.Stages;
+
+    private readonly GameRig m_Rig = new();
+
+    public void Dispose() => m_Rig.Dispose();
+
+    private static PropertDictionary Stages => MementoManager.Instance.Property<PropertDictionary>(MemoPropertyType.Stages);
+
+    private static (int Cell, int Height, ConnectionOir Oir)[] Board() =>
+        GameRig.Nodes.pathwayNodes.Select(n => (n.CurID, n.CurParam.height, n.ConnectionOir)).ToArray();
+
+    [Fact]
+    public void SolvingStage1ByTouch_RunsTheTrains_ThenSettleRecordsTheStarsAndUnlocksStage2_OnDiskAtOnce()
+    {
+        var events = GameEntry.Event!;
+        var order = new List<string>();
+        events.AddListener(CommonEventId.MARKING_STOP, () => order.Add("stop in " + StateName()));
+        events.AddListener(CommonEventId.TRAIN_RUNNED, () => order.Add("trains in " + StateName()));
+        var arrivals = new List<(Vector3 Train, Vector3 End)>();
+        events.AddListener(CommonEventId.TRAIN_RUNNED, () =>
+        {
+            var paths = GameRig.Nodes.pathList;
+            var trains = GameRig.Game.VehicleSystem!.CurVehicleGroup!.Vehicles;
+            for (var i = 0; i < paths.Count && i < trains.Count; i++)
+            {
+                arrivals.Add((trains[i].Display!.LocalPosition, paths[i][^1].DisObjCtrl.LocalPosition));
+            }
+        });
+
+        GameRig.Game.ChallengeStageById(1);
+
+        Assert.True(GameRig.Procedure.IsState(ProcedureState.Battle));
+        Assert.True(GameRig.Stage.IsState(ENUM_Stage.Riddle));
+        Assert.True(GameRig.Stage.Stagecontainer.ActiveInHierarchy);
+        Assert.Equal((1, 1, 1), (GameGlobal.STAGE, GameGlobal.CITY, GameGlobal.NATION));
+        Assert.Equal(1, MementoManager.Instance.Property<PropertInt>(MemoPropertyType.TotalOfChallenges).Value);
+        Assert.Equal(1, MementoManager.Instance.Property<PropertDictionary>(MemoPropertyType.ChallengeCountByStage).Value[1]);
+
+        StoredSolutions.Solve(1);
+
+        Assert.Equal(["stop in Riddle"], order);
+        Assert.True(GameRig.Stage.IsState(ENUM_Stage.Run));
+        Assert.Equal(3, GameRig.Marking.Star);
+        Assert.True(GameRig.StepUntil(() => GameRig.Stage.IsState(ENUM_Stage.Settle), 30));
+
+        Assert.Equal(["stop in Riddle", "trains in Run"], order);
+        Assert.NotEmpty(arrivals);
+        Assert.All(arrivals, a => Assert.True(Vector3.Distance(a.Train, a.End) < 1e-3f, $"train at {a.Train}, its end at {a.End}"));
+        Assert.Equal(3, Stages.Value[1]);
+        Assert.Equal(0, Stages.Value[2]);
+        Assert.Equal(1, MementoManager.Instance.Property<PropertDictionary>(MemoPropertyType.ChallengeSucceedCountByStage).Value[1]);
+        // Written before any pause or quit: a process killed now keeps the win.
+        Assert.Equal("1:3,2:0", m_Rig.SavedProgress()[StagesKey]);
+        Assert.Empty(m_Rig.UnexpectedErrors);
+    }
+
+    [Fact]
+    public void RunningOutOfTime_SettlesWithoutStars_AndReviveGoesBackToThePuzzleAsLeft_WithAFullCountdown()
+    {
+        GameRig.Game.ChallengeStageById(1);
+        var rest = StoredSolutions.PlayNonSolvingMove(1);
+        var left = Board();
+
+        Assert.True(GameRig.StepUntil(() => GameRig.Stage.IsState(ENUM_Stage.Settle), 125f, 0.5f));
+
+        Assert.False(GameRig.Marking.IsSucceed);
+        Assert.Equal(0, GameRig.Marking.Star);
+        Assert.False(Stages.ContainsKey(2));
+        Assert.False(Stages.TryGetValue(1, out var stars) && stars > 0);
+        Assert.Equal(left, Board());
+
+        GameRig.Game.Revive();
+        // As the settlement screen does once its video has run: it revives, then closes itself.
+        GameEntry.UI!.CloseUIForm(UIFormId.Settle);
+
+        Assert.True(GameRig.Stage.IsState(ENUM_Stage.Riddle));
+        Assert.Equal(left, Board());
+        Assert.Equal(MarkingSystem.totalTime, GameRig.Marking.CurTime);
+        Assert.Equal(3, GameRig.Marking.Star);
+        Assert.True(GameRig.Marking.IsCountDown);
+        // The revived puzzle takes touches again and can still be won.
+        StoredSolutions.Play(rest);
+        Assert.True(GameRig.Stage.IsState(ENUM_Stage.Run));
+    }
+
+    [Fact]
+    public void AStageWithoutALevelRecord_IsRefused_WithAnErrorLine_AndNothingChanges()
+    {
+        var starts = MementoManager.Instance.Property<PropertInt>(MemoPropertyType.TotalOfChallenges);
+
+        GameRig.Game.ChallengeStageById(999);
+
+        Assert.Contains(m_Rig.Log.Errors, e => e.Contains("stage 999 has no level record", StringComparison.Ordinal));
+        Assert.True(GameRig.Procedure.IsState(ProcedureState.Main));
+        Assert.Equal(0, starts.Value);
+        Assert.Equal(0, GameGlobal.STAGE);
+
+        GameRig.Game.ChallengeStageById(1);
+        StoredSolutions.PlayNonSolvingMove(1);
+        var board = Board();
+        m_Rig.Log.Clear();
+
+        GameRig.Game.ChallengeStageById(0);
+
+        Assert.Single(m_Rig.Log.Errors, e => e.Contains("stage 0 has no level record", StringComparison.Ordinal));
+        Assert.True(GameRig.Procedure.IsState(ProcedureState.Battle));
+        Assert.True(GameRig.Stage.IsState(ENUM_Stage.Riddle));
+        Assert.Equal((1, 1), (GameGlobal.STAGE, starts.Value));
+        Assert.Equal(board, Board());
+    }
+
+    [Fact]
+    public void ChallengingAgainInBattle_BuildsTheStageAfresh_AndCountsTheStart()
+    {
+        GameRig.Game.ChallengeStageById(1);
+        var fresh = Board();
+        StoredSolutions.PlayNonSolvingMove(1);
+        Assert.NotEqual(fresh, Board());
+        GameRig.Step(60);
+
+        GameRig.Game.ChallengeStageById(1);
+
+        Assert.True(GameRig.Procedure.IsState(ProcedureState.Battle));
+        Assert.True(GameRig.Stage.IsState(ENUM_Stage.Riddle));
+        Assert.Equal(fresh, Board());
+        Assert.Equal(MarkingSystem.totalTime, GameRig.Marking.CurTime);
+        Assert.Equal(2, MementoManager.Instance.Property<PropertInt>(MemoPropertyType.TotalOfChallenges).Value);
+        Assert.Equal(2, MementoManager.Instance.Property<PropertDictionary>(MemoPropertyType.ChallengeCountByStage).Value[1]);
+    }
+
+    private static string StateName() =>
+        Enum.GetValues<ENUM_Stage>().First(s => GameRig.Stage.IsState(s)).ToString();
+}
