@@ -290,10 +290,10 @@ public sealed class LevelSolver
     /// such a piece points at unanswered, and the piece's own cell (unless it is a station), since either may be
     /// what is wrong.
     /// </summary>
-    private int StationReach(HashSet<int>? looseEnds)
+    private int StationReach(HashSet<int>? looseEnds, HashSet<PathwayNode>? reached = null)
     {
         var board = m_Board.Board;
-        var reached = new HashSet<PathwayNode>(ReferenceEqualityComparer.Instance);
+        reached ??= new HashSet<PathwayNode>(ReferenceEqualityComparer.Instance);
         var queue = new Queue<PathwayNode>();
         foreach (var node in board.pathwayNodes)
         {
@@ -334,13 +334,14 @@ public sealed class LevelSolver
     private List<LevelMove[]> LooseEndMoves()
     {
         var looseEnds = new HashSet<int>();
-        StationReach(looseEnds);
+        var reached = new HashSet<PathwayNode>(ReferenceEqualityComparer.Instance);
+        StationReach(looseEnds, reached);
         var ends = looseEnds.Order().ToList();
         var macros = new List<LevelMove[]>();
         var quiet = QuietCells(3);
         foreach (var cell in ends)
         {
-            var drops = DropsOnto(cell);
+            var drops = DropsOnto(cell, reached);
             macros.AddRange(drops.Select(d => new[] { d }));
             if (m_Board.TappablePiece(cell) is not { } piece)
             {
@@ -385,14 +386,15 @@ public sealed class LevelSolver
         return macros;
     }
 
-    // Every draggable top piece put down over <paramref name="cell"/>; a group is carried so one of its members goes there.
-    private List<LevelMove> DropsOnto(int cell)
+    // Every draggable top piece not already joined to a station's track put down over <paramref name="cell"/>; a
+    // group is carried so one of its members goes there.
+    private List<LevelMove> DropsOnto(int cell, HashSet<PathwayNode> reached)
     {
         var drops = new List<LevelMove>();
         var size = m_Board.Size;
         foreach (var mover in m_Board.Movable)
         {
-            if (mover.NodeControl != ENUM_NodeControl.Drag || mover.CurID == cell
+            if (mover.NodeControl != ENUM_NodeControl.Drag || mover.CurID == cell || reached.Contains(mover)
                 || m_Board.TappablePiece(mover.CurID) is not { } top || !ReferenceEquals(top, mover))
             {
                 continue;
