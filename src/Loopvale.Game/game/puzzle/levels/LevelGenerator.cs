@@ -337,7 +337,7 @@ public sealed class LevelGenerator
                 Route? route = null;
                 for (var tries = 0; tries < 40 && route is null; tries++)
                 {
-                    route = m_Recipe.Line ? LineRoute() : RandomRoute(p);
+                    route = m_Recipe.Line ? LineRoute() : RandomRoute();
                 }
                 if (route is null)
                 {
@@ -364,7 +364,7 @@ public sealed class LevelGenerator
             return route;
         }
 
-        private Route? RandomRoute(int index)
+        private Route? RandomRoute()
         {
             var edge = Enumerable.Range(0, Cells).Where(c => OnEdge(c) && !IsCorner(c) && Free(c)).ToList();
             if (edge.Count < 2)
