@@ -61,6 +61,8 @@ internal static class QuickHarness
             Console.WriteLine($"{name,-45} {best / Operations,10:F1} {(double)lastBytes / Operations,10:F2} {(double)worstBytes / Operations,10:F2}");
             ran++;
         }
+        // The booted game's stage frames, counted per 1,000-frame phase rather than per 100,000 operations.
+        ran += StageFlowQuick.Run(filter);
         if (ran == 0)
         {
             Console.Error.WriteLine($"No quick case matches '{filter}'.");
