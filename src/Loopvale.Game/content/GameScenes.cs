@@ -31,6 +31,7 @@ public static class GameScenes
         ParachuteAssets.Register();
         SoundAssets.Register();
         IconAssets.Register();
+        StageHints.Register();
         SceneManager.RegisterScene((int)ENUM_Scene.Launch, LaunchSceneName, BuildLaunch);
         SceneManager.RegisterScene((int)ENUM_Scene.Battle, BattleSceneName, BuildBattle);
     }
