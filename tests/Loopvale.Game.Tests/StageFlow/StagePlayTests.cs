@@ -27,8 +27,11 @@ public sealed class StagePlayTests : IDisposable
         events.AddListener(CommonEventId.MARKING_STOP, () => order.Add("stop in " + StateName()));
         events.AddListener(CommonEventId.TRAIN_RUNNED, () => order.Add("trains in " + StateName()));
         var arrivals = new List<(Vector3 Train, Vector3 End)>();
+        var (runnedAt, settledAt) = (0.0, 0.0);
+        events.AddListener(CommonEventId.STAGE_SETTLE, () => settledAt = EngineTime.Time);
         events.AddListener(CommonEventId.TRAIN_RUNNED, () =>
         {
+            runnedAt = EngineTime.Time;
             var paths = GameRig.Nodes.pathList;
             var trains = GameRig.Game.VehicleSystem!.CurVehicleGroup!.Vehicles;
             for (var i = 0; i < paths.Count && i < trains.Count; i++)
@@ -56,11 +59,18 @@ public sealed class StagePlayTests : IDisposable
         Assert.Equal(["stop in Riddle", "trains in Run"], order);
         Assert.NotEmpty(arrivals);
         Assert.All(arrivals, a => Assert.True(Vector3.Distance(a.Train, a.End) < 1e-3f, $"train at {a.Train}, its end at {a.End}"));
+        // The closing ribbons play in front of the camera for their second before the stage settles.
+        Assert.True(settledAt - runnedAt >= 1.0 - 1e-3, $"settled {settledAt - runnedAt} s after the trains arrived");
+        var camera = Camera.Main!.Transform;
+        Assert.Contains(Enumerable.Range(0, camera.ChildCount), i =>
+            camera.GetChild(i).SceneObject.GetComponent<ParticleControl>() is { ParticleType: ENUM_Particle.Ribbon });
         Assert.Equal(3, Stages.Value[1]);
         Assert.Equal(0, Stages.Value[2]);
         Assert.Equal(1, MementoManager.Instance.Property<PropertDictionary>(MemoPropertyType.ChallengeSucceedCountByStage).Value[1]);
         // Written before any pause or quit: a process killed now keeps the win.
         Assert.Equal("1:3,2:0", m_Rig.SavedProgress()[StagesKey]);
+        Assert.Equal([GameRig.StageEvent(1, "Enter"), GameRig.StageEvent(1, "Succeed")],
+            m_Rig.Log.Infos.Where(i => i.Contains("GameLv", StringComparison.Ordinal)));
         Assert.Empty(m_Rig.UnexpectedErrors);
     }
 
@@ -75,6 +85,7 @@ public sealed class StagePlayTests : IDisposable
 
         Assert.False(GameRig.Marking.IsSucceed);
         Assert.Equal(0, GameRig.Marking.Star);
+        Assert.Contains(GameRig.StageEvent(1, "Failure"), m_Rig.Log.Infos);
         Assert.False(Stages.ContainsKey(2));
         Assert.False(Stages.TryGetValue(1, out var stars) && stars > 0);
         Assert.Equal(left, Board());

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Numerics;
 using Loopvale.Engine;
 using Loopvale.Engine.Storage;
@@ -100,7 +99,16 @@ internal sealed class GameRig : IDisposable
         {
             throw new InvalidOperationException("The game did not reach the main screen: " + string.Join(" | ", Log.Errors));
         }
+        // The analytics service reports ready from a worker thread, so real time has to pass between frames.
+        for (var i = 0; i < 500 && SDKSystem.Instance.Firebase?.isInitSucceed != true; i++)
+        {
+            EngineLoop.Step(Frame);
+            Thread.Sleep(2);
+        }
     }
+
+    /// <summary>The analytics line a stage event leaves in the log.</summary>
+    public static string StageEvent(int stage, string what) => $"Firebase 打点: GameLv  {stage}  {what}";
 
     /// <summary>Every line logged since the boot.</summary>
     public LogCapture Log { get; }
