@@ -21,7 +21,11 @@ public sealed record Options
                               percentile and frames per second on exit
           --stage N           open straight into stage N
           --demo              show the renderer check scene (generated meshes and an animated track flow)
-          --autoplay          reserved
+          --autoplay          with --stage N: play the stage's stored solution through the mouse path and
+                              log the outcome ("autoplay: stage N solved")
+          --dump-pieces FILE  with --stage N: write where each piece, cell and screen button is on the window
+                              as JSON, again whenever the puzzle waits for the player after a move
+          --result FILE       with --stage N: write the stage's outcome (solved, settled) as JSON
         """;
 
     /// <summary>Print the help text and exit.</summary>
@@ -45,8 +49,14 @@ public sealed record Options
     /// <summary>Show the renderer check scene.</summary>
     public bool Demo { get; init; }
 
-    /// <summary>Reserved for scripted play.</summary>
+    /// <summary>Play the stage's stored solution (with <see cref="Stage"/>).</summary>
     public bool Autoplay { get; init; }
+
+    /// <summary>Where to write the window positions of the pieces, or null.</summary>
+    public string? DumpPieces { get; init; }
+
+    /// <summary>Where to write the stage's outcome, or null.</summary>
+    public string? Result { get; init; }
 
     /// <summary>Reads the arguments; on a mistake returns null and a message naming it.</summary>
     public static (Options? Options, string? Error) Parse(IReadOnlyList<string> args)
@@ -87,6 +97,13 @@ public sealed record Options
                     }
                     o = o with { Screenshot = Path.GetFullPath(file) };
                     break;
+                case "--dump-pieces" or "--result":
+                    if (!TryValue(args, ref i, out var report) || report.Length == 0)
+                    {
+                        return (null, $"{arg} needs a file name");
+                    }
+                    o = arg == "--result" ? o with { Result = Path.GetFullPath(report) } : o with { DumpPieces = Path.GetFullPath(report) };
+                    break;
                 case "--frames":
                     if (!TryInt(args, ref i, min: 1, out var frames))
                     {
@@ -112,6 +129,10 @@ public sealed record Options
         if (o.Stage is not null && o.Demo)
         {
             return (null, "--stage and --demo cannot be combined");
+        }
+        if (o.Stage is null && (o.DumpPieces ?? o.Result) is not null)
+        {
+            return (null, $"{(o.DumpPieces is not null ? "--dump-pieces" : "--result")} needs --stage N");
         }
         return (o, null);
     }

@@ -59,7 +59,22 @@ public static class Program
         var host = new DesktopHost(options);
         if (options.Stage is { } stage)
         {
-            return host.Run(() => StageBoot.Boot(stage));
+            // The watch comes first, so the others see this frame's outcome.
+            var watch = new StageWatch(stage);
+            host.Add(watch);
+            if (options.DumpPieces is not null || options.Result is not null)
+            {
+                host.Add(new StageReport(watch, options.DumpPieces, options.Result));
+            }
+            if (options.Autoplay)
+            {
+                host.Add(new AutoPlay(watch));
+            }
+            return host.Run(Boot);
+        }
+        if (options.Autoplay)
+        {
+            Log.Warning("--autoplay plays a stage: give it --stage N. Starting the game as usual.");
         }
         return host.Run(options.Demo ? DemoScene.Boot : Boot);
     }

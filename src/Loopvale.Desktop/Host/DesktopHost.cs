@@ -20,11 +20,15 @@ internal sealed class DesktopHost
     private const int BenchWarmupFrames = 10;
 
     private readonly Options m_Options;
+    private readonly List<IHostDriver> m_Drivers = new();
 
     public DesktopHost(Options options)
     {
         m_Options = options;
     }
+
+    /// <summary>Runs <paramref name="driver"/> beside the game every frame, in the order added.</summary>
+    public void Add(IHostDriver driver) => m_Drivers.Add(driver);
 
     /// <summary>Opens the window, boots the game with <paramref name="boot"/> and runs until asked to stop; returns the exit code.</summary>
     public int Run(Action boot) => Run(() =>
@@ -98,6 +102,10 @@ internal sealed class DesktopHost
         }
         finally
         {
+            foreach (var driver in m_Drivers)
+            {
+                driver.Finish();
+            }
             Quit();
             screens.Dispose();
             scene.Dispose();
@@ -162,7 +170,12 @@ internal sealed class DesktopHost
                 }
                 EngineLoop.SendApplicationFocus(focused);
             }
-            input.Poll();
+            PointerFrame? scripted = null;
+            foreach (var driver in m_Drivers)
+            {
+                scripted = driver.BeforeFrame() ?? scripted;
+            }
+            input.Poll(scripted);
             EngineLoop.Step(dt, measured);
             fonts.Update(now);
 
@@ -182,6 +195,15 @@ internal sealed class DesktopHost
             scene.EndFrame();
             screens.EndFrame();
             frame++;
+            foreach (var driver in m_Drivers)
+            {
+                driver.AfterFrame();
+            }
+            if (m_Drivers.Find(d => d.StopWith is not null) is { StopWith: { } code })
+            {
+                exitCode = code;
+                break;
+            }
             if (lastFrame)
             {
                 break;
@@ -241,4 +263,5 @@ internal static class ExitCodes
     public const int NoWindow = 3;
     public const int ScreenshotFailed = 4;
     public const int Crashed = 5;
+    public const int AutoplayFailed = 6;
 }

@@ -8,11 +8,14 @@ namespace Loopvale.Desktop.Host;
 /// <summary>
 /// Feeds the window's mouse and keys to the engine once per frame, before the frame is stepped: the left
 /// button is touch 0, the wheel scrolls, a right-drag orbits the camera and Escape is reported as a key.
+/// Scripted play hands it a pointer frame in place of the left button and the pointer, which then goes the
+/// same way to the touch input.
 /// </summary>
 internal sealed class InputBridge : ITouchSink, IDisposable
 {
     private readonly MouseTouchTracker m_Left;
     private readonly X11ClickWatcher? m_Clicks;
+    private bool m_ScriptedDown;
 
     public InputBridge()
     {
@@ -20,19 +23,32 @@ internal sealed class InputBridge : ITouchSink, IDisposable
         m_Clicks = X11ClickWatcher.TryStart();
     }
 
-    /// <summary>Reads this frame's input.</summary>
-    public void Poll()
+    /// <summary>Reads this frame's input; <paramref name="scripted"/>, when given, stands in for the left button and the pointer.</summary>
+    public void Poll(PointerFrame? scripted = null)
     {
-        var position = ScreenSpace.FromWindow(Rl.Raylib.GetMousePosition(), Rl.Raylib.GetScreenHeight());
         var (presses, releases) = m_Clicks?.Drain() ?? (0, 0);
-        // Clicks the server saw elsewhere on the desktop are not ours.
-        var tapped = presses > 0 && releases > 0 && Rl.Raylib.IsWindowFocused() && Rl.Raylib.IsCursorOnScreen();
-        m_Left.Sample(new MouseSample(
-            Rl.Raylib.IsMouseButtonDown(Rl.MouseButton.Left),
-            Rl.Raylib.IsMouseButtonPressed(Rl.MouseButton.Left),
-            Rl.Raylib.IsMouseButtonReleased(Rl.MouseButton.Left),
-            position,
-            tapped));
+        if (scripted is { } s)
+        {
+            // Edges from the script's own last state, as the window library derives them from the button's.
+            m_Left.Sample(new MouseSample(
+                s.Down,
+                s.Down && !m_ScriptedDown,
+                !s.Down && m_ScriptedDown,
+                ScreenSpace.FromWindow(s.WindowPosition, Rl.Raylib.GetScreenHeight())));
+            m_ScriptedDown = s.Down;
+        }
+        else
+        {
+            var position = ScreenSpace.FromWindow(Rl.Raylib.GetMousePosition(), Rl.Raylib.GetScreenHeight());
+            // Clicks the server saw elsewhere on the desktop are not ours.
+            var tapped = presses > 0 && releases > 0 && Rl.Raylib.IsWindowFocused() && Rl.Raylib.IsCursorOnScreen();
+            m_Left.Sample(new MouseSample(
+                Rl.Raylib.IsMouseButtonDown(Rl.MouseButton.Left),
+                Rl.Raylib.IsMouseButtonPressed(Rl.MouseButton.Left),
+                Rl.Raylib.IsMouseButtonReleased(Rl.MouseButton.Left),
+                position,
+                tapped));
+        }
         var wheel = Rl.Raylib.GetMouseWheelMove();
         if (wheel != 0)
         {

@@ -1,0 +1,158 @@
+using System.Numerics;
+using Loopvale.Desktop.Host;
+using Loopvale.Engine;
+using VexFrame;
+
+namespace Loopvale.Desktop.Stage;
+
+/// <summary>
+/// Carries <c>--stage N</c> through the game's own flow and follows it: once the booted game is on its main
+/// screen the stage is started as the stage list starts it, then every frame the watch notes the path checks,
+/// the stage solved (its trains run) and the stage settled. The scripted play and the report files
+/// read it; the log gets one line for each outcome.
+/// </summary>
+internal sealed class StageWatch : IHostDriver
+{
+    // Start-up has loaded its tables and the game scene long before this many frames.
+    private const int StartLimit = 3600;
+    // Frames the camera must keep still before the board counts as at rest.
+    private const int StillFrames = 10;
+
+    private readonly Action m_OnPathCheck;
+    private EventComponent? m_Events;
+    private int m_Frames;
+    private int m_Still;
+    private Vector3 m_CameraPosition;
+    private Quaternion m_CameraRotation;
+
+    public StageWatch(int stage)
+    {
+        Stage = stage;
+        m_OnPathCheck = () =>
+        {
+            PathChecks++;
+            Version++;
+        };
+    }
+
+    /// <summary>The stage number.</summary>
+    public int Stage { get; }
+
+    /// <summary>The stage has been started and its puzzle entered.</summary>
+    public bool Started { get; private set; }
+
+    /// <summary>Path checks asked for so far (one after every finished turn or drop).</summary>
+    public int PathChecks { get; private set; }
+
+    /// <summary>The puzzle was solved: every start joined to an end, and the trains set off.</summary>
+    public bool Solved { get; private set; }
+
+    /// <summary>The stage has reached its settlement.</summary>
+    public bool Settled { get; private set; }
+
+    /// <summary>The settlement screen was open when the stage settled.</summary>
+    public bool SettlementShown { get; private set; }
+
+    /// <summary>Bumped on every change above, so a reader can tell that something happened.</summary>
+    public int Version { get; private set; }
+
+    /// <summary>
+    /// The puzzle is waiting for the player: no piece turning or carried, and the camera still for a few frames.
+    /// </summary>
+    public bool AtRest { get; private set; }
+
+    /// <summary>The running stage, or null before it started.</summary>
+    public static StageSystem? System => LoopvaleGame.Instance?.StageSystem;
+
+    /// <inheritdoc />
+    public int? StopWith { get; private set; }
+
+    /// <inheritdoc />
+    public PointerFrame? BeforeFrame() => null;
+
+    /// <inheritdoc />
+    public void AfterFrame()
+    {
+        m_Frames++;
+        if (!Started)
+        {
+            TryStart();
+            return;
+        }
+        if (System is not { } stage)
+        {
+            return;
+        }
+        if (!Solved && (stage.IsState(ENUM_Stage.Run) || (stage.IsState(ENUM_Stage.Settle) && LoopvaleGame.Instance?.MarkingSystem is { IsSucceed: true })))
+        {
+            Solved = true;
+            Version++;
+            Log.Info($"stage {Stage} solved");
+        }
+        if (!Settled && stage.IsState(ENUM_Stage.Settle))
+        {
+            Settled = true;
+            // The settle state opens its screen on entry, so by the end of that frame it shows or it never will.
+            SettlementShown = GameEntry.UI?.UIManager.GetCachedUIForm(UIFormId.Settle) is { UIFormActiveSelf: true };
+            Version++;
+            var stars = LoopvaleGame.Instance?.MarkingSystem?.Star ?? 0;
+            Log.Info($"stage {Stage} settled: {(Solved ? "won" : "lost")}, {stars} star(s); the settlement screen {(SettlementShown ? "is open" : "did not open")}");
+        }
+        AtRest = stage.IsState(ENUM_Stage.Riddle) && stage.NodeController is { IsIdle: true } && CameraStill();
+    }
+
+    /// <inheritdoc />
+    public void Finish()
+    {
+        m_Events?.RemoveListener(CommonEventId.FINDINGPATH, m_OnPathCheck);
+        m_Events = null;
+    }
+
+    private void TryStart()
+    {
+        if (GameEntry.Procedure is not { } procedure || !procedure.IsState(ProcedureState.Main) || LoopvaleGame.Instance is not { } game)
+        {
+            if (m_Frames >= StartLimit)
+            {
+                Log.Error($"Cannot start stage {Stage}: the game did not reach its main screen in {StartLimit} frames (see the log).");
+                StopWith = ExitCodes.NotAvailable;
+            }
+            return;
+        }
+        game.ChallengeStageById(Stage);
+        if (game.StageSystem is not { } stage || !stage.IsState(ENUM_Stage.Riddle) || stage.LevelEntity is null)
+        {
+            Log.Error($"Cannot start stage {Stage}: it is not a playable stage of the level table (see the log).");
+            StopWith = ExitCodes.NotAvailable;
+            return;
+        }
+        Started = true;
+        if (GameEntry.Event is { } events)
+        {
+            events.AddListener(CommonEventId.FINDINGPATH, m_OnPathCheck);
+            m_Events = events;
+        }
+        Log.Info($"Stage {Stage}: {stage.MapSize}x{stage.MapSize} board; click a piece to turn it, drag a movable one, drag the background or right-drag to look around.");
+    }
+
+    private bool CameraStill()
+    {
+        if (Camera.Main is not { } camera)
+        {
+            m_Still = 0;
+            return false;
+        }
+        var t = camera.Transform;
+        if (t.Position == m_CameraPosition && t.Rotation == m_CameraRotation)
+        {
+            m_Still++;
+        }
+        else
+        {
+            m_Still = 0;
+            m_CameraPosition = t.Position;
+            m_CameraRotation = t.Rotation;
+        }
+        return m_Still >= StillFrames;
+    }
+}
