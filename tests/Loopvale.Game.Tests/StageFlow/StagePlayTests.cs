@@ -54,6 +54,8 @@ public sealed class StagePlayTests : IDisposable
         Assert.Equal(["stop in Riddle"], order);
         Assert.True(GameRig.Stage.IsState(ENUM_Stage.Run));
         Assert.Equal(3, GameRig.Marking.Star);
+        Assert.All(GameRig.Nodes.pathwayNodes.Where(n => n.PathwayEnum == PathwayEnum.End),
+            end => Assert.False(end.DisObjCtrl.DisplayObject.Find("The End")!.ActiveSelf));
         Assert.True(GameRig.StepUntil(() => GameRig.Stage.IsState(ENUM_Stage.Settle), 30));
 
         Assert.Equal(["stop in Riddle", "trains in Run"], order);
@@ -80,6 +82,11 @@ public sealed class StagePlayTests : IDisposable
         GameRig.Game.ChallengeStageById(1);
         var rest = StoredSolutions.PlayNonSolvingMove(1);
         var left = Board();
+        GameRig.Step(60);
+        // Only a settled stage can be revived.
+        GameRig.Game.Revive();
+        Assert.Contains(m_Rig.Log.Warnings, w => w.Contains("revive", StringComparison.Ordinal));
+        Assert.True(GameRig.Marking.CurTime < MarkingSystem.totalTime - 1f);
 
         Assert.True(GameRig.StepUntil(() => GameRig.Stage.IsState(ENUM_Stage.Settle), 125f, 0.5f));
 
@@ -102,6 +109,31 @@ public sealed class StagePlayTests : IDisposable
         // The revived puzzle takes touches again and can still be won.
         StoredSolutions.Play(rest);
         Assert.True(GameRig.Stage.IsState(ENUM_Stage.Run));
+    }
+
+    [Fact]
+    public void TimeRunningOutWhileAPieceIsCarriedOverTheWinningCell_PutsItDown_ButTheStageIsLost()
+    {
+        GameRig.Game.ChallengeStageById(1);
+        var move = StoredSolutions.Moves(1).Single().Split(' ');
+        Assert.Equal("drag", move[0]);
+        var (from, to) = (int.Parse(move[1], System.Globalization.CultureInfo.InvariantCulture), int.Parse(move[2], System.Globalization.CultureInfo.InvariantCulture));
+        var piece = GameRig.Node(from);
+
+        TouchInput.Press(0, GameRig.ScreenOf(piece));
+        GameRig.Step();
+        TouchInput.Move(0, GameRig.ScreenOfTile(to));
+        Assert.True(GameRig.StepUntil(() => GameRig.Stage.IsState(ENUM_Stage.Settle), 125f, 0.5f));
+        GameRig.Step(20);
+
+        // Put down where the finger was, with no path check: the lost stage stays lost.
+        Assert.Equal(to, piece.CurID);
+        Assert.True(GameRig.Stage.IsState(ENUM_Stage.Settle));
+        Assert.False(GameRig.Marking.IsSucceed);
+        Assert.False(Stages.ContainsKey(2));
+        TouchInput.Release(0, GameRig.ScreenOfTile(to));
+        GameRig.Step();
+        Assert.True(GameRig.Stage.IsState(ENUM_Stage.Settle));
     }
 
     [Fact]
