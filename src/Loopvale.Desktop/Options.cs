@@ -16,7 +16,8 @@ public sealed record Options
           --help, -h          show this text and exit
           --data-dir DIR      keep progress, settings and the log in DIR instead of the user data folder
           --frames N          run N frames, then quit cleanly (exit code 0)
-          --screenshot FILE   save a PNG of the last frame (with --frames N; 60 frames when N is not given)
+          --screenshot FILE   save a PNG of the last frame (with --frames N; 60 frames when N is not given;
+                              a quit signal ends the run early and the frame it ends on is saved)
           --bench             run without the frame cap and print frame-time median, 95th and 99th
                               percentile and frames per second on exit
           --stage N           open straight into stage N

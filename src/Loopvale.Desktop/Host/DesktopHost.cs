@@ -135,11 +135,6 @@ internal sealed class DesktopHost
         var exitCode = ExitCodes.Ok;
         while (true)
         {
-            if (signals.Requested)
-            {
-                Log.Info("Quit requested by a signal.");
-                break;
-            }
             if (Rl.Raylib.WindowShouldClose())
             {
                 break;
@@ -179,7 +174,13 @@ internal sealed class DesktopHost
             EngineLoop.Step(dt, measured);
             fonts.Update(now);
 
-            var lastFrame = m_Options.Frames is { } n && frame + 1 >= n;
+            // A quit signal still lets this frame be drawn, so the screenshot shows where the run was stopped.
+            var quitRequested = signals.Requested;
+            if (quitRequested)
+            {
+                Log.Info("Quit requested by a signal.");
+            }
+            var lastFrame = quitRequested || (m_Options.Frames is { } n && frame + 1 >= n);
             Rl.Raylib.BeginDrawing();
             scene.Draw();
             if (scene.NothingDrawn)

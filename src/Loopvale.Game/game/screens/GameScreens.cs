@@ -18,6 +18,12 @@ public static class GameScreens
         NumericalPanelTemplate.Register();
         // The stage screen, the settlement screens and their shared overlays.
         StageOverlayTemplates.Register();
+        BattleFormTemplate.Register();
+        SettleFormTemplate.Register();
+        CongratulationsFormTemplate.Register();
+        ui.Forms.Register<BattleForm>();
+        ui.Forms.Register<SettleForm>();
+        ui.Forms.Register<CongratulationsForm>();
         MenuFormTemplates.Register();
         CountryFormTemplates.Register();
         var forms = ui.Forms;

@@ -164,6 +164,11 @@ public class LoopvaleGame : Behaviour, IProcedureHost
         NationalMapSystem.Initialize();
         NumericalSystem = new NumericalSystem(this);
         NumericalSystem.Initialize();
+        // The counter bar's "+" buttons open the top-up panel for their currency.
+        if (NumericalSystem.NumericalDisplay is { } bar)
+        {
+            HintPanel.Instance.Listen(bar);
+        }
         MarkingSystem = new MarkingSystem(this);
         MarkingSystem.Initialize();
     }

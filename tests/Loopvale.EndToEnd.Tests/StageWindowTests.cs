@@ -1,0 +1,129 @@
+using System.Globalization;
+using System.Text.Json;
+using Loopvale.EndToEnd.Tests.Support;
+
+namespace Loopvale.EndToEnd.Tests;
+
+/// <summary>
+/// The real executable in a real window under Xvfb with Mesa's software OpenGL. A window that cannot be
+/// opened fails these tests with the game's own words; it never skips them.
+/// </summary>
+public sealed class StageWindowTests
+{
+    // An upper bound only: each run is ended with a quit signal once it has shown what the test waits for.
+    private const string FrameLimit = "5400";
+    private static readonly TimeSpan BoardWait = TimeSpan.FromSeconds(120);
+    private static readonly TimeSpan OutcomeWait = TimeSpan.FromSeconds(120);
+    private static readonly TimeSpan QuitWait = TimeSpan.FromSeconds(60);
+
+    [Fact]
+    public void Stage1_PlayedWithTheRealPointer_IsSolved_AndTheScreenshotShowsTheBoard()
+    {
+        using var display = VirtualDisplay.Start();
+        var pointer = new Pointer(display);
+        using var game = GameRun.Start(display, "--stage", "1", "--data-dir", "{data}", "--screenshot", "{shot}",
+            "--frames", FrameLimit, "--dump-pieces", "{pieces}", "--result", "{result}");
+
+        var board = game.WaitForJson(game.PiecesFile, _ => true, BoardWait, "board positions (--dump-pieces)");
+        var first = board;
+        var moves = GameRun.StoredMoves(1);
+        for (var i = 0; i < moves.Length; i++)
+        {
+            Play(pointer, board, moves[i]);
+            if (i + 1 < moves.Length)
+            {
+                // The game writes the board again once it waits for the next move.
+                var seq = board.GetProperty("seq").GetInt32();
+                board = game.WaitForJson(game.PiecesFile, b => b.GetProperty("seq").GetInt32() > seq, OutcomeWait, $"board positions after move {i + 1} ({moves[i]})");
+            }
+        }
+        var result = game.WaitForJson(game.ResultFile, r => r.GetProperty("solved").GetBoolean(), OutcomeWait, "a solved stage 1 in the result file");
+        game.Quit(QuitWait);
+
+        Assert.True(game.ExitCode == 0, $"exit code {game.ExitCode}; output:\n{game.Output}");
+        Assert.Equal(moves.Length, result.GetProperty("pathChecks").GetInt32());
+        Assert.Contains("stage 1 solved", game.Output);
+        AssertShowsTheBoard(game.Screenshot, first);
+    }
+
+    [Fact]
+    public void Stage1_Autoplay_PlaysTheStoredSolution_AndTheStageSettles()
+    {
+        using var display = VirtualDisplay.Start();
+        using var game = GameRun.Start(display, "--stage", "1", "--autoplay", "--data-dir", "{data}", "--screenshot", "{shot}",
+            "--frames", FrameLimit, "--result", "{result}");
+
+        var result = game.WaitForJson(game.ResultFile, r => r.GetProperty("settled").GetBoolean(), OutcomeWait + BoardWait, "a settled stage 1 in the result file");
+        game.Quit(QuitWait);
+
+        Assert.True(game.ExitCode == 0, $"exit code {game.ExitCode}; output:\n{game.Output}");
+        Assert.True(result.GetProperty("solved").GetBoolean(), game.Output);
+        Assert.Contains("autoplay: stage 1 solved", game.Output);
+        Assert.Contains(result.GetProperty("settlementShown").GetBoolean() ? "autoplay: settlement open" : "autoplay: stage 1 settled", game.Output);
+        Assert.DoesNotContain("autoplay failed", game.Output);
+        var shot = PngImage.Load(game.Screenshot);
+        Assert.Equal((1280, 720), (shot.Width, shot.Height));
+        Assert.True(shot.DistinctColours() > 200, $"the settled stage's screenshot has only {shot.DistinctColours()} colours");
+    }
+
+    [Fact]
+    public void WithoutADisplay_TheGameRefusesWithItsExitCode_AndSaysWhy()
+    {
+        using var game = GameRun.Start(display: null, "--stage", "1", "--data-dir", "{data}", "--frames", "10");
+        game.WaitForExit(QuitWait);
+
+        // The exit code for "no window" and the line that tells a person what to do about it.
+        Assert.True(game.ExitCode == 3, $"exit code {game.ExitCode}; output:\n{game.Output}");
+        Assert.Contains("The game window could not be opened: DISPLAY is not set", game.Output);
+        Assert.Contains("xvfb-run", game.Output);
+    }
+
+    private static void Play(Pointer pointer, JsonElement board, string move)
+    {
+        var window = board.GetProperty("window");
+        var (left, top) = (window.GetProperty("x").GetInt32(), window.GetProperty("y").GetInt32());
+        var parts = move.Split(' ');
+        var from = Point(board, "pieces", int.Parse(parts[1], CultureInfo.InvariantCulture));
+        switch (parts[0])
+        {
+            case "turn":
+                pointer.Click(left + from.X, top + from.Y);
+                break;
+            case "drag":
+                var to = Point(board, "cells", int.Parse(parts[2], CultureInfo.InvariantCulture));
+                pointer.Drag(left + from.X, top + from.Y, left + to.X, top + to.Y);
+                break;
+            default:
+                Assert.Fail($"not a move: \"{move}\"");
+                break;
+        }
+    }
+
+    // The window pixel the game reports for a piece (the top one of its cell) or a cell.
+    private static (int X, int Y) Point(JsonElement board, string list, int cell)
+    {
+        var found = board.GetProperty(list).EnumerateArray()
+            .Where(e => e.GetProperty("cell").GetInt32() == cell && (list != "pieces" || e.GetProperty("top").GetBoolean()))
+            .ToList();
+        Assert.True(found.Count == 1, $"{found.Count} {list} on cell {cell} in the board positions");
+        var e = found[0];
+        Assert.True(e.GetProperty("reachable").GetBoolean(), $"the game found no window point that reaches {list} {cell}");
+        return ((int)Math.Round(e.GetProperty("x").GetDouble()), (int)Math.Round(e.GetProperty("y").GetDouble()));
+    }
+
+    // Not blank: many colours, and where the board's cells are, mostly something other than the background.
+    private static void AssertShowsTheBoard(string file, JsonElement board)
+    {
+        var shot = PngImage.Load(file);
+        Assert.Equal((1280, 720), (shot.Width, shot.Height));
+        var colours = shot.DistinctColours();
+        Assert.True(colours > 200, $"the screenshot has only {colours} colours");
+        var background = shot.CommonestColour();
+        var cells = board.GetProperty("cells").EnumerateArray().Where(c => c.GetProperty("reachable").GetBoolean()).ToList();
+        Assert.NotEmpty(cells);
+        var xs = cells.Select(c => c.GetProperty("x").GetDouble()).ToList();
+        var ys = cells.Select(c => c.GetProperty("y").GetDouble()).ToList();
+        var share = shot.ShareDifferentFrom(background, (int)xs.Min(), (int)ys.Min(), (int)xs.Max(), (int)ys.Max());
+        Assert.True(share > 0.6, $"only {share:P0} of the board region differs from the background colour #{background:X6}");
+    }
+}

@@ -1,0 +1,176 @@
+using System.Globalization;
+using System.Text.Json;
+
+namespace Loopvale.EndToEnd.Tests.Support;
+
+/// <summary>
+/// The real desktop executable, the build output of src/Loopvale.Desktop in the configuration these tests
+/// were built in, run with <c>dotnet Loopvale.dll</c> in a fresh data folder. It is built first when missing.
+/// </summary>
+internal sealed class GameRun : IDisposable
+{
+    private static readonly Lazy<string> s_Executable = new(FindOrBuild);
+    private readonly ChildProcess m_Process;
+
+    private GameRun(ChildProcess process, string folder)
+    {
+        m_Process = process;
+        Folder = folder;
+    }
+
+    /// <summary>The folder of the test run: data folder, screenshot, report files.</summary>
+    public string Folder { get; }
+
+    public string DataDir => Path.Combine(Folder, "data");
+
+    public string Screenshot => Path.Combine(Folder, "shot.png");
+
+    public string PiecesFile => Path.Combine(Folder, "pieces.json");
+
+    public string ResultFile => Path.Combine(Folder, "result.json");
+
+    /// <summary>What the game printed so far.</summary>
+    public string Output => m_Process.Output;
+
+    public bool HasExited => m_Process.HasExited;
+
+    public int ExitCode => m_Process.ExitCode;
+
+    /// <summary>The content folder the executable plays from.</summary>
+    public static string ContentFolder => Path.Combine(Path.GetDirectoryName(s_Executable.Value)!, "content");
+
+    /// <summary>
+    /// Starts the game on <paramref name="display"/> (null: with no display at all) with <paramref name="arguments"/>;
+    /// <c>{data}</c>, <c>{shot}</c>, <c>{pieces}</c> and <c>{result}</c> in them stand for this run's files.
+    /// </summary>
+    public static GameRun Start(VirtualDisplay? display, params string[] arguments)
+    {
+        var folder = Directory.CreateTempSubdirectory("loopvale-e2e-").FullName;
+        var run = new Dictionary<string, string>
+        {
+            ["{data}"] = Path.Combine(folder, "data"),
+            ["{shot}"] = Path.Combine(folder, "shot.png"),
+            ["{pieces}"] = Path.Combine(folder, "pieces.json"),
+            ["{result}"] = Path.Combine(folder, "result.json"),
+        };
+        var environment = new Dictionary<string, string?>
+        {
+            ["DISPLAY"] = display?.Name,
+            ["WAYLAND_DISPLAY"] = null,
+            // Mesa's software renderer, as on a machine without a graphics card.
+            ["LIBGL_ALWAYS_SOFTWARE"] = "1",
+            ["DOTNET_CLI_TELEMETRY_OPTOUT"] = "1",
+        };
+        var dll = s_Executable.Value;
+        var process = ChildProcess.Start("dotnet", [dll, .. arguments.Select(a => run.GetValueOrDefault(a, a))], Path.GetDirectoryName(dll), environment);
+        return new GameRun(process, folder);
+    }
+
+    /// <summary>
+    /// Waits until <paramref name="file"/> holds JSON that satisfies <paramref name="ready"/>; fails the test
+    /// when the game exits first or <paramref name="timeout"/> passes.
+    /// </summary>
+    public JsonElement WaitForJson(string file, Func<JsonElement, bool> ready, TimeSpan timeout, string what)
+    {
+        var deadline = DateTime.UtcNow + timeout;
+        while (true)
+        {
+            if (TryRead(file) is { } json && ready(json))
+            {
+                return json;
+            }
+            if (m_Process.HasExited)
+            {
+                // One more look: the file may have been written on the way out.
+                if (TryRead(file) is { } last && ready(last))
+                {
+                    return last;
+                }
+                Assert.Fail($"The game exited with code {m_Process.ExitCode} before {what}. Its output:\n{Output}");
+            }
+            if (DateTime.UtcNow > deadline)
+            {
+                Assert.Fail($"No {what} after {timeout.TotalSeconds:F0} s. The game's output:\n{Output}");
+            }
+            Thread.Sleep(100);
+        }
+    }
+
+    /// <summary>Asks the game to quit and waits for it; fails the test when it does not end in <paramref name="timeout"/>.</summary>
+    public void Quit(TimeSpan timeout)
+    {
+        m_Process.Terminate();
+        m_Process.WaitForExit(timeout);
+    }
+
+    public void WaitForExit(TimeSpan timeout) => m_Process.WaitForExit(timeout);
+
+    /// <summary>The stored moves of <paramref name="stage"/> from the executable's content folder.</summary>
+    public static string[] StoredMoves(int stage)
+    {
+        using var doc = JsonDocument.Parse(File.ReadAllText(Path.Combine(ContentFolder, "Data", "level_solutions.json")));
+        foreach (var record in doc.RootElement.GetProperty("dataArray").EnumerateArray())
+        {
+            if (record.GetProperty("id").GetInt32() == stage)
+            {
+                return record.GetProperty("moves").EnumerateArray().Select(m => m.GetString()!).ToArray();
+            }
+        }
+        throw new InvalidOperationException($"stage {stage} has no stored solution");
+    }
+
+    public void Dispose()
+    {
+        m_Process.Dispose();
+        try
+        {
+            Directory.Delete(Folder, recursive: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Left for the system's temp cleanup.
+        }
+    }
+
+    private static JsonElement? TryRead(string file)
+    {
+        try
+        {
+            using var doc = JsonDocument.Parse(File.ReadAllText(file));
+            return doc.RootElement.Clone();
+        }
+        catch (Exception e) when (e is IOException or JsonException or UnauthorizedAccessException)
+        {
+            // Not written yet.
+            return null;
+        }
+    }
+
+    // bin/<Configuration>/net10.0 of this test project names the configuration to run.
+    private static string FindOrBuild()
+    {
+        var here = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar));
+        var configuration = here.Parent?.Name ?? "Debug";
+        var framework = here.Name;
+        var root = here;
+        while (root is not null && !File.Exists(Path.Combine(root.FullName, "Loopvale.slnx")))
+        {
+            root = root.Parent;
+        }
+        if (root is null)
+        {
+            throw new InvalidOperationException($"no Loopvale.slnx above {AppContext.BaseDirectory}");
+        }
+        var project = Path.Combine(root.FullName, "src", "Loopvale.Desktop");
+        var dll = Path.Combine(project, "bin", configuration, framework, "Loopvale.dll");
+        if (!File.Exists(dll))
+        {
+            var (code, output) = ChildProcess.Run("dotnet", ["build", project, "-c", configuration], TimeSpan.FromMinutes(10), root.FullName);
+            if (code != 0 || !File.Exists(dll))
+            {
+                throw new InvalidOperationException($"building {project} ({configuration}) failed with code {code.ToString(CultureInfo.InvariantCulture)}:\n{output}");
+            }
+        }
+        return dll;
+    }
+}

@@ -1,0 +1,120 @@
+using System.Numerics;
+using Loopvale.Engine;
+using Loopvale.Game.Tests.TestSupport;
+using VexFrame;
+using static Loopvale.Game.Tests.TestSupport.StageScreenRig;
+
+namespace Loopvale.Game.Tests.Screens.Battle;
+
+/// <summary>What the stage screen shows from the countdown, its celebration, and where everything sits.</summary>
+public sealed class BattleDisplayTests : IDisposable
+{
+    private readonly StageScreenRig m_Rig = new();
+
+    public void Dispose() => m_Rig.Dispose();
+
+    private static bool[] StarsShown(BattleForm battle) =>
+        [Shown(battle, "CountDown/Stars/Star1"), Shown(battle, "CountDown/Stars/Star2"), Shown(battle, "CountDown/Stars/Star3")];
+
+    [Fact]
+    public void TheStarsTheBarAndTheSecondsFollowTheCountdown_OnlyWhileTheScreenIsOpen()
+    {
+        GameGlobal.STAGE = 12;
+        var battle = Open<BattleForm>(UIFormId.Battle);
+        var marking = m_Rig.Game.MarkingSystem!;
+        var bar = battle.FormTransform!.Find("CountDown/Schedule/Bar")!.SceneObject.GetComponent<Image>()!;
+        Assert.Equal("Lv. 12", TextOf(battle, "TxtLevel"));
+
+        marking.Reset();
+        Frames(1, 0.5f);
+        Assert.Equal([true, true, true], StarsShown(battle));
+        Assert.Equal("120", TextOf(battle, "CountDown/Time"));
+
+        // 61 s gone: 59 s left, below half.
+        Frames(121, 0.5f);
+        Assert.Equal([true, true, false], StarsShown(battle));
+        Assert.Equal(59f / 120f, bar.FillAmount, 4);
+        Assert.Equal("59", TextOf(battle, "CountDown/Time"));
+
+        Frames(60, 0.5f);
+        Assert.Equal([true, false, false], StarsShown(battle));
+        Frames(80, 0.5f);
+        Assert.Equal([false, false, false], StarsShown(battle));
+        Assert.Equal(0f, bar.FillAmount);
+
+        // Closed, the screen no longer listens; the next stage resets the countdown before the screen opens again.
+        UI.CloseUIForm(UIFormId.Battle);
+        marking.Reset();
+        Assert.Equal([false, false, false], StarsShown(battle));
+        battle = Open<BattleForm>(UIFormId.Battle);
+        Assert.Equal([true, true, true], StarsShown(battle));
+        Assert.Equal(1f, bar.FillAmount, 2);
+        Assert.Equal("120", TextOf(battle, "CountDown/Time"));
+    }
+
+    [Fact]
+    public void TheTrainsArrivingReplayTheCelebration_AndTheNextOpeningHidesIt()
+    {
+        var battle = Open<BattleForm>(UIFormId.Battle);
+        Assert.False(Shown(battle, "Congratulations"));
+
+        Events.Dispatch(CommonEventId.TRAIN_RUNNED);
+        var appear = battle.FormTransform!.Find("Congratulations")!.SceneObject.GetComponent<EaseOutAppear>()!;
+        Assert.True(Shown(battle, "Congratulations"));
+        Assert.Equal(0f, appear.Progress);
+        LetAppear();
+        Assert.Equal(1f, appear.Progress);
+        Events.Dispatch(CommonEventId.TRAIN_RUNNED);
+        Assert.Equal(0f, appear.Progress);
+
+        UI.CloseUIForm(UIFormId.Battle);
+        battle = Open<BattleForm>(UIFormId.Battle);
+        Assert.False(Shown(battle, "Congratulations"));
+    }
+
+    // Window size and the root's width-or-height match (a window narrower than 16:9 fits the reference width).
+    [Theory]
+    [InlineData(1280, 720, 1f)]
+    [InlineData(1920, 1080, 1f)]
+    [InlineData(1600, 720, 1f)]
+    [InlineData(1024, 768, 0f)]
+    public void EveryButtonIsOnScreen_ApartFromTheOthers_AndClearOfTheBoardsMiddleAndTheCounterBar(int width, int height, float match)
+    {
+        Screen.SetSize(width, height);
+        UI.UIRootCanvas!.MatchWidthOrHeight = match;
+        var battle = Open<BattleForm>(UIFormId.Battle);
+        var prefix = PathOf(battle, "");
+        var buttons = UIInput.VisibleButtons().Where(b => b.Path.StartsWith(prefix, StringComparison.Ordinal)).ToList();
+        Assert.Equal(
+            ["ReturnBtn", "RightContainer/HintBtn", "RightContainer/ResetBtn", "RightContainer/SkipBtn"],
+            buttons.Select(b => b.Path[prefix.Length..]).Order());
+
+        var middle = Rect.MinMax(width * 0.25f, height * 0.2f, width * 0.75f, height * 0.8f);
+        var bar = LoopvaleGame.Instance!.NumericalSystem!.NumericalDisplay!.Panel!;
+        var counters = new[] { "Vitality", "Star", "Coin" }.Select(c => bar.Find(c)!.GetComponent<RectTransform>()!.GetScreenRect()).ToList();
+        var rects = buttons.ToDictionary(b => b.Path[prefix.Length..], b => RectOf(battle, b.Path[prefix.Length..]));
+        foreach (var (path, rect) in rects)
+        {
+            Assert.True(Inside(rect, width, height), $"{path} is off screen: {rect}");
+            Assert.False(rect.Overlaps(middle), $"{path} covers the board's middle");
+            Assert.DoesNotContain(rects, other => other.Key != path && other.Value.Overlaps(rect));
+        }
+        foreach (var element in new[] { "ReturnBtn", "TopBar", "CountDown", "TxtLevel", "RightContainer", "HintContainer" })
+        {
+            var rect = RectOf(battle, element);
+            Assert.True(Inside(rect, width, height), $"{element} is off screen: {rect}");
+            Assert.DoesNotContain(counters, counter => counter.Overlaps(rect));
+        }
+        Assert.False(RectOf(battle, "CountDown").Overlaps(middle));
+        Assert.False(RectOf(battle, "HintContainer").Overlaps(RectOf(battle, "TopBar")));
+        // Nothing of the screen takes a touch in the middle, where the pieces are.
+        Assert.Null(UIInput.Raycast(new Vector2(width * 0.5f, height * 0.5f)));
+    }
+
+    private static Rect RectOf(BattleForm battle, string child) =>
+        battle.FormTransform!.Find(child)!.SceneObject.GetComponent<RectTransform>()!.GetScreenRect();
+
+    // Within the window, give or take rounding.
+    private static bool Inside(Rect rect, int width, int height) =>
+        rect.XMin > -0.5f && rect.YMin > -0.5f && rect.XMax < width + 0.5f && rect.YMax < height + 0.5f;
+}

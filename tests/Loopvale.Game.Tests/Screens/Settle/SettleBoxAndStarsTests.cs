@@ -1,0 +1,129 @@
+using Loopvale.Game.Tests.TestSupport;
+using VexFrame;
+using static Loopvale.Game.Tests.TestSupport.StageScreenRig;
+
+namespace Loopvale.Game.Tests.Screens.Settle;
+
+/// <summary>The reward box of first wins, the stars popping in with their sounds, and the two views of the settlement.</summary>
+public sealed class SettleBoxAndStarsTests : IDisposable
+{
+    private readonly StageScreenRig m_Rig = new();
+
+    public void Dispose() => m_Rig.Dispose();
+
+    private static void CloseSettle()
+    {
+        UI.CloseUIForm(UIFormId.Settle);
+        Frames(1);
+    }
+
+    [Fact]
+    public void FiveFirstWinsFillTheBox_ThenItStartsOver_AndReplaysDoNotMoveIt()
+    {
+        string[] shown = ["20%", "40%", "60%", "80%", "100%"];
+        int[] saved = [2, 4, 6, 8, 0];
+        for (var stage = 1; stage <= 5; stage++)
+        {
+            var settle = m_Rig.EndStage(stage, 3);
+            // The box counts up over a second.
+            Frames(70);
+            Assert.Equal(shown[stage - 1], TextOf(settle, "Box/Text"));
+            Assert.Equal(saved[stage - 1], Int(MemoPropertyType.BoxAward).Value);
+            Assert.Equal(stage == 5, settle.IsBoxFill);
+            CloseSettle();
+        }
+
+        // A second win of stage 2 does not move the box; it shows the fresh start saved after the full box.
+        var replay = m_Rig.EndStage(2, 3);
+        Frames(70);
+        Assert.Equal("0%", TextOf(replay, "Box/Text"));
+        Assert.Equal(0, Int(MemoPropertyType.BoxAward).Value);
+        Assert.True(replay.IsBoxFill);
+        var shade = replay.FormTransform!.Find("Box/Shade")!.SceneObject.GetComponent<Loopvale.Engine.Image>()!;
+        Assert.Equal(1f, shade.FillAmount);
+        Assert.Empty(m_Rig.Log.Errors);
+    }
+
+    [Fact]
+    public void AFullBoxOnAStageThatUnlocksASkin_CallsForTheNewSkinOffer_WhichIsNotInTheGameYet()
+    {
+        MementoManager.Instance.Property<PropertInt>(MemoPropertyType.BoxAward).SetValue(8);
+        // Skin 2 of the shipped shop unlocks at stage 4.
+        var settle = m_Rig.EndStage(4, 2);
+        Assert.True(settle.IsBoxFill);
+        m_Rig.Log.Clear();
+
+        Click(settle, "Succeed/SkipBtn");
+        Frames(120);
+
+        Assert.Contains("Stage screens: NewCarForm is not in the game yet; screen 12 is skipped.", m_Rig.Log.Infos);
+        Assert.False(settle.UIFormActiveSelf);
+        Assert.Equal(20, Int(MemoPropertyType.Coin).Value);
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void TheEarnedStarsAppearWithASoundEach_At1_1point35_And1point7Seconds(int stars)
+    {
+        m_Rig.EnterStage(6);
+        Frames(stars == 3 ? 20 : stars == 2 ? 140 : 180, 0.5f);
+        Events.Dispatch(CommonEventId.MARKING_STOP);
+        m_Rig.Sounds.Played.Clear();
+
+        var opened = Loopvale.Engine.EngineTime.Time;
+        m_Rig.Game.StageSystem!.ChangeState(ENUM_Stage.Settle);
+        var starSounds = new List<int>();
+        // Sound counts just before and just after each star moment.
+        foreach (var until in new[] { 0.95f, 1.05f, 1.3f, 1.4f, 1.65f, 1.75f, 2.5f })
+        {
+            while (Loopvale.Engine.EngineTime.Time < opened + until)
+            {
+                Frames(1, 0.01f);
+            }
+            starSounds.Add(m_Rig.Sounds.Played.Count(s => s == "Star"));
+        }
+
+        int[] expected = [0, Math.Min(stars, 1), Math.Min(stars, 1), Math.Min(stars, 2), Math.Min(stars, 2), stars, stars];
+        Assert.Equal(expected, starSounds);
+        var settle = UI.GetUIForm<SettleForm>(UIFormId.Settle)!;
+        for (var i = 0; i < 3; i++)
+        {
+            Assert.Equal(i < stars, Shown(settle, $"Succeed/Stars/Star{i + 1}/Pop/Mark"));
+            Assert.Equal(i == stars - 1, Shown(settle, $"Succeed/Title/Title{i + 1}"));
+        }
+        Assert.Equal(stars, settle.CallBackCount);
+    }
+
+    [Fact]
+    public void TheSecondOpeningPlaysItsStarsAgain_AndTheMusicStopsWhileOpen()
+    {
+        var first = m_Rig.EndStage(6, 2);
+        Frames(120);
+        CloseSettle();
+        Assert.Equal("BGM", m_Rig.Sounds.Played[^1]);
+        m_Rig.Sounds.Played.Clear();
+
+        m_Rig.EndStage(7, 2);
+        Frames(120);
+
+        Assert.Equal(2, m_Rig.Sounds.Played.Count(s => s == "Star"));
+        Assert.False(SoundManager.Manage.BgmChannel.IsPlaying);
+        Assert.Same(first, UI.GetUIForm<SettleForm>(UIFormId.Settle));
+    }
+
+    [Fact]
+    public void ALostStageShowsTheFailureView_WithoutStarsBoxOrRays()
+    {
+        var settle = m_Rig.EndStage(6, 0);
+
+        Assert.False(settle.IsSucceed);
+        Assert.True(Shown(settle, "Failure"));
+        Assert.False(Shown(settle, "Succeed"));
+        Assert.False(Shown(settle, "Box"));
+        Assert.False(Shown(settle, "light"));
+        Frames(200);
+        Assert.DoesNotContain("Star", m_Rig.Sounds.Played);
+    }
+}

@@ -1,0 +1,78 @@
+using Loopvale.Game.Tests.TestSupport;
+using VexFrame;
+using static Loopvale.Game.Tests.TestSupport.StageScreenRig;
+
+namespace Loopvale.Game.Tests.Screens.Settle;
+
+/// <summary>Where the settlement leads: the new city's map, the main screen after a failure, a revive.</summary>
+public sealed class SettleFlowTests : IDisposable
+{
+    private readonly StageScreenRig m_Rig = new();
+
+    public void Dispose() => m_Rig.Dispose();
+
+    [Fact]
+    public void AClaimAfterReachingANewCity_LeadsToTheNationalMap_OnceTheCoinsAreIn()
+    {
+        var settle = m_Rig.EndStage(10, 3);
+        GameGlobal.ISNEW_CITY = true;
+
+        Click(settle, "Succeed/SkipBtn");
+        Assert.True(settle.UIFormActiveSelf);
+        Assert.DoesNotContain("+Nation", m_Rig.Procedures.Calls);
+        Frames(120);
+
+        Assert.False(settle.UIFormActiveSelf);
+        Assert.Equal(["+Nation"], m_Rig.Procedures.Calls);
+    }
+
+    [Fact]
+    public void GivingUpAfterAFailure_GoesToTheMainScreen_ByWayOfTheWheelWhenItIsDue()
+    {
+        SetParameter(CloudParameter.SettlementOfLuckyDraw, 2);
+        GameEntry.Procedure!.ChangeState(ProcedureState.Battle);
+        var settle = m_Rig.EndStage(6, 0);
+
+        Click(settle, "Failure/SkipBtn");
+        Assert.False(settle.UIFormActiveSelf);
+        Assert.Equal(["+Battle", "-Battle", "+Main"], m_Rig.Procedures.Calls);
+        Assert.Equal(1, settle.SkipNumber);
+
+        // The second: the wheel is due, but not in the game yet, so the way goes on to the main screen.
+        GameEntry.Procedure.ChangeState(ProcedureState.Battle);
+        m_Rig.EndStage(6, 0);
+        m_Rig.Log.Clear();
+        Click(settle, "Failure/SkipBtn");
+        Assert.Equal(0, settle.SkipNumber);
+        Assert.Contains("Stage screens: TurntableForm is not in the game yet; screen 11 is skipped.", m_Rig.Log.Infos);
+        Assert.Equal(["+Battle", "-Battle", "+Main", "-Main", "+Battle", "-Battle", "+Main"], m_Rig.Procedures.Calls);
+    }
+
+    [Theory]
+    [InlineData("Failure/Keep/BtnKeep")]
+    [InlineData("Failure/Revive/ReviveBtn")]
+    public void EitherReviveButton_NeedsAVideo_AndOnlyAWatchedOneRevives(string button)
+    {
+        var revives = 0;
+        Events.AddListener(CommonEventId.STAGE_REVIVE, () => revives++);
+        var settle = m_Rig.EndStage(6, 0);
+
+        Click(settle, button);
+        Assert.Equal("Video loading...", TipControl.Instance.Text);
+        Assert.True(settle.UIFormActiveSelf);
+
+        m_Rig.VideoReady();
+        Click(settle, button);
+        Assert.Equal(AdTimingContorl.VIDEOSCENE_REVIVE, m_Rig.Ads.Overlay!.Placement);
+        m_Rig.CloseEarly();
+        Assert.True(settle.UIFormActiveSelf);
+        Assert.Equal(0, revives);
+
+        m_Rig.VideoReady();
+        Click(settle, button);
+        m_Rig.Watch();
+        Assert.False(settle.UIFormActiveSelf);
+        Assert.Equal(1, revives);
+        Assert.Empty(m_Rig.Procedures.Calls);
+    }
+}

@@ -1,0 +1,159 @@
+using Loopvale.Game.Tests.TestSupport;
+using VexFrame;
+using static Loopvale.Game.Tests.TestSupport.StageScreenRig;
+
+namespace Loopvale.Game.Tests.Screens.Settle;
+
+/// <summary>The coins of a won stage: 10 a star, the equipped skin's bonus, tripled for a watched video, credited once.</summary>
+public sealed class SettleRewardTests
+{
+    private const string RewardBtn = "Succeed/Reward/RewardBtn";
+    private const string PlainBtn = "Succeed/SkipBtn";
+
+    // A shop whose skin 1 (the one equipped at the start) has the given coin bonus and unlocks at no stage played here.
+    private static StageScreenRig RigWithBonus(int bonus) =>
+        new([$$"""{"id":1,"getway":0,"conditionValue":0,"goldBonus":{{bonus}},"resourceId":1,"conditionUnlock":99}"""]);
+
+    // Stars, skin bonus → coin text, bonus label (null: hidden), coins credited by the plain claim and by a watched video.
+    public static TheoryData<int, int, string, string?, int, int> Rewards => new()
+    {
+        { 2, 50, "20", "+50%", 30, 90 },
+        // 0.05f × 10 is 0.5 in single precision, truncated to nothing.
+        { 1, 5, "10", "+5%", 10, 30 },
+        { 3, 0, "30", null, 30, 90 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Rewards))]
+    public void TheCoinsShowWithoutTheBonus_AndThePlainClaimCreditsThemWithIt(int stars, int bonus, string coinText, string? bonusLabel, int plain, int tripled)
+    {
+        using var rig = RigWithBonus(bonus);
+        var settle = rig.EndStage(3, stars);
+
+        Assert.Equal(coinText, TextOf(settle, "Succeed/Coin"));
+        Assert.Equal(bonusLabel is not null, Shown(settle, "Succeed/Coin/Bonus"));
+        if (bonusLabel is not null)
+        {
+            Assert.Equal(bonusLabel, TextOf(settle, "Succeed/Coin/Bonus"));
+        }
+        Assert.Equal(plain, settle.Coin);
+
+        Click(settle, PlainBtn);
+
+        // The store has the reward at once; the bar counts up after the icons arrive.
+        Assert.Equal(plain, Int(MemoPropertyType.Coin).Value);
+        Assert.Equal(stars, Int(MemoPropertyType.Star).Value);
+        Assert.Equal(plain * 3, tripled);
+        Assert.Empty(rig.Log.Errors);
+    }
+
+    [Theory]
+    [MemberData(nameof(Rewards))]
+    public void AWatchedVideoTriplesTheCoins(int stars, int bonus, string coinText, string? bonusLabel, int plain, int tripled)
+    {
+        using var rig = RigWithBonus(bonus);
+        var settle = rig.EndStage(3, stars);
+        Assert.Equal(coinText, TextOf(settle, "Succeed/Coin"));
+        Assert.Equal(bonusLabel is not null, Shown(settle, "Succeed/Coin/Bonus"));
+        rig.VideoReady();
+
+        Click(settle, RewardBtn);
+        Assert.Equal(AdTimingContorl.VIDEOSCENE_REWARD3, rig.Ads.Overlay!.Placement);
+        Assert.Equal(0, Int(MemoPropertyType.Coin).Value);
+        rig.Watch();
+
+        Assert.Equal(tripled, Int(MemoPropertyType.Coin).Value);
+        Assert.Equal(stars, Int(MemoPropertyType.Star).Value);
+        Assert.Equal(plain, settle.Coin);
+        Assert.Contains("Coin", rig.Sounds.Played);
+    }
+
+    [Fact]
+    public void ClaimsPressedTwiceOrOneAfterTheOther_CreditOnce()
+    {
+        using var rig = RigWithBonus(0);
+        rig.VideoReady();
+
+        // The video claim, then the plain one while the coins are still flying.
+        var settle = rig.EndStage(3, 2);
+        Click(settle, RewardBtn);
+        rig.Watch();
+        Click(settle, PlainBtn);
+        Frames(120);
+        Assert.Equal(60, Int(MemoPropertyType.Coin).Value);
+        Assert.Equal(2, Int(MemoPropertyType.Star).Value);
+        Assert.False(settle.UIFormActiveSelf);
+
+        // The next stage end takes a claim again: the plain one twice, then the video one.
+        rig.VideoReady();
+        var again = rig.EndStage(4, 1);
+        Click(again, PlainBtn);
+        Click(again, PlainBtn);
+        Click(again, RewardBtn);
+        Assert.Null(rig.Ads.Overlay);
+        Frames(120);
+        Assert.Equal(70, Int(MemoPropertyType.Coin).Value);
+        Assert.Equal(3, Int(MemoPropertyType.Star).Value);
+    }
+
+    [Fact]
+    public void AVideoClosedEarly_GivesThePlainCoins_AndCountsTowardsTheWheel()
+    {
+        using var rig = RigWithBonus(0);
+        var settle = rig.EndStage(3, 3);
+        rig.VideoReady();
+
+        Click(settle, RewardBtn);
+        rig.CloseEarly();
+        Frames(120);
+
+        Assert.Equal(30, Int(MemoPropertyType.Coin).Value);
+        Assert.Equal(1, settle.SkipNumber);
+    }
+
+    [Fact]
+    public void WithoutAVideo_TheClaimIsRefused_WithTheTip_AndThePlainClaimStillWorks()
+    {
+        using var rig = RigWithBonus(0);
+        var settle = rig.EndStage(3, 1);
+
+        Click(settle, RewardBtn);
+
+        Assert.Equal("Video loading...", TipControl.Instance.Text);
+        Assert.True(TipControl.Instance.TipDisplay!.ActiveInHierarchy);
+        Assert.False(settle.IsWatchedVideo);
+        Assert.Null(rig.Ads.Overlay);
+
+        Click(settle, PlainBtn);
+        Assert.Equal(10, Int(MemoPropertyType.Coin).Value);
+    }
+
+    [Fact]
+    public void EverySecondClaimWithoutTripledCoins_CallsForTheLuckyWheel_WhichIsNotInTheGameYet()
+    {
+        using var rig = RigWithBonus(0);
+        SetParameter(CloudParameter.SettlementOfLuckyDraw, 2);
+
+        var first = rig.EndStage(3, 3);
+        Click(first, PlainBtn);
+        Frames(120);
+        Assert.Equal(1, first.SkipNumber);
+
+        // A tripled claim does not count.
+        var tripled = rig.EndStage(4, 3);
+        rig.VideoReady();
+        Click(tripled, RewardBtn);
+        rig.Watch();
+        Frames(120);
+        Assert.Equal(1, tripled.SkipNumber);
+
+        var second = rig.EndStage(5, 3);
+        rig.Log.Clear();
+        Click(second, PlainBtn);
+        Frames(120);
+
+        Assert.Equal(0, second.SkipNumber);
+        Assert.Contains("Stage screens: TurntableForm is not in the game yet; screen 11 is skipped.", rig.Log.Infos);
+        Assert.False(second.UIFormActiveSelf);
+    }
+}

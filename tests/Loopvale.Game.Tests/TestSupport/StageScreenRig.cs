@@ -1,0 +1,366 @@
+using System.Diagnostics;
+using System.Globalization;
+using Loopvale.Engine;
+using Loopvale.Engine.Storage;
+using VexFrame;
+
+namespace Loopvale.Game.Tests.TestSupport;
+
+/// <summary>
+/// A cold-started game for the stage and settlement screens: entry object with the event, state-machine,
+/// procedure, data-table and screen components; the shipped "UIForm", nation and city tables and a shop
+/// table (the shipped one unless rows are given); the game's screens, the icon set and short silent sound
+/// clips registered; the progress store over a temp preference file; a game root with its piece control,
+/// stage flow, counters and countdown, driven every frame as the root drives them; the ads hub over a
+/// scripted ad service with analytics recorded. No board is built: a stage is entered straight in its
+/// puzzle state. The procedure host only records what is entered and left, and the sound backend records
+/// every clip that starts.
+/// </summary>
+internal sealed class StageScreenRig : IDisposable
+{
+    /// <summary>The fixed local time of the rig.</summary>
+    public static readonly DateTime Now = new(2026, 3, 14, 12, 0, 0, DateTimeKind.Local);
+
+    private static readonly string[] s_Tables = ["UIForm", "tmpl_nation", "tmpl_city", "tmpl_shop"];
+
+    private readonly string m_PreviousContentRoot;
+    private readonly PreferenceStore m_PreviousStore;
+
+    /// <param name="shopRows">Rows of the shop table as JSON objects; null copies the shipped table.</param>
+    public StageScreenRig(string[]? shopRows = null)
+    {
+        Loopvale.Engine.Log.ConsoleEnabled = false;
+        var shipped = s_Tables.ToDictionary(t => t, t => FindShippedFile(Path.Combine("content", "Data", t + ".json")));
+        Folder = Directory.CreateTempSubdirectory("loopvale-stage-screens-").FullName;
+        m_PreviousContentRoot = ResourceStore.ContentRoot;
+        m_PreviousStore = PreferenceStore.Current;
+        ResetStatics();
+        Directory.CreateDirectory(Path.Combine(Folder, "Data"));
+        foreach (var (table, file) in shipped)
+        {
+            File.Copy(file, Path.Combine(Folder, "Data", table + ".json"));
+        }
+        if (shopRows is not null)
+        {
+            File.WriteAllText(Path.Combine(Folder, "Data", "tmpl_shop.json"), "{\"dataArray\":[" + string.Join(",", shopRows) + "]}");
+        }
+        ResourceStore.ContentRoot = Folder;
+        PreferenceStore.Current = new PreferenceStore(Path.Combine(Folder, "prefs.json"));
+        PlatformSettings.ResetForTests(PlatformSettings.Load(Folder, _ => null));
+        Ads = LocalAdService.Scripted();
+        LocalAdService.ResetForTests(Ads);
+        Analytics = new LocalAnalytics(Path.Combine(Folder, "analytics.jsonl"));
+        LocalAnalytics.ResetForTests(Analytics);
+        NumericalVitality.Now = () => Now;
+        Audio.Backend = Sounds;
+        Log = new LogCapture();
+
+        var entry = new SceneObject("GameEntry");
+        entry.SetActive(false);
+        entry.AddComponent<GameEntry>();
+        entry.AddComponent<EventComponent>();
+        entry.AddComponent<FsmComponent>();
+        entry.AddComponent<ProcedureComponent>();
+        entry.AddComponent<DataTableComponent>();
+        entry.AddComponent<UIComponent>();
+        entry.SetActive(true);
+        ProcedureManager.Host = Procedures;
+        // The entry object publishes its accessors in its start step; the procedures enter Launch there.
+        EngineLoop.Step(1f / 60f);
+        MementoManager.Instance.Init(null);
+        MementoManager.Instance.Property<PropertStr>(MemoPropertyType.LastExitTime)
+            .SetValue(Now.ToString("G", CultureInfo.CurrentCulture));
+        IconAssets.Register();
+        foreach (var clip in Enum.GetValues<SoundClip>())
+        {
+            var name = clip.ToString();
+            ResourceStore.Register(SoundAssets.ClipPath(clip), () => AudioClip.Silent(name, 0.05f));
+        }
+        GameScreens.Register(UI);
+        GameEntry.DataTable!.LoadDataTable<UIFormEntity>("UIForm");
+        GameEntry.DataTable.LoadDataTable<NationEntity>("tmpl_nation");
+        GameEntry.DataTable.LoadDataTable<CityEntity>("tmpl_city");
+        GameEntry.DataTable.LoadDataTable<ShopEntity>("tmpl_shop");
+
+        var root = new SceneObject(GameScenes.GameRootObjectName);
+        Game = root.AddComponent<LoopvaleGame>();
+        root.AddComponent<SystemsDriver>();
+        Game.CreateGameSystems();
+        Game.NumericalSystem = new NumericalSystem(Game);
+        Game.NumericalSystem.Initialize();
+        Game.MarkingSystem = new MarkingSystem(Game);
+        Hub.Initialize();
+        Assert.True(StepUntil(() => Hub.Firebase!.isInitSucceed && Ads.IsInitialized), "the ads hub did not come up");
+        // Launch without a scene component and the parameter fetch without HTTP are expected here.
+        Log.Clear();
+        Sounds.Played.Clear();
+    }
+
+    /// <summary>The temp folder: content root and home of the preference file.</summary>
+    public string Folder { get; }
+
+    /// <summary>Every line logged since the rig was ready.</summary>
+    public LogCapture Log { get; }
+
+    /// <summary>The game root.</summary>
+    public LoopvaleGame Game { get; }
+
+    /// <summary>The scripted ad service behind the hub.</summary>
+    public LocalAdService Ads { get; }
+
+    /// <summary>The analytics recorder behind the hub.</summary>
+    public LocalAnalytics Analytics { get; }
+
+    /// <summary>What the procedures entered and left, in order ("+Main", "-Main", …).</summary>
+    public RecordingHost Procedures { get; } = new();
+
+    /// <summary>The sound backend: which clips started, by sound name ("Button", "Star", …).</summary>
+    public RecordingAudio Sounds { get; } = new();
+
+    public static UIComponent UI => GameEntry.UI!;
+
+    public static SDKSystem Hub => SDKSystem.Instance;
+
+    public static EventComponent Events => GameEntry.Event!;
+
+    /// <summary>Analytics events posted since the rig was ready, by name (the start-up login left out).</summary>
+    public IEnumerable<string> Posted => Analytics.Recorded.Select(e => e.Name).Where(n => n != LocalAnalytics.EventLogin);
+
+    public static NumericalBase Counter(Loopvale.Numerical kind) => LoopvaleGame.Instance!.NumericalSystem!.GetNumerical(kind);
+
+    /// <summary>A saved integer property.</summary>
+    public static PropertInt Int(MemoPropertyType type) => MementoManager.Instance.Property<PropertInt>(type);
+
+    /// <summary>A remote parameter, as a fetched parameter file would set it.</summary>
+    public static void SetParameter(CloudParameter parameter, int value) => Hub.CloudCallBack($"{parameter}:{value}");
+
+    /// <summary>Opens a screen without arguments and lets its appearance play out.</summary>
+    public static T Open<T>(UIFormId id)
+        where T : UIFormBase
+    {
+        var form = Assert.IsType<T>(UI.OpenUIForm(id));
+        LetAppear();
+        return form;
+    }
+
+    /// <summary>Frames enough for every appearance to finish.</summary>
+    public static void LetAppear() => Frames(20);
+
+    /// <summary>Clicks a button of a screen by its path under the screen root, as a touch would, and steps a frame.</summary>
+    public static void Click(UIFormBase form, string child) => Click(PathOf(form, child));
+
+    /// <summary>Clicks a button by its full path ("UIRoot/Group0/…") and steps a frame; fails the test when it cannot be clicked.</summary>
+    public static void Click(string path)
+    {
+        Assert.True(UIInput.Click(path), $"\"{path}\" could not be clicked");
+        Frames(1);
+    }
+
+    /// <summary>The full click path of a screen's child.</summary>
+    public static string PathOf(UIFormBase form, string child) =>
+        $"{UIComponent.RootName}/Group{form.GroupId}/{form.FormTransform!.SceneObject.Name}/{child}";
+
+    /// <summary>Whether the screen's child at a path is shown.</summary>
+    public static bool Shown(UIFormBase form, string child) =>
+        form.FormTransform!.Find(child) is { } t ? t.SceneObject.ActiveInHierarchy : throw new InvalidOperationException($"no child \"{child}\"");
+
+    /// <summary>The text of the screen's label at a path.</summary>
+    public static string TextOf(UIFormBase form, string child) => form.FormTransform!.Find(child)!.SceneObject.GetComponent<Text>()!.text;
+
+    /// <summary>A rewarded video is ready; <see cref="Watch"/> or <see cref="CloseEarly"/> ends the one shown next.</summary>
+    public void VideoReady() => Ads.MakeVideoAvailable();
+
+    /// <summary>The video on screen runs to its end: reward, then close.</summary>
+    public void Watch()
+    {
+        Assert.NotNull(Ads.Overlay);
+        Ads.GrantReward();
+        Ads.Close();
+        Frames(1);
+    }
+
+    /// <summary>The player closes the video on screen before its reward.</summary>
+    public void CloseEarly()
+    {
+        Assert.NotNull(Ads.Overlay);
+        Ads.Close();
+        Frames(1);
+    }
+
+    /// <summary>
+    /// Starts stage <paramref name="stage"/> of the first nation as the game root does, minus the board:
+    /// the selection, a full countdown and the puzzle state.
+    /// </summary>
+    public void EnterStage(int stage)
+    {
+        var city = GameEntry.DataTable!.GetTable<CityEntity>()!.tableList.First(c => stage >= c.GetStartLevel && stage <= c.GetEndLevel);
+        GameGlobal.STAGE = stage;
+        GameGlobal.CITY = city.id;
+        GameGlobal.NATION = city.nation;
+        Game.MarkingSystem!.Reset();
+        Game.StageSystem!.ChangeState(ENUM_Stage.Riddle);
+    }
+
+    /// <summary>
+    /// Plays stage <paramref name="stage"/> to its end: solved with 3, 2 or 1 star(s) of time left (the trains
+    /// arrive at once), or lost when <paramref name="stars"/> is 0 and the time runs out. The stage flow then
+    /// records the result and opens the settlement screen, whose appearance is let play out.
+    /// </summary>
+    public SettleForm EndStage(int stage, int stars)
+    {
+        EnterStage(stage);
+        var marking = Game.MarkingSystem!;
+        var seconds = stars switch
+        {
+            3 => 10f,
+            2 => 70f,
+            1 => 90f,
+            _ => 121f,
+        };
+        Frames((int)(seconds * 2f), 0.5f);
+        if (stars > 0)
+        {
+            Events.Dispatch(CommonEventId.MARKING_STOP);
+            Game.StageSystem!.ChangeState(ENUM_Stage.Settle);
+        }
+        Assert.True(Game.StageSystem!.IsState(ENUM_Stage.Settle));
+        Assert.Equal(stars, marking.Star);
+        Assert.Equal(stars > 0, marking.IsSucceed);
+        var settle = UI.GetUIForm<SettleForm>(UIFormId.Settle)!;
+        Assert.True(settle.UIFormActiveSelf);
+        LetAppear();
+        return settle;
+    }
+
+    /// <summary>Steps <paramref name="frames"/> frames of <paramref name="dt"/> seconds.</summary>
+    public static void Frames(int frames, float dt = 1f / 60f) => EngineLoop.Run(frames, dt);
+
+    /// <summary>Steps frames with short real sleeps until the condition holds (work finishing on the thread pool); false after a few seconds.</summary>
+    public static bool StepUntil(Func<bool> condition, double seconds = 5)
+    {
+        var clock = Stopwatch.StartNew();
+        while (!condition())
+        {
+            if (clock.Elapsed.TotalSeconds > seconds)
+            {
+                return false;
+            }
+            EngineLoop.Step(1f / 60f);
+            Thread.Sleep(2);
+        }
+        return true;
+    }
+
+    public void Dispose()
+    {
+        ResetStatics();
+        Log.Dispose();
+        ResourceStore.ContentRoot = m_PreviousContentRoot;
+        PreferenceStore.Current = m_PreviousStore;
+        try
+        {
+            Directory.Delete(Folder, recursive: true);
+        }
+        catch (IOException)
+        {
+            // Left for the system's temp cleanup.
+        }
+    }
+
+    private static void ResetStatics()
+    {
+        MementoManager.ResetForTests();
+        GameGlobal.ResetForTests();
+        SoundManager.ResetForTests();
+        PickUpSystem.ResetForTests();
+        FloatAscending.ResetForTests();
+        NumericalVitality.ResetForTests();
+        SDKSystem.ResetForTests();
+        LocalAdService.ResetForTests();
+        LocalAnalytics.ResetForTests();
+        LocalSocialService.ResetForTests();
+        LocalAttributionService.ResetForTests();
+        MainThreadQueue.Clear();
+        PlatformSettings.ResetForTests();
+        ProcedureManager.Host = null;
+        EngineLoop.Reset(keepRegistrations: false);
+        GameEntry.ResetStatics();
+    }
+
+    private static string FindShippedFile(string relative)
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+        {
+            var candidate = Path.Combine(dir.FullName, relative);
+            if (File.Exists(candidate))
+            {
+                return candidate;
+            }
+        }
+        throw new FileNotFoundException($"{relative} was not found above {AppContext.BaseDirectory}.");
+    }
+
+    /// <summary>Records the procedures' calls into the game root.</summary>
+    internal sealed class RecordingHost : IProcedureHost
+    {
+        public List<string> Calls { get; } = new();
+
+        public void OnEnableMain() => Calls.Add("+Main");
+
+        public void OnLeaveMain() => Calls.Add("-Main");
+
+        public void OnEnableNationl() => Calls.Add("+Nation");
+
+        public void OnLeaveNationl() => Calls.Add("-Nation");
+
+        public void OnEnableBattle() => Calls.Add("+Battle");
+
+        public void OnLeaveBattle() => Calls.Add("-Battle");
+    }
+
+    /// <summary>A silent backend that also notes the name of every clip it starts.</summary>
+    internal sealed class RecordingAudio : IAudioBackend
+    {
+        private readonly SilentAudioBackend m_Inner = new();
+
+        public List<string> Played { get; } = new();
+
+        public int CreateVoice() => m_Inner.CreateVoice();
+
+        public void DestroyVoice(int voice) => m_Inner.DestroyVoice(voice);
+
+        public void Play(int voice, AudioClip clip, float startSeconds)
+        {
+            Played.Add(clip.Name);
+            m_Inner.Play(voice, clip, startSeconds);
+        }
+
+        public void Stop(int voice) => m_Inner.Stop(voice);
+
+        public bool IsPlaying(int voice) => m_Inner.IsPlaying(voice);
+
+        public float GetPosition(int voice) => m_Inner.GetPosition(voice);
+
+        public void SetPosition(int voice, float seconds) => m_Inner.SetPosition(voice, seconds);
+
+        public void SetVolume(int voice, float volume) => m_Inner.SetVolume(voice, volume);
+
+        public void SetPitch(int voice, float pitch) => m_Inner.SetPitch(voice, pitch);
+
+        public void SetLoop(int voice, bool loop) => m_Inner.SetLoop(voice, loop);
+
+        public void Update(float unscaledDeltaTime) => m_Inner.Update(unscaledDeltaTime);
+    }
+
+    /// <summary>Updates the game root's systems every frame, in the root's order.</summary>
+    internal sealed class SystemsDriver : Behaviour
+    {
+        protected override void Update()
+        {
+            var game = GetComponent<LoopvaleGame>()!;
+            game.MarkingSystem?.Update();
+            game.StageSystem?.Update();
+            game.NumericalSystem?.Update();
+        }
+    }
+}
