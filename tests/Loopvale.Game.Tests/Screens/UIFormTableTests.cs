@@ -50,11 +50,11 @@ public sealed class UIFormTableTests : IDisposable
     [Fact]
     public void AScreenNotBuiltYet_OrAnUnknownId_IsReportedAndNotOpened()
     {
-        Assert.Null(ScreenRig.UI.OpenUIForm(UIFormId.HALL));
+        Assert.Null(ScreenRig.UI.OpenUIForm(UIFormId.Shop));
         Assert.Null(ScreenRig.UI.OpenUIForm((UIFormId)0));
 
         Assert.Equal(
-            ["Screen 1: no screen class \"HallForm\" is registered; not opened.", "Screen 0: no row in the UIForm table; not opened."],
+            ["Screen 10: no screen class \"ShopForm\" is registered; not opened.", "Screen 0: no row in the UIForm table; not opened."],
             m_Rig.Log.Errors);
         Assert.Equal(0, ScreenRig.UI.UIManager.FormCount);
         Assert.Empty(ScreenRig.UI.UIManager.OpenedForms);

@@ -27,7 +27,12 @@ public static class GameScreens
         MenuFormTemplates.Register();
         CountryFormTemplates.Register();
         var forms = ui.Forms;
+        forms.Register<HallForm>();
+        forms.Register<SettingForm>();
+        forms.Register<StageForm>();
         forms.Register<LoadingForm>();
+        forms.Register<CountryEntranceForm>();
+        forms.Register<CountryForm>();
         forms.Register<UnlockCountryForm>();
         forms.Register<VitalityHintForm>();
         AdOverlayCanvas.Ensure();
