@@ -323,7 +323,9 @@ public class LoopvaleGame : Behaviour, IProcedureHost
     /// <inheritdoc />
     public void OnEnableNationl()
     {
-        // The national map shows itself here once it exists.
+        // The national map shows itself here once it exists; until then its overlay, the country screen,
+        // stands in for it, so the way back to the main screen is always there.
+        GameEntry.UI?.OpenUIForm(UIFormId.Country);
         GameGlobal.ISNEW_CITY = false;
         ParachuteControl.Instance.OpenTiming();
     }
@@ -331,7 +333,8 @@ public class LoopvaleGame : Behaviour, IProcedureHost
     /// <inheritdoc />
     public void OnLeaveNationl()
     {
-        // The national map hides itself here once it is shown on entry.
+        // The national map hides itself here once it is shown on entry; until then the country screen goes.
+        GameEntry.UI?.CloseUIForm(UIFormId.Country);
     }
 
     /// <inheritdoc />
