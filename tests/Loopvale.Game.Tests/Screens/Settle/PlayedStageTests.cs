@@ -7,7 +7,15 @@ namespace Loopvale.Game.Tests.Screens.Settle;
 /// <summary>The stage and settlement screens in the booted game, with the board played by touch.</summary>
 public sealed class PlayedStageTests : IDisposable
 {
-    private readonly GameRig m_Rig = new();
+    private readonly GameRig m_Rig;
+
+    public PlayedStageTests()
+    {
+        // A cold start forgets objects without destroying them; these two keep theirs across one otherwise.
+        FloatAscending.ResetForTests();
+        PickUpSystem.ResetForTests();
+        m_Rig = new GameRig();
+    }
 
     public void Dispose() => m_Rig.Dispose();
 
