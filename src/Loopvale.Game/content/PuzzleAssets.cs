@@ -50,6 +50,12 @@ public static class PuzzleAssets
         [GrundMlManager.SelectPath] = new(0.30f, 1.00f, 0.75f),
     };
 
+    /// <summary>Colour of the turn sign: deep orange, dark against the yellow plate.</summary>
+    public static readonly Color TurnMarkColor = new(0.46f, 0.17f, 0.02f);
+
+    /// <summary>Colour of the move sign: white on the violet plate.</summary>
+    public static readonly Color DragMarkColor = new(0.98f, 0.98f, 0.98f);
+
     /// <summary>Path of the model of piece kind <paramref name="kind"/>.</summary>
     public static string NodeModelPath(int kind) => string.Format(CultureInfo.InvariantCulture, NodeModelPathFormat, kind);
 
@@ -172,7 +178,23 @@ public static class PuzzleAssets
         {
             AddStationParts(root, kind == (int)PathwayNodeEnum.SingleEndPoint_Traffic);
         }
+        else
+        {
+            AddHandlingMarks(root);
+        }
         return root;
+    }
+
+    // Fixed and turnable plates share one look, so a turnable piece carries a turn sign and a draggable one a
+    // move sign; the ground controller shows the one that fits. Flat, colliderless, hidden until placed.
+    private static void AddHandlingMarks(SceneObject root)
+    {
+        var turn = Child(root, GrundController.TurnMarkName);
+        Draw(turn, PuzzleMeshes.TurnMark("turn_mark", PuzzleMeshes.MarkCentre), [Lit("Mark_Turn", TurnMarkColor)]);
+        turn.SetActive(false);
+        var drag = Child(root, GrundController.DragMarkName);
+        Draw(drag, PuzzleMeshes.DragMark("drag_mark", PuzzleMeshes.MarkCentre), [Lit("Mark_Drag", DragMarkColor)]);
+        drag.SetActive(false);
     }
 
     // The platform on the closed side, the two end-colour labels and the end marker.

@@ -39,6 +39,18 @@ internal sealed class PuzzleMeshes
     /// <summary>Width of the road's centre line.</summary>
     public const float LineWidth = 0.05f;
 
+    /// <summary>Height of the handling marks: just above the plate, a hair under the road.</summary>
+    public const float MarkY = PlateTop + 0.006f;
+
+    /// <summary>Largest distance of a handling mark's outline from its centre.</summary>
+    public const float MarkReach = 0.145f;
+
+    /// <summary>
+    /// Centre of the handling marks at orientation 0: the −x/−z corner, which no kind's road crosses (the
+    /// curves bend round the +z corners, the straight arms keep to the middle band).
+    /// </summary>
+    public static readonly Vector2 MarkCentre = new(-0.318f, -0.318f);
+
     /// <summary>A rounded plate from <paramref name="bottom"/> to <paramref name="top"/>: top face in slot 0, rim in slot 1.</summary>
     public static Mesh Plate(string name, float bottom, float top, float half = PlateHalf, float chamfer = PlateChamfer)
     {
@@ -84,6 +96,66 @@ internal sealed class PuzzleMeshes
         foreach (var (c, s, slot) in boxes)
         {
             b.AddPrism(Rect(new Vector2(c.X, c.Z), s.X, s.Z), c.Y, c.Y + s.Y, slot, slot);
+        }
+        return b.Build(name);
+    }
+
+    /// <summary>
+    /// A flat "turn" symbol facing up at <paramref name="centre"/> (x, z): a ring broken into two arcs, each
+    /// ending in an arrowhead pointing clockwise seen from above, the way a piece turns. One slot.
+    /// </summary>
+    public static Mesh TurnMark(string name, Vector2 centre, float reach = MarkReach)
+    {
+        var b = new PuzzleMeshes(1);
+        var ringHalf = reach * 0.21f;
+        var ringMid = reach * 0.6f;
+        var headHalf = reach * 0.35f;
+        var headLength = reach * 0.5f;
+        // Each half: an arc, its head, then a gap before the other arc starts. Angles run clockwise (falling).
+        const float ArcSpan = 110f * MathF.PI / 180f;
+        const int ArcSegments = 6;
+        for (var half = 0; half < 2; half++)
+        {
+            var start = MathF.PI * (0.95f - half);
+            var end = start - ArcSpan;
+            for (var i = 0; i < ArcSegments; i++)
+            {
+                var t0 = start - ArcSpan * i / ArcSegments;
+                var t1 = start - ArcSpan * (i + 1) / ArcSegments;
+                b.AddFlat([
+                    Polar(centre, ringMid + ringHalf, t0), Polar(centre, ringMid + ringHalf, t1),
+                    Polar(centre, ringMid - ringHalf, t1), Polar(centre, ringMid - ringHalf, t0),
+                ], MarkY, 0);
+            }
+            var tangent = new Vector2(MathF.Sin(end), -MathF.Cos(end));
+            b.AddFlat([
+                Polar(centre, ringMid + headHalf, end), Polar(centre, ringMid, end) + tangent * headLength,
+                Polar(centre, ringMid - headHalf, end),
+            ], MarkY, 0);
+        }
+        return b.Build(name);
+    }
+
+    /// <summary>
+    /// A flat four-way arrow facing up at <paramref name="centre"/> (x, z): the "can be moved anywhere" sign of
+    /// draggable pieces. Its arms run along the cell's diagonals, so under the stage's corner view it stands
+    /// upright as a "+" and never reads as a cross-out "x", whichever way the piece is turned. One slot.
+    /// </summary>
+    public static Mesh DragMark(string name, Vector2 centre, float reach = MarkReach)
+    {
+        var b = new PuzzleMeshes(1);
+        var barHalf = reach * 0.16f;
+        var headHalf = reach * 0.36f;
+        var headLength = reach * 0.42f;
+        var neck = reach - headLength;
+        var diagonal = Vector2.Normalize(Vector2.One);
+        foreach (var d in new[] { diagonal, new Vector2(diagonal.X, -diagonal.Y), -diagonal, new Vector2(-diagonal.X, diagonal.Y) })
+        {
+            var side = new Vector2(d.Y, -d.X);
+            // Each arm's shaft starts a little behind the centre, so the four meet without a hole.
+            b.AddFlat([centre - d * barHalf + side * barHalf, centre + d * neck + side * barHalf,
+                centre + d * neck - side * barHalf, centre - d * barHalf - side * barHalf], MarkY, 0);
+            b.AddFlat([centre + d * neck + side * headHalf, centre + d * reach, centre + d * neck - side * headHalf], MarkY, 0);
         }
         return b.Build(name);
     }
@@ -161,6 +233,9 @@ internal sealed class PuzzleMeshes
         return steps;
     }
 
+    private static Vector2 Polar(Vector2 centre, float radius, float angle) =>
+        centre + new Vector2(MathF.Cos(angle), MathF.Sin(angle)) * radius;
+
     private static Vector2[] Octagon(Vector2 c, float half, float chamfer) =>
     [
         // Clockwise seen from above (+x right, +z up).
@@ -212,25 +287,49 @@ internal sealed class PuzzleMeshes
         }
     }
 
-    private void AddPrism(Vector2[] polygon, float bottom, float top, int topSlot, int sideSlot)
+    // A convex polygon at height y facing up, given in either turning sense.
+    private void AddFlat(Vector2[] polygon, float y, int slot)
     {
-        // Top: a fan around the centre of the (convex, clockwise) polygon.
+        var area = 0f;
+        for (var i = 0; i < polygon.Length; i++)
+        {
+            var a = polygon[i];
+            var b = polygon[(i + 1) % polygon.Length];
+            area += a.X * b.Y - b.X * a.Y;
+        }
+        if (area > 0f)
+        {
+            // Counter-clockwise seen from above would face down.
+            polygon = polygon.Reverse().ToArray();
+        }
+        AddFan(polygon, y, slot);
+    }
+
+    // A fan around the centre of a convex polygon that runs clockwise seen from above.
+    private void AddFan(Vector2[] polygon, float y, int slot)
+    {
         var centre = Vector2.Zero;
         foreach (var p in polygon)
         {
             centre += p;
         }
         centre /= polygon.Length;
-        var c = AddVertex(new Vector3(centre.X, top, centre.Y));
+        var c = AddVertex(new Vector3(centre.X, y, centre.Y));
         var first = m_Vertices.Count;
         foreach (var p in polygon)
         {
-            AddVertex(new Vector3(p.X, top, p.Y));
+            AddVertex(new Vector3(p.X, y, p.Y));
         }
         for (var i = 0; i < polygon.Length; i++)
         {
-            m_SubMeshes[topSlot].AddRange([c, first + i, first + (i + 1) % polygon.Length]);
+            m_SubMeshes[slot].AddRange([c, first + i, first + (i + 1) % polygon.Length]);
         }
+    }
+
+    private void AddPrism(Vector2[] polygon, float bottom, float top, int topSlot, int sideSlot)
+    {
+        // Top: the (convex, clockwise) polygon itself.
+        AddFan(polygon, top, topSlot);
         // Sides, each with its own vertices so the edges stay sharp.
         for (var i = 0; i < polygon.Length; i++)
         {
