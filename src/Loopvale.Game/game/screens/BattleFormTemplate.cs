@@ -166,6 +166,7 @@ public static class BattleFormTemplate
     private static void VideoMark(Transform button, bool active)
     {
         var mark = Icon(button, "Video", "Icon/Video", Centre, new Vector2(42f, 40f), 46f, Coral);
+        Appear(mark, 0.5f, fade: false);
         mark.SceneObject.SetActive(active);
     }
 
