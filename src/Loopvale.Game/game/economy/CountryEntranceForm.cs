@@ -38,6 +38,17 @@ public sealed class CountryEntranceForm : UIFormBase
         RegisterOpenListener<int>(Open);
     }
 
+    /// <inheritdoc />
+    protected override void OnUpdate()
+    {
+        // The card belongs to the globe: a stage or the national map entered some other way than Go
+        // (a stage started straight from the command line) must not find it still over the board.
+        if (MenuFlow.IsProcedure(ProcedureState.Battle) || MenuFlow.IsProcedure(ProcedureState.Nation))
+        {
+            Close();
+        }
+    }
+
     /// <summary>Shows nation <paramref name="nationId"/>: its name and its flag at the flag's own size.</summary>
     public void Open(int nationId)
     {

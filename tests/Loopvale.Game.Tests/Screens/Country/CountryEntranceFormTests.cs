@@ -70,4 +70,17 @@ public sealed class CountryEntranceFormTests : IDisposable
         Assert.False(form.UIFormActiveSelf);
         Assert.Equal(10, Energy.Value);
     }
+
+    [Theory]
+    [InlineData(ProcedureState.Battle)]
+    [InlineData(ProcedureState.Nation)]
+    public void LeavingTheGlobeSomeOtherWayThanGo_TakesTheCardAway(ProcedureState to)
+    {
+        var form = OpenEntrance(1);
+
+        GameEntry.Procedure!.ChangeState(to);
+        MenuRig.Frames(1);
+
+        Assert.False(form.UIFormActiveSelf);
+    }
 }
