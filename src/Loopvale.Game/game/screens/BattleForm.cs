@@ -163,7 +163,7 @@ public sealed class BattleForm : UIFormBase
             height = picture.Height * scale;
         }
         hintMissing?.SetActive(picture is null);
-        hintContent.SizeDelta = new Vector2(0f, MathF.Max(BattleFormTemplate.HintViewHeight, height + 40f));
+        hintContent.SizeDelta = new Vector2(0f, BattleFormTemplate.ContentHeight(height));
     }
 
     /// <summary>Listener of <see cref="CommonEventId.TRAIN_RUNNED"/>: the celebration plays again from its start.</summary>

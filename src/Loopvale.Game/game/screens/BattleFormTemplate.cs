@@ -8,13 +8,13 @@ namespace Loopvale;
 /// Content of the stage screen "Form/BattleForm", laid out for 1280 × 720 and anchored to the screen's
 /// edges so it follows the window. Nothing covers the middle of the screen, where the board is:
 /// <list type="bullet">
-/// <item>top left: the settings button "ReturnBtn"; top middle, under the counter bar: the stage label
+/// <item>top right: the settings button "ReturnBtn"; top middle, under the counter bar: the stage label
 /// "TxtLevel" and "CountDown" (the time bar "Schedule/Bar", the seconds left "Time" and the three
 /// stars "Stars", each sitting on the bar where it is lost);</item>
 /// <item>right column "RightContainer": "HintBtn" (with "Video", "Clicked" and a looping wobble),
 /// "ResetBtn" (with "Video"), "SkipBtn" and the speech bubble "Bubble" beside the hint button;</item>
-/// <item>left column: the hint picture "HintContainer/Viewport/Content/Hint/Icon", a 560-unit-high
-/// scroll view;</item>
+/// <item>left column, between the counter bar and the banner strip along the bottom: the hint picture
+/// "HintContainer/Viewport/Content/Hint/Icon", a 560-unit-high scroll view;</item>
 /// <item>"Congratulations", a banner under the top bar, and "NextStage", a hidden shortcut.</item>
 /// </list>
 /// </summary>
@@ -26,11 +26,17 @@ public static class BattleFormTemplate
     /// <summary>Width of the time bar; the stars sit on it at the share of time where each is lost.</summary>
     public const float BarWidth = 300f;
 
-    /// <summary>Height of the hint picture's window; its content starts scrolled to show its top.</summary>
-    public const float HintViewHeight = 560f;
+    /// <summary>Height of the hint picture's window.</summary>
+    public const float HintViewHeight = 552f;
+
+    /// <summary>
+    /// How high above the window's bottom the content's top sits when the picture is shown (the screen's
+    /// default scroll): a little above the window, so the card's top edge starts just out of sight.
+    /// </summary>
+    public const float ContentTop = 560f;
 
     /// <summary>Width of the hint picture's window.</summary>
-    public const float HintViewWidth = 320f;
+    public const float HintViewWidth = 300f;
 
     // Where star k (0 = the last one kept) goes out: at 0, 0.3 and 0.5 of the time.
     private static readonly float[] s_StarShares = [0f, 0.3f, 0.5f];
@@ -43,7 +49,7 @@ public static class BattleFormTemplate
         var root = Root("BattleForm");
         var t = root.Transform;
 
-        RoundButton(t, "ReturnBtn", "UI/Settings", TopLeft, new Vector2(72f, -64f), 88f, Blue);
+        RoundButton(t, "ReturnBtn", "UI/Settings", new Vector2(1f, 1f), new Vector2(-72f, -64f), 88f, Blue);
         BuildTopBar(t);
         BuildRightColumn(t);
         BuildHint(t);
@@ -91,7 +97,7 @@ public static class BattleFormTemplate
 
     private static void BuildRightColumn(Transform t)
     {
-        var column = Rect(t, "RightContainer", Right, new Vector2(-28f, -20f), new Vector2(132f, 440f), new Vector2(1f, 0.5f));
+        var column = Rect(t, "RightContainer", Right, new Vector2(-28f, 0f), new Vector2(132f, 440f), new Vector2(1f, 0.5f));
         var c = column.Transform;
 
         var hint = RoundButton(c, "HintBtn", "UI/Hint", Top, new Vector2(0f, -62f), 112f, Gold);
@@ -130,17 +136,21 @@ public static class BattleFormTemplate
 
     private static void BuildHint(Transform t)
     {
-        var container = Rect(t, "HintContainer", Left, new Vector2(24f, -60f), new Vector2(HintViewWidth, HintViewHeight), new Vector2(0f, 0.5f));
+        // Between the banner strip below (84 units, more on very wide windows) and the energy counter above.
+        var container = Rect(t, "HintContainer", Left, new Vector2(24f, 14f), new Vector2(HintViewWidth, HintViewHeight), new Vector2(0f, 0.5f));
         var viewport = Fill(container.Transform, "Viewport");
         viewport.SceneObject.AddComponent<RectMask>();
 
-        // Anchored at the bottom of the window with its top as pivot: an anchored height of 560 shows its top.
-        var content = UIFactory.CreatePanel(viewport.Transform, "Content", new Vector2(0f, 0f), new Vector2(1f, 0f), new Vector2(0f, HintViewHeight), new Vector2(0f, HintViewHeight), new Vector2(0.5f, 1f));
-        PanelFill(content.Transform, "Bg", Card);
-        var hint = Rect(content.Transform, "Hint", Top, new Vector2(0f, -20f), new Vector2(HintViewWidth - 40f, HintViewHeight - 40f), new Vector2(0.5f, 1f));
-        var picture = Rect(hint.Transform, "Icon", Top, Vector2.Zero, new Vector2(HintViewWidth - 40f, HintViewHeight - 40f), new Vector2(0.5f, 1f)).SceneObject.AddComponent<Image>();
+        // Anchored at the bottom of the window with its top as pivot, so the anchored height is where its top is.
+        var content = UIFactory.CreatePanel(viewport.Transform, "Content", new Vector2(0f, 0f), new Vector2(1f, 0f), new Vector2(0f, ContentTop), new Vector2(0f, ContentTop), new Vector2(0.5f, 1f));
+        var hidden = ContentTop - HintViewHeight;
+        var bg = PanelFill(content.Transform, "Bg", Card);
+        bg.RectTransform.OffsetMax = new Vector2(0f, -hidden);
+        var side = HintViewWidth - 40f;
+        var hint = Rect(content.Transform, "Hint", Top, new Vector2(0f, -hidden - 20f), new Vector2(side, side), new Vector2(0.5f, 1f));
+        var picture = Rect(hint.Transform, "Icon", Top, Vector2.Zero, new Vector2(side, side), new Vector2(0.5f, 1f)).SceneObject.AddComponent<Image>();
         picture.RaycastTarget = false;
-        var missing = Label(hint.Transform, "Missing", "No picture for this stage yet.\nTry turning the end pieces first!", 28, SoftInk, Top, new Vector2(0f, -140f), new Vector2(HintViewWidth - 60f, 200f));
+        var missing = Label(hint.Transform, "Missing", "No picture for this stage yet.\nTry turning the end pieces first!", 28, SoftInk, Top, new Vector2(0f, -140f), new Vector2(side - 20f, 200f));
         missing.SceneObject.SetActive(false);
 
         var scroll = container.SceneObject.AddComponent<ScrollRect>();
@@ -150,6 +160,12 @@ public static class BattleFormTemplate
         Appear(content, 0.95f);
         content.SceneObject.SetActive(false);
     }
+
+    /// <summary>
+    /// Height of the hint content for a picture of <paramref name="pictureHeight"/> units: the picture with its
+    /// margins. A short card rests at the window's top; a tall one scrolls.
+    /// </summary>
+    public static float ContentHeight(float pictureHeight) => ContentTop - HintViewHeight + pictureHeight + 40f;
 
     private static void BuildCongratulations(Transform t)
     {

@@ -77,6 +77,7 @@ public sealed class BattleDisplayTests : IDisposable
     [InlineData(1280, 720, 1f)]
     [InlineData(1920, 1080, 1f)]
     [InlineData(1600, 720, 1f)]
+    [InlineData(2560, 1080, 1f)]
     [InlineData(1024, 768, 0f)]
     public void EveryButtonIsOnScreen_ApartFromTheOthers_AndClearOfTheBoardsMiddleAndTheCounterBar(int width, int height, float match)
     {
@@ -99,11 +100,14 @@ public sealed class BattleDisplayTests : IDisposable
             Assert.False(rect.Overlaps(middle), $"{path} covers the board's middle");
             Assert.DoesNotContain(rects, other => other.Key != path && other.Value.Overlaps(rect));
         }
+        // The banner strip along the bottom, shown during stages.
+        var banner = UIInput.FindByPath(AdOverlayCanvas.BannerPath)!.GetComponent<RectTransform>()!.GetScreenRect();
         foreach (var element in new[] { "ReturnBtn", "TopBar", "CountDown", "TxtLevel", "RightContainer", "HintContainer" })
         {
             var rect = RectOf(battle, element);
             Assert.True(Inside(rect, width, height), $"{element} is off screen: {rect}");
             Assert.DoesNotContain(counters, counter => counter.Overlaps(rect));
+            Assert.False(rect.Overlaps(banner), $"{element} lies under the banner");
         }
         Assert.False(RectOf(battle, "CountDown").Overlaps(middle));
         Assert.False(RectOf(battle, "HintContainer").Overlaps(RectOf(battle, "TopBar")));
