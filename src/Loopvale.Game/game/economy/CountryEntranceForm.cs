@@ -77,30 +77,27 @@ public sealed class CountryEntranceForm : UIFormBase
     }
 
     /// <summary>
-    /// With energy: spends one and starts a stage in the nation's current city (its first city the first
-    /// time, which is then remembered). Without energy the energy hint opens and nothing is spent.
+    /// With energy: starts a stage in the nation's current city (its first city the first time, which is then
+    /// remembered) for one energy, and closes. Without energy the energy hint opens and nothing is spent.
     /// </summary>
     public void BtnCallback_Go()
     {
-        var energy = MenuFlow.Counter(Numerical.Vitality);
-        if (energy is null)
+        if (MenuFlow.StartPaidStage(StartInCurrentCity))
         {
-            return;
+            Close();
         }
-        if (energy.Value <= 0)
-        {
-            GameEntry.UI?.OpenUIForm(UIFormId.VitalityHint);
-            return;
-        }
+    }
+
+    private bool StartInCurrentCity(LoopvaleGame game)
+    {
         var city = CityOf(m_countryId);
         if (city <= 0)
         {
-            Log.Error($"CountryEntranceForm: nation {m_countryId} has no city to play; nothing is spent.");
-            return;
+            Log.Error($"CountryEntranceForm: nation {m_countryId} has no city to play.");
+            return false;
         }
-        energy.ChangeValue(-1);
-        MenuFlow.Game("the stage start")?.ChallengeStageByCity(city);
-        Close();
+        game.ChallengeStageByCity(city);
+        return true;
     }
 
     /// <summary>A press on the card dismisses it.</summary>

@@ -47,6 +47,40 @@ internal static class MenuFlow
         return counters?.GetNumerical(kind);
     }
 
+    /// <summary>
+    /// Starts a stage that costs one energy. With no energy left the energy hint opens instead. Otherwise
+    /// <paramref name="start"/> asks the game root for the stage (false: there was nothing to start); the
+    /// energy is spent once the stage has really started, so a refused stage costs nothing. True when it started.
+    /// </summary>
+    public static bool StartPaidStage(Func<LoopvaleGame, bool> start)
+    {
+        var energy = Counter(Numerical.Vitality);
+        if (energy is null)
+        {
+            return false;
+        }
+        if (energy.Value <= 0)
+        {
+            GameEntry.UI?.OpenUIForm(UIFormId.VitalityHint);
+            return false;
+        }
+        var game = Game("the stage start");
+        if (game is null)
+        {
+            return false;
+        }
+        // The root counts every stage it starts; a start it refused leaves the count as it was.
+        var starts = MementoManager.Instance.Property<PropertInt>(MemoPropertyType.TotalOfChallenges);
+        var before = starts.Value;
+        if (!start(game) || starts.Value == before)
+        {
+            Log.Warning("Screens: the stage did not start; no energy is spent.");
+            return false;
+        }
+        energy.ChangeValue(-1);
+        return true;
+    }
+
     /// <summary>The stage countdown, or null when the game root has none.</summary>
     public static MarkingSystem? Marking => LoopvaleGame.Instance?.MarkingSystem;
 

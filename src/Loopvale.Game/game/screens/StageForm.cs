@@ -70,22 +70,17 @@ public sealed class StageForm : UIFormBase
         Close();
     }
 
-    /// <summary>A row's button: with energy, spends one and starts the stage; without, opens the energy hint.</summary>
+    /// <summary>A row's button: with energy, starts the stage for one energy and closes; without, opens the energy hint.</summary>
     internal void Challenge(int stageId)
     {
-        var energy = MenuFlow.Counter(Numerical.Vitality);
-        if (energy is null)
+        if (MenuFlow.StartPaidStage(game =>
         {
-            return;
-        }
-        if (energy.Value <= 0)
+            game.ChallengeStageById(stageId);
+            return true;
+        }))
         {
-            GameEntry.UI?.OpenUIForm(UIFormId.VitalityHint);
-            return;
+            Close();
         }
-        energy.ChangeValue(-1);
-        MenuFlow.Game("the stage start")?.ChallengeStageById(stageId);
-        Close();
     }
 
     private StageItem BuildItem(int index)

@@ -78,6 +78,21 @@ public sealed class StageFormTests : IDisposable
     }
 
     [Fact]
+    public void ARowWhoseStageIsRefused_SpendsNothing_AndTheListStays()
+    {
+        // This rig has no level table, so the game root refuses every stage.
+        Stages.SetElement(1, 0);
+        var form = OpenList(1);
+
+        MenuRig.Click(MenuRig.PathOf(form, "Scroll View/Viewport/Content/Item/Unlocked"));
+
+        Assert.Equal(10, MenuRig.Counter(Loopvale.Numerical.Vitality).Value);
+        Assert.True(form.UIFormActiveSelf);
+        Assert.Contains("Screens: the stage did not start; no energy is spent.", m_Rig.Log.Warnings);
+        Assert.DoesNotContain("+Battle", m_Rig.Procedures.Calls);
+    }
+
+    [Fact]
     public void ALockedRow_OffersNoButton()
     {
         var form = OpenList(1);
