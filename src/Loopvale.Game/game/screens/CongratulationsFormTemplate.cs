@@ -26,7 +26,8 @@ public static class CongratulationsFormTemplate
         DimRoot(root);
         var t = root.Transform;
 
-        var card = Panel(t, "center", Centre, new Vector2(0f, 50f), new Vector2(520f, 420f), Card);
+        // Between the counter bar above and the banner strip below.
+        var card = Panel(t, "center", Centre, new Vector2(0f, 60f), new Vector2(520f, 400f), Card);
         card.RaycastTarget = false;
         Appear(card);
         var c = card.Transform;
@@ -36,11 +37,11 @@ public static class CongratulationsFormTemplate
         var number = Label(c, "TxtNumber", "x0", 64, Ink, Bottom, new Vector2(0f, 60f), new Vector2(300f, 80f));
         number.ShadowColor = new Color(0f, 0f, 0f, 0.12f);
 
-        var numerical = Rect(t, "NumericalBtns", Centre, new Vector2(0f, -230f), new Vector2(640f, 100f));
+        var numerical = Rect(t, "NumericalBtns", Centre, new Vector2(0f, -200f), new Vector2(640f, 100f));
         Button(numerical.Transform, "RewardBtn", "Double", Centre, new Vector2(-160f, 0f), new Vector2(300f, 96f), Go, GoEdge, "Icon/Video");
         Button(numerical.Transform, "LaterBtn", "Claim", Centre, new Vector2(170f, 0f), new Vector2(240f, 80f), Grey, GreyEdge, fontSize: 32);
 
-        var skin = Rect(t, "SkinBtns", Centre, new Vector2(0f, -230f), new Vector2(640f, 100f));
+        var skin = Rect(t, "SkinBtns", Centre, new Vector2(0f, -200f), new Vector2(640f, 100f));
         Button(skin.Transform, "EquipBtn", "Equip", Centre, Vector2.Zero, new Vector2(320f, 96f), Blue, BlueEdge);
         return root.SceneObject;
     }

@@ -56,7 +56,8 @@ public static class SettleFormTemplate
 
     private static void BuildSucceed(Transform t)
     {
-        var view = Rect(t, "Succeed", Centre, new Vector2(-40f, -10f), new Vector2(600f, 560f));
+        // Between the counter bar above and the banner strip below.
+        var view = Rect(t, "Succeed", Centre, new Vector2(-40f, 10f), new Vector2(600f, 540f));
         var v = view.Transform;
         PanelFill(v, "Bg", Card).RaycastTarget = false;
 
@@ -65,7 +66,7 @@ public static class SettleFormTemplate
         Headline(title.Transform, "Title2", "Great!", 58, Centre, Vector2.Zero, new Vector2(520f, 84f), GoldEdge);
         Headline(title.Transform, "Title3", "Perfect!", 58, Centre, Vector2.Zero, new Vector2(520f, 84f), GoldEdge);
 
-        var stars = Rect(v, "Stars", Top, new Vector2(0f, -190f), new Vector2(440f, 150f));
+        var stars = Rect(v, "Stars", Top, new Vector2(0f, -184f), new Vector2(440f, 150f));
         (float X, float Y, float Side)[] slots = [(-145f, -12f, 112f), (0f, 8f, 140f), (145f, -12f, 112f)];
         for (var k = 0; k < slots.Length; k++)
         {
@@ -78,8 +79,8 @@ public static class SettleFormTemplate
             mark.RaycastTarget = false;
         }
 
-        Icon(v, "CoinIcon", NumericalCoin.IconPath, Centre, new Vector2(-90f, -30f), 76f, Gold);
-        var coin = Label(v, "Coin", "0", 68, Ink, Centre, new Vector2(30f, -30f), new Vector2(150f, 80f), TextAnchor.MiddleLeft);
+        Icon(v, "CoinIcon", NumericalCoin.IconPath, Centre, new Vector2(-90f, -20f), 76f, Gold);
+        var coin = Label(v, "Coin", "0", 68, Ink, Centre, new Vector2(30f, -20f), new Vector2(150f, 80f), TextAnchor.MiddleLeft);
         coin.ShadowColor = new Color(0f, 0f, 0f, 0.12f);
         var bonus = Label(coin.Transform, "Bonus", "+0%", 30, GoEdge, Right, new Vector2(-40f, 30f), new Vector2(110f, 40f), TextAnchor.MiddleRight);
         bonus.RaycastTarget = false;
@@ -107,7 +108,7 @@ public static class SettleFormTemplate
 
     private static void BuildFailure(Transform t)
     {
-        var view = Rect(t, "Failure", Centre, new Vector2(0f, -10f), new Vector2(560f, 560f));
+        var view = Rect(t, "Failure", Centre, new Vector2(0f, 10f), new Vector2(560f, 540f));
         var v = view.Transform;
         PanelFill(v, "Bg", s_FailCard).RaycastTarget = false;
         Appear(view);
