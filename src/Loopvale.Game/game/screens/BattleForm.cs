@@ -24,6 +24,10 @@ public sealed class BattleForm : UIFormBase
     private static readonly Color s_BarShort = StageFormKit.Gold;
     private static readonly Color s_BarLast = StageFormKit.Coral;
 
+    // The seconds label changes every frame of a stage; its texts are made once so a frame allocates nothing.
+    private static readonly string[] s_SecondTexts =
+        Enumerable.Range(0, MarkingSystem.totalTime + 1).Select(i => i.ToString(CultureInfo.InvariantCulture)).ToArray();
+
     private readonly List<SceneObject> stars = new();
     private Image? bar;
     private Text? txtTime;
@@ -283,7 +287,8 @@ public sealed class BattleForm : UIFormBase
         }
         if (txtTime is not null)
         {
-            txtTime.text = ((int)MathF.Ceiling(fillAmount * MarkingSystem.totalTime)).ToString(CultureInfo.InvariantCulture);
+            var seconds = Math.Clamp((int)MathF.Ceiling(fillAmount * MarkingSystem.totalTime), 0, MarkingSystem.totalTime);
+            txtTime.text = s_SecondTexts[seconds];
         }
     }
 

@@ -53,6 +53,26 @@ public sealed class BattleDisplayTests : IDisposable
     }
 
     [Fact]
+    public void FollowingTheCountdownAllocatesNothing()
+    {
+        var battle = Open<BattleForm>(UIFormId.Battle);
+        for (var i = 0; i < 10; i++)
+        {
+            Events.Dispatch(CommonEventId.MARKING_PROGRESS, 0.9f - i * 0.01f);
+        }
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 1000; i++)
+        {
+            Events.Dispatch(CommonEventId.MARKING_PROGRESS, 1f - i / 1000f);
+        }
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, allocated);
+        Assert.Equal("1", TextOf(battle, "CountDown/Time"));
+    }
+
+    [Fact]
     public void TheTrainsArrivingReplayTheCelebration_AndTheNextOpeningHidesIt()
     {
         var battle = Open<BattleForm>(UIFormId.Battle);
