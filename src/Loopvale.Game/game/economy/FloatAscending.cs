@@ -14,6 +14,9 @@ public sealed class FloatAscending : Behaviour
 
     private static FloatAscending? s_Instance;
 
+    // A cold start forgets every object, so the cached instance must go with them.
+    static FloatAscending() => EngineLoop.OnReset(static () => s_Instance = null);
+
     private readonly List<FloatEntity> floatEntities = new();
     private readonly Queue<FloatEntity> floatEntitieQueue = new();
 

@@ -23,6 +23,9 @@ public sealed class PickUpSystem
 
     private static PickUpSystem? s_Instance;
 
+    // A cold start forgets every object, so the cached instance must go with them.
+    static PickUpSystem() => EngineLoop.OnReset(static () => s_Instance = null);
+
     private readonly Queue<PUItem> pUItems = new();
 
     private PickUpSystem()
