@@ -24,9 +24,12 @@ public sealed record Options
           --demo              show the renderer check scene (generated meshes and an animated track flow)
           --autoplay          with --stage N: play the stage's stored solution through the mouse path and
                               log the outcome ("autoplay: stage N solved")
-          --dump-pieces FILE  with --stage N: write where each piece, cell and screen button is on the window
-                              as JSON, again whenever the puzzle waits for the player after a move
-          --result FILE       with --stage N: write the stage's outcome (solved, settled) as JSON
+          --dump-pieces FILE  write where each piece, cell and screen button of the stage being played is on the
+                              window as JSON, again whenever the puzzle waits for the player after a move
+                              (with --stage N that stage, else whichever stage the player starts)
+          --result FILE       write the outcome (solved, settled) of the stage being played as JSON
+          --dump-ui FILE      write the clickable screen buttons (path and window rectangle, y down), the open
+                              screens and the counters as JSON, again whenever they change
         """;
 
     /// <summary>Print the help text and exit.</summary>
@@ -58,6 +61,9 @@ public sealed record Options
 
     /// <summary>Where to write the stage's outcome, or null.</summary>
     public string? Result { get; init; }
+
+    /// <summary>Where to write the clickable screen buttons and the counters, or null.</summary>
+    public string? DumpUi { get; init; }
 
     /// <summary>Reads the arguments; on a mistake returns null and a message naming it.</summary>
     public static (Options? Options, string? Error) Parse(IReadOnlyList<string> args)
@@ -98,12 +104,18 @@ public sealed record Options
                     }
                     o = o with { Screenshot = Path.GetFullPath(file) };
                     break;
-                case "--dump-pieces" or "--result":
+                case "--dump-pieces" or "--result" or "--dump-ui":
                     if (!TryValue(args, ref i, out var report) || report.Length == 0)
                     {
                         return (null, $"{arg} needs a file name");
                     }
-                    o = arg == "--result" ? o with { Result = Path.GetFullPath(report) } : o with { DumpPieces = Path.GetFullPath(report) };
+                    var full = Path.GetFullPath(report);
+                    o = arg switch
+                    {
+                        "--result" => o with { Result = full },
+                        "--dump-ui" => o with { DumpUi = full },
+                        _ => o with { DumpPieces = full },
+                    };
                     break;
                 case "--frames":
                     if (!TryInt(args, ref i, min: 1, out var frames))
@@ -131,9 +143,9 @@ public sealed record Options
         {
             return (null, "--stage and --demo cannot be combined");
         }
-        if (o.Stage is null && (o.DumpPieces ?? o.Result) is not null)
+        if (o.Demo && (o.DumpPieces ?? o.Result ?? o.DumpUi) is not null)
         {
-            return (null, $"{(o.DumpPieces is not null ? "--dump-pieces" : "--result")} needs --stage N");
+            return (null, "the --dump-pieces, --result and --dump-ui reports follow the game, not --demo; they cannot be combined");
         }
         return (o, null);
     }

@@ -57,22 +57,25 @@ public static class Program
         Log.Info($"Loopvale starting; data folder {dataDir}.");
 
         var host = new DesktopHost(options);
-        if (options.Stage is { } stage)
+        if (options.Stage is not null || options.DumpPieces is not null || options.Result is not null)
         {
             // The watch comes first, so the others see this frame's outcome.
-            var watch = new StageWatch(stage);
+            var watch = new StageWatch(options.Stage);
             host.Add(watch);
             if (options.DumpPieces is not null || options.Result is not null)
             {
                 host.Add(new StageReport(watch, options.DumpPieces, options.Result));
             }
-            if (options.Autoplay)
+            if (options.Autoplay && options.Stage is not null)
             {
                 host.Add(new AutoPlay(watch));
             }
-            return host.Run(Boot);
         }
-        if (options.Autoplay)
+        if (options.DumpUi is { } screens)
+        {
+            host.Add(new ScreenReport(screens));
+        }
+        if (options.Autoplay && options.Stage is null)
         {
             Log.Warning("--autoplay plays a stage: give it --stage N. Starting the game as usual.");
         }

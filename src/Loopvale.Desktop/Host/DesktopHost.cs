@@ -137,6 +137,7 @@ internal sealed class DesktopHost
         {
             if (Rl.Raylib.WindowShouldClose())
             {
+                Log.Info("Quit requested by closing the window.");
                 break;
             }
             var now = clock.Elapsed.TotalSeconds;

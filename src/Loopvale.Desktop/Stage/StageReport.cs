@@ -9,8 +9,9 @@ namespace Loopvale.Desktop.Stage;
 /// <summary>
 /// What an outside driver of the window needs to know, written as JSON files: with <c>--dump-pieces</c> where
 /// each piece, each cell and each clickable screen button is on the window (written when the puzzle first
-/// waits for the player, and again whenever it waits after a move), with <c>--result</c> the stage's outcome (rewritten whenever it changes, and
-/// once more at the end). Both files are written beside and moved over, so a reader never sees half of one.
+/// waits for the player, and again whenever it waits after a move), with <c>--result</c> the stage's outcome
+/// (rewritten whenever it changes, and once more at the end). "play" counts the stage starts of the run, so
+/// a reader can tell the next stage's board from the last one's. Both files are written beside and moved over, so a reader never sees half of one.
 /// </summary>
 internal sealed class StageReport : IHostDriver
 {
@@ -18,7 +19,7 @@ internal sealed class StageReport : IHostDriver
     private readonly string? m_DumpPath;
     private readonly string? m_ResultPath;
     private int m_Frames;
-    private int m_DumpedChecks = -1;
+    private (int Play, int Checks) m_Dumped = (-1, -1);
     private int m_Dumps;
     private int m_ReportedVersion = -1;
 
@@ -39,10 +40,10 @@ internal sealed class StageReport : IHostDriver
     public void AfterFrame()
     {
         m_Frames++;
-        if (m_DumpPath is not null && m_DumpedChecks != m_Watch.PathChecks
+        if (m_DumpPath is not null && m_Dumped != (m_Watch.Plays, m_Watch.PathChecks)
             && m_Watch.AtRest && StageWatch.System is { } stage)
         {
-            m_DumpedChecks = m_Watch.PathChecks;
+            m_Dumped = (m_Watch.Plays, m_Watch.PathChecks);
             m_Dumps++;
             Write(m_DumpPath, w => WritePieces(w, stage));
         }
@@ -67,6 +68,7 @@ internal sealed class StageReport : IHostDriver
     private void WriteResult(Utf8JsonWriter w, bool finished)
     {
         w.WriteNumber("stage", m_Watch.Stage);
+        w.WriteNumber("play", m_Watch.Plays);
         w.WriteBoolean("solved", m_Watch.Solved);
         w.WriteBoolean("settled", m_Watch.Settled);
         w.WriteBoolean("settlementShown", m_Watch.SettlementShown);
@@ -79,6 +81,7 @@ internal sealed class StageReport : IHostDriver
     {
         var window = Rl.Raylib.GetWindowPosition();
         w.WriteNumber("stage", m_Watch.Stage);
+        w.WriteNumber("play", m_Watch.Plays);
         // Tells a reader waiting for the board after its move that this is a new picture.
         w.WriteNumber("seq", m_Dumps);
         w.WriteNumber("pathChecks", m_Watch.PathChecks);
@@ -141,7 +144,8 @@ internal sealed class StageReport : IHostDriver
         }
     }
 
-    private static void Write(string path, Action<Utf8JsonWriter> body)
+    /// <summary>Writes a JSON object beside <paramref name="path"/> and moves it over, so a reader never sees half of one.</summary>
+    internal static void Write(string path, Action<Utf8JsonWriter> body)
     {
         var temp = path + ".tmp";
         try

@@ -8,8 +8,10 @@ namespace Loopvale.Desktop.Stage;
 /// <summary>
 /// Carries <c>--stage N</c> through the game's own flow and follows it: once the booted game is on its main
 /// screen the stage is started as the stage list starts it, then every frame the watch notes the path checks,
-/// the stage solved (its trains run) and the stage settled. The scripted play and the report files
-/// read it; the log gets one line for each outcome.
+/// the stage solved (its trains run) and the stage settled. Without a stage number it starts nothing and
+/// follows whichever stage the player starts. A later stage start (the next stage after a claim) begins a
+/// new play with fresh outcomes. The scripted play and the report files read it; the log gets one line for
+/// each outcome.
 /// </summary>
 internal sealed class StageWatch : IHostDriver
 {
@@ -19,15 +21,20 @@ internal sealed class StageWatch : IHostDriver
     private const int StillFrames = 10;
 
     private readonly Action m_OnPathCheck;
+    private readonly bool m_StartsStage;
     private EventComponent? m_Events;
+    // The game's count of stage starts when the current play began; another value means a new start.
+    private int m_PlayStarts = -1;
     private int m_Frames;
     private int m_Still;
     private Vector3 m_CameraPosition;
     private Quaternion m_CameraRotation;
 
-    public StageWatch(int stage)
+    /// <summary>A watch that starts <paramref name="stage"/>, or (null) one that waits for the player to start a stage.</summary>
+    public StageWatch(int? stage)
     {
-        Stage = stage;
+        Stage = stage ?? 0;
+        m_StartsStage = stage is not null;
         m_OnPathCheck = () =>
         {
             PathChecks++;
@@ -35,13 +42,16 @@ internal sealed class StageWatch : IHostDriver
         };
     }
 
-    /// <summary>The stage number.</summary>
-    public int Stage { get; }
+    /// <summary>The stage number of the current play (0 while following and no stage has started yet).</summary>
+    public int Stage { get; private set; }
 
     /// <summary>The stage has been started and its puzzle entered.</summary>
     public bool Started { get; private set; }
 
-    /// <summary>Path checks asked for so far (one after every finished turn or drop).</summary>
+    /// <summary>Stage starts seen in this run; 1 for the first play.</summary>
+    public int Plays { get; private set; }
+
+    /// <summary>Path checks asked for in this play (one after every finished turn or drop).</summary>
     public int PathChecks { get; private set; }
 
     /// <summary>The puzzle was solved: every start joined to an end, and the trains set off.</summary>
@@ -74,12 +84,20 @@ internal sealed class StageWatch : IHostDriver
     public void AfterFrame()
     {
         m_Frames++;
-        if (!Started)
+        if (!Started && m_StartsStage)
         {
             TryStart();
             return;
         }
         if (System is not { } stage)
+        {
+            return;
+        }
+        if (stage.IsState(ENUM_Stage.Riddle) && StageStarts() is { } starts && starts != m_PlayStarts)
+        {
+            BeginPlay(starts);
+        }
+        if (!Started)
         {
             return;
         }
@@ -126,14 +144,35 @@ internal sealed class StageWatch : IHostDriver
             StopWith = ExitCodes.NotAvailable;
             return;
         }
+        BeginPlay(StageStarts() ?? 0);
+    }
+
+    // A stage start seen: the outcomes so far belonged to the play before.
+    private void BeginPlay(int starts)
+    {
+        m_PlayStarts = starts;
+        Stage = GameGlobal.STAGE;
         Started = true;
-        if (GameEntry.Event is { } events)
+        Plays++;
+        PathChecks = 0;
+        Solved = false;
+        Settled = false;
+        SettlementShown = false;
+        AtRest = false;
+        m_Still = 0;
+        Version++;
+        if (m_Events is null && GameEntry.Event is { } events)
         {
             events.AddListener(CommonEventId.FINDINGPATH, m_OnPathCheck);
             m_Events = events;
         }
-        Log.Info($"Stage {Stage}: {stage.MapSize}x{stage.MapSize} board; click a piece to turn it, drag a movable one, drag the background or right-drag to look around.");
+        var size = System?.MapSize ?? 0;
+        Log.Info($"Stage {Stage}: {size}x{size} board; click a piece to turn it, drag a movable one, drag the background or right-drag to look around.");
     }
+
+    // Every stage start counts itself in the progress, a revive does not.
+    private static int? StageStarts() =>
+        LoopvaleGame.Instance is null ? null : MementoManager.Instance.Property<PropertInt>(MemoPropertyType.TotalOfChallenges).Value;
 
     private bool CameraStill()
     {

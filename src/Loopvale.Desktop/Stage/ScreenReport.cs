@@ -1,0 +1,187 @@
+using System.Globalization;
+using System.Text;
+using System.Text.Json;
+using Loopvale.Desktop.Host;
+using Loopvale.Desktop.Rendering;
+using Loopvale.Engine;
+using VexFrame;
+using Rl = Raylib_cs;
+
+namespace Loopvale.Desktop.Stage;
+
+/// <summary>
+/// <c>--dump-ui FILE</c>: what a person sees to click, for an outside driver of the window. After every frame
+/// whose picture differs from the last one written (the clickable buttons and their rectangles, the open
+/// screens, the procedure or stage state, or the counter bar's figures), the file is written again with a
+/// higher "seq": each button's path and rectangle in window pixels (y down from the window's top-left), the
+/// counters as the bar shows them and as the progress holds them, and the saved stage stars.
+/// </summary>
+internal sealed class ScreenReport : IHostDriver
+{
+    private static readonly Numerical[] s_Counters = [Numerical.Vitality, Numerical.Star, Numerical.Coin];
+
+    private readonly string m_Path;
+    private readonly StringBuilder m_Key = new();
+    private string m_WrittenKey = "";
+    private int m_Frames;
+    private int m_Seq;
+
+    public ScreenReport(string path)
+    {
+        m_Path = path;
+    }
+
+    /// <inheritdoc />
+    public int? StopWith => null;
+
+    /// <inheritdoc />
+    public PointerFrame? BeforeFrame() => null;
+
+    /// <inheritdoc />
+    public void AfterFrame()
+    {
+        m_Frames++;
+        var snapshot = Take();
+        var key = KeyOf(snapshot);
+        if (key == m_WrittenKey)
+        {
+            return;
+        }
+        m_WrittenKey = key;
+        m_Seq++;
+        StageReport.Write(m_Path, w => WriteSnapshot(w, snapshot));
+    }
+
+    /// <inheritdoc />
+    public void Finish()
+    {
+    }
+
+    private sealed record Button(string Path, int X, int Y, int Width, int Height);
+
+    private sealed record Counter(string Name, int Value, string? Shown);
+
+    private sealed record Snapshot(
+        string Procedure,
+        int Stage,
+        string StageState,
+        IReadOnlyList<string> Forms,
+        IReadOnlyList<Button> Buttons,
+        IReadOnlyList<Counter> Counters,
+        string? Stages);
+
+    private static Snapshot Take()
+    {
+        var buttons = new List<Button>();
+        foreach (var (path, rect) in UIInput.VisibleButtons())
+        {
+            var (x, y, width, height) = ScreenSpace.ToWindowRect(rect.X, rect.Y, rect.Width, rect.Height, Screen.Height);
+            // Whole pixels, as a pointer can only be on one; also keeps sub-pixel drift from rewriting the file.
+            buttons.Add(new Button(path, (int)MathF.Round(x), (int)MathF.Round(y), (int)MathF.Round(width), (int)MathF.Round(height)));
+        }
+        var forms = new List<string>();
+        if (GameEntry.UI?.UIManager is { } screens)
+        {
+            foreach (var id in Enum.GetValues<UIFormId>())
+            {
+                if (screens.GetCachedUIForm(id) is { UIFormActiveSelf: true })
+                {
+                    forms.Add(id.ToString());
+                }
+            }
+        }
+        var game = LoopvaleGame.Instance;
+        var counters = new List<Counter>();
+        string? stages = null;
+        // The counters and the progress exist once start-up has made the game systems.
+        if (game?.NumericalSystem is { } numbers)
+        {
+            foreach (var kind in s_Counters)
+            {
+                counters.Add(new Counter(kind.ToString(), numbers.GetNumerical(kind).Value, numbers.NumericalDisplay?.GetText(kind)));
+            }
+            stages = MementoManager.Instance.Property<PropertDictionary>(MemoPropertyType.Stages).GetSource();
+        }
+        var procedure = GameEntry.Procedure is { } p && game is not null ? p.CurrProcedureState.ToString() : "";
+        var stageState = game?.StageSystem?.CurrFsm is { CurrState: not null } fsm ? ((ENUM_Stage)fsm.CurrStateType).ToString() : "";
+        var stage = stageState.Length > 0 ? GameGlobal.STAGE : 0;
+        return new Snapshot(procedure, stage, stageState, forms, buttons, counters, stages);
+    }
+
+    private string KeyOf(Snapshot s)
+    {
+        m_Key.Clear();
+        m_Key.Append(s.Procedure).Append('|').Append(s.Stage).Append('|').Append(s.StageState).Append('|').Append(s.Stages).Append('|');
+        m_Key.AppendJoin(',', s.Forms).Append('|');
+        foreach (var b in s.Buttons)
+        {
+            m_Key.Append(b.Path).Append('@').Append(b.X).Append(',').Append(b.Y).Append(',').Append(b.Width).Append(',').Append(b.Height).Append(';');
+        }
+        foreach (var c in s.Counters)
+        {
+            m_Key.Append(c.Name).Append('=').Append(c.Value).Append('/').Append(c.Shown).Append(';');
+        }
+        return m_Key.ToString();
+    }
+
+    private void WriteSnapshot(Utf8JsonWriter w, Snapshot s)
+    {
+        var window = Rl.Raylib.GetWindowPosition();
+        w.WriteNumber("seq", m_Seq);
+        w.WriteNumber("frame", m_Frames);
+        w.WriteStartObject("window");
+        w.WriteNumber("x", (int)window.X);
+        w.WriteNumber("y", (int)window.Y);
+        w.WriteNumber("width", Screen.Width);
+        w.WriteNumber("height", Screen.Height);
+        w.WriteEndObject();
+        w.WriteString("procedure", s.Procedure);
+        w.WriteNumber("stage", s.Stage);
+        w.WriteString("stageState", s.StageState);
+        w.WriteStartArray("forms");
+        foreach (var form in s.Forms)
+        {
+            w.WriteStringValue(form);
+        }
+        w.WriteEndArray();
+
+        w.WriteStartArray("buttons");
+        foreach (var b in s.Buttons)
+        {
+            w.WriteStartObject();
+            w.WriteString("path", b.Path);
+            w.WriteNumber("x", b.X);
+            w.WriteNumber("y", b.Y);
+            w.WriteNumber("width", b.Width);
+            w.WriteNumber("height", b.Height);
+            w.WriteEndObject();
+        }
+        w.WriteEndArray();
+
+        // "value" is the counter, "shown" the bar's text (behind the value while a gain is counted up).
+        w.WriteStartObject("counters");
+        foreach (var c in s.Counters)
+        {
+            w.WriteStartObject(c.Name.ToLower(CultureInfo.InvariantCulture));
+            w.WriteNumber("value", c.Value);
+            if (c.Shown is null)
+            {
+                w.WriteNull("shown");
+            }
+            else
+            {
+                w.WriteString("shown", c.Shown);
+            }
+            w.WriteEndObject();
+        }
+        w.WriteEndObject();
+        if (s.Stages is null)
+        {
+            w.WriteNull("stages");
+        }
+        else
+        {
+            w.WriteString("stages", s.Stages);
+        }
+    }
+}
