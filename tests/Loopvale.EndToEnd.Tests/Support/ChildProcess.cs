@@ -11,6 +11,7 @@ namespace Loopvale.EndToEnd.Tests.Support;
 internal sealed partial class ChildProcess : IDisposable
 {
     private const int SigTerm = 15;
+    private const int SigKill = 9;
     private readonly Process m_Process;
     private readonly StringBuilder m_Output = new();
 
@@ -107,6 +108,16 @@ internal sealed partial class ChildProcess : IDisposable
         {
             Assert.Fail($"SIGTERM could not be sent to {CommandLine} (errno {Marshal.GetLastPInvokeError()})");
         }
+    }
+
+    /// <summary>Ends the program at once with SIGKILL, as <c>kill -9</c> does: no handler runs, nothing is saved on the way out.</summary>
+    public void KillNow(TimeSpan timeout)
+    {
+        if (!m_Process.HasExited && SendSignal(m_Process.Id, SigKill) != 0 && !m_Process.HasExited)
+        {
+            Assert.Fail($"SIGKILL could not be sent to {CommandLine} (errno {Marshal.GetLastPInvokeError()})");
+        }
+        WaitForExit(timeout);
     }
 
     public void Dispose()

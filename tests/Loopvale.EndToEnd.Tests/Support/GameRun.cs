@@ -29,6 +29,8 @@ internal sealed class GameRun : IDisposable
 
     public string ResultFile => Path.Combine(Folder, "result.json");
 
+    public string UiFile => Path.Combine(Folder, "ui.json");
+
     /// <summary>What the game printed so far.</summary>
     public string Output => m_Process.Output;
 
@@ -41,9 +43,12 @@ internal sealed class GameRun : IDisposable
 
     /// <summary>
     /// Starts the game on <paramref name="display"/> (null: with no display at all) with <paramref name="arguments"/>;
-    /// <c>{data}</c>, <c>{shot}</c>, <c>{pieces}</c> and <c>{result}</c> in them stand for this run's files.
+    /// <c>{data}</c>, <c>{shot}</c>, <c>{pieces}</c>, <c>{result}</c> and <c>{ui}</c> in them stand for this run's files.
     /// </summary>
-    public static GameRun Start(VirtualDisplay? display, params string[] arguments)
+    public static GameRun Start(VirtualDisplay? display, params string[] arguments) => Start(display, null, arguments);
+
+    /// <summary>As <see cref="Start(VirtualDisplay?, string[])"/>, with extra environment variables (a null value removes one).</summary>
+    public static GameRun Start(VirtualDisplay? display, IReadOnlyDictionary<string, string?>? extraEnvironment, params string[] arguments)
     {
         var folder = Directory.CreateTempSubdirectory("loopvale-e2e-").FullName;
         var run = new Dictionary<string, string>
@@ -52,6 +57,7 @@ internal sealed class GameRun : IDisposable
             ["{shot}"] = Path.Combine(folder, "shot.png"),
             ["{pieces}"] = Path.Combine(folder, "pieces.json"),
             ["{result}"] = Path.Combine(folder, "result.json"),
+            ["{ui}"] = Path.Combine(folder, "ui.json"),
         };
         var environment = new Dictionary<string, string?>
         {
@@ -61,6 +67,10 @@ internal sealed class GameRun : IDisposable
             ["LIBGL_ALWAYS_SOFTWARE"] = "1",
             ["DOTNET_CLI_TELEMETRY_OPTOUT"] = "1",
         };
+        foreach (var (key, value) in extraEnvironment ?? new Dictionary<string, string?>())
+        {
+            environment[key] = value;
+        }
         var dll = s_Executable.Value;
         var process = ChildProcess.Start("dotnet", [dll, .. arguments.Select(a => run.GetValueOrDefault(a, a))], Path.GetDirectoryName(dll), environment);
         return new GameRun(process, folder);
@@ -104,6 +114,9 @@ internal sealed class GameRun : IDisposable
     }
 
     public void WaitForExit(TimeSpan timeout) => m_Process.WaitForExit(timeout);
+
+    /// <summary>Kills the game with SIGKILL (<c>kill -9</c>) and waits until it is gone.</summary>
+    public void KillNow(TimeSpan timeout) => m_Process.KillNow(timeout);
 
     /// <summary>The stored moves of <paramref name="stage"/> from the executable's content folder.</summary>
     public static string[] StoredMoves(int stage)
