@@ -49,16 +49,9 @@ internal sealed class DesktopHost
             return ExitCodes.NoWindow;
         }
         Rl.Raylib.SetTraceLogLevel(Rl.TraceLogLevel.Warning);
-        var flags = Rl.ConfigFlags.ResizableWindow | Rl.ConfigFlags.Msaa4xHint;
-        if (!m_Options.Bench)
+        if (OpenWindow() is { } failure)
         {
-            flags |= Rl.ConfigFlags.VSyncHint;
-        }
-        Rl.Raylib.SetConfigFlags(flags);
-        Rl.Raylib.InitWindow(DefaultWidth, DefaultHeight, "Loopvale");
-        if (!Rl.Raylib.IsWindowReady())
-        {
-            Log.Error("The game window could not be opened (no display, or no OpenGL 3.3). Set DISPLAY, or run under xvfb-run.");
+            Log.Error(failure);
             return ExitCodes.NoWindow;
         }
         // Escape belongs to the game (the back button), not to raylib's quit.
@@ -123,6 +116,42 @@ internal sealed class DesktopHost
             Console.WriteLine(stats.Summary());
         }
         return exitCode;
+    }
+
+    // Multisampling on the CPU costs more than the rest of the frame together (about 25 ms against 10 ms at
+    // 1280 x 720 in Mesa's llvmpipe), and which renderer draws is only known once a context exists. So the
+    // window is first opened hidden and without it; a hardware renderer then gets a multisampled one in its
+    // place. raylib only ever adds window flags, which is why the order is this way round.
+    private string? OpenWindow()
+    {
+        var flags = Rl.ConfigFlags.ResizableWindow | Rl.ConfigFlags.HiddenWindow;
+        if (!m_Options.Bench)
+        {
+            flags |= Rl.ConfigFlags.VSyncHint;
+        }
+        Rl.Raylib.SetConfigFlags(flags);
+        Rl.Raylib.InitWindow(DefaultWidth, DefaultHeight, "Loopvale");
+        if (!Rl.Raylib.IsWindowReady())
+        {
+            return "The game window could not be opened (no display, or no OpenGL 3.3). Set DISPLAY, or run under xvfb-run.";
+        }
+        var renderer = GlRenderer.Name();
+        if (GlRenderer.IsSoftware(renderer))
+        {
+            Log.Info($"OpenGL is drawn in software ({renderer}); the window has no multisampling.");
+        }
+        else
+        {
+            Rl.Raylib.CloseWindow();
+            Rl.Raylib.SetConfigFlags(Rl.ConfigFlags.Msaa4xHint);
+            Rl.Raylib.InitWindow(DefaultWidth, DefaultHeight, "Loopvale");
+            if (!Rl.Raylib.IsWindowReady())
+            {
+                return "The game window could not be opened again with multisampling.";
+            }
+        }
+        Rl.Raylib.ClearWindowState(Rl.ConfigFlags.HiddenWindow);
+        return null;
     }
 
     private int Loop(SceneRenderer scene, ScreenRenderer screens, Fonts fonts, InputBridge input, ExitSignals signals, FrameStats stats)

@@ -144,6 +144,11 @@ internal sealed class StageWatch : IHostDriver
             StopWith = ExitCodes.NotAvailable;
             return;
         }
+        // What the main screen's Go button does after starting a stage: its country card goes.
+        if (GameEntry.UI is { } ui && ui.UIManager.GetCachedUIForm(UIFormId.CountryEntrance) is { UIFormActiveSelf: true })
+        {
+            ui.CloseUIForm(UIFormId.CountryEntrance);
+        }
         BeginPlay(StageStarts() ?? 0);
     }
 
