@@ -6,16 +6,21 @@ namespace Loopvale.Engine.Tweening;
 /// Moves a transform's world position along straight segments from where it stands through the waypoints,
 /// at constant speed by length (before easing). Waypoint numbers count the starting position as 0:
 /// <see cref="OnWaypointChange"/> gets 0 when the tween begins and k when waypoints[k − 1] is reached,
-/// each number once per pass and in order, even when one frame passes several.
+/// each number once per pass and in order, even when one frame passes several. <see cref="Restart"/> runs the
+/// same tween object along a new path, reusing its buffers.
 /// </summary>
 public sealed class PathTween : Tween
 {
     private const float DefaultLookAhead = 0.01f;
 
     private readonly Transform m_Transform;
-    private readonly Vector3[] m_Waypoints;
+
+    // Buffers may be longer than the path after a restart; the counts say how much is in use.
+    private Vector3[] m_Waypoints;
+    private int m_WaypointCount;
     private Vector3[] m_Points = [];
     private float[] m_Cumulative = [];
+    private int m_Count;
     private float m_Length;
     private float m_LookAhead = -1f;
     private int m_Reported = -1;
@@ -27,6 +32,7 @@ public sealed class PathTween : Tween
         ArgumentNullException.ThrowIfNull(waypoints);
         m_Transform = transform;
         m_Waypoints = (Vector3[])waypoints.Clone();
+        m_WaypointCount = waypoints.Length;
     }
 
     /// <summary>The transform being moved.</summary>
@@ -45,6 +51,28 @@ public sealed class PathTween : Tween
         return this;
     }
 
+    /// <summary>
+    /// Starts this tween again along <paramref name="waypoints"/> (copied), as a new
+    /// <see cref="TransformTweenExtensions.DoPath"/> on the same transform would: from where the transform
+    /// stands when it begins, with default settings and no callbacks, so set those again. A tween still under
+    /// way is killed first (its OnKill runs). Once its buffers are long enough, a restart allocates nothing.
+    /// </summary>
+    public PathTween Restart(ReadOnlySpan<Vector3> waypoints, float duration)
+    {
+        Renew(duration, m_Transform);
+        if (m_Waypoints.Length < waypoints.Length)
+        {
+            m_Waypoints = new Vector3[waypoints.Length];
+        }
+        waypoints.CopyTo(m_Waypoints);
+        m_WaypointCount = waypoints.Length;
+        m_LookAhead = -1f;
+        m_OnWaypoint = null;
+        m_Length = 0f;
+        m_Reported = -1;
+        return this;
+    }
+
     /// <summary>Faces the direction of travel with a small look-ahead.</summary>
     public PathTween SetOrientToPath() => SetLookAt(DefaultLookAhead);
 
@@ -59,15 +87,20 @@ public sealed class PathTween : Tween
 
     private protected override void OnBegin()
     {
-        m_Points = new Vector3[m_Waypoints.Length + 1];
+        m_Count = m_WaypointCount + 1;
+        if (m_Points.Length < m_Count)
+        {
+            m_Points = new Vector3[m_Count];
+            m_Cumulative = new float[m_Count];
+        }
         m_Points[0] = m_Transform.Position;
-        m_Waypoints.CopyTo(m_Points, 1);
-        m_Cumulative = new float[m_Points.Length];
-        for (var i = 1; i < m_Points.Length; i++)
+        m_Waypoints.AsSpan(0, m_WaypointCount).CopyTo(m_Points.AsSpan(1));
+        m_Cumulative[0] = 0f;
+        for (var i = 1; i < m_Count; i++)
         {
             m_Cumulative[i] = m_Cumulative[i - 1] + Vector3.Distance(m_Points[i - 1], m_Points[i]);
         }
-        m_Length = m_Cumulative[^1];
+        m_Length = m_Cumulative[m_Count - 1];
         m_Reported = -1;
     }
 
@@ -80,13 +113,13 @@ public sealed class PathTween : Tween
     private void MoveTo(float distance, bool atEnd)
     {
         var segment = SegmentAt(distance);
-        var position = atEnd ? m_Points[^1] : PointOn(segment, distance);
+        var position = atEnd ? m_Points[m_Count - 1] : PointOn(segment, distance);
         m_Transform.Position = position;
         if (m_LookAhead >= 0f && m_Length > 0f)
         {
             Orient(position, distance, segment);
         }
-        Report(atEnd ? m_Points.Length - 1 : ReachedIndex(distance));
+        Report(atEnd ? m_Count - 1 : ReachedIndex(distance));
     }
 
     private void Orient(Vector3 position, float distance, int segment)
@@ -106,7 +139,7 @@ public sealed class PathTween : Tween
     /// <summary>The segment (from point i to i + 1) holding a distance; the last non-empty one at the end.</summary>
     private int SegmentAt(float distance)
     {
-        var last = m_Points.Length - 2;
+        var last = m_Count - 2;
         for (var i = 0; i < last; i++)
         {
             if (distance < m_Cumulative[i + 1])
@@ -127,7 +160,7 @@ public sealed class PathTween : Tween
 
     private Vector3 PointOn(int segment, float distance)
     {
-        if (m_Points.Length == 1)
+        if (m_Count == 1)
         {
             return m_Points[0];
         }
@@ -142,12 +175,12 @@ public sealed class PathTween : Tween
     }
 
     private Vector3 Tangent(int segment) =>
-        m_Points.Length < 2 ? Vector3.Zero : m_Points[segment + 1] - m_Points[segment];
+        m_Count < 2 ? Vector3.Zero : m_Points[segment + 1] - m_Points[segment];
 
     private int ReachedIndex(float distance)
     {
         var reached = 0;
-        for (var i = 1; i < m_Cumulative.Length; i++)
+        for (var i = 1; i < m_Count; i++)
         {
             if (m_Cumulative[i] <= distance)
             {

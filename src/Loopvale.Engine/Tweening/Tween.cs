@@ -25,14 +25,16 @@ public abstract class Tween
     private bool m_Paused;
     private bool m_Dead;
 
+    // Bumped by each restart, so a callback of the pass that just ended can tell it restarted the tween.
+    private int m_Pass;
+
+    // Runner bookkeeping: whether the tween is in the runner's list, and the walk it must sit out.
+    internal bool m_Listed;
+    internal int m_HeldWalk;
+
     private protected Tween(float duration, object? target)
     {
-        if (!(duration >= 0f))
-        {
-            Log.Warning($"Tween duration {duration} is not valid; the tween finishes on its first update.");
-            duration = 0f;
-        }
-        m_Duration = duration;
+        m_Duration = ValidDuration(duration);
         m_Target = target;
         TweenRunner.Add(this);
     }
@@ -56,6 +58,8 @@ public abstract class Tween
         {
             return;
         }
+        var pass = m_Pass;
+        var onKill = m_OnKill;
         if (complete && !IsTargetGone)
         {
             if (!m_Started)
@@ -65,6 +69,12 @@ public abstract class Tween
             ApplyEnd();
             m_Dead = true;
             Invoke(m_OnComplete);
+        }
+        if (m_Pass != pass)
+        {
+            // OnComplete restarted the tween: the new pass lives on, the ended one still reports its kill.
+            Invoke(onKill);
+            return;
         }
         m_Dead = true;
         Invoke(m_OnKill);
@@ -158,15 +168,18 @@ public abstract class Tween
         }
         if (m_Duration <= 0f || (m_Loops > 0 && playTime >= (double)m_Duration * m_Loops - TimeEpsilon))
         {
+            var pass = m_Pass;
             ApplyEnd();
             Invoke(m_OnUpdate);
-            if (m_Dead)
+            if (m_Dead || m_Pass != pass)
             {
                 return;
             }
             m_Dead = true;
+            var onKill = m_OnKill;
             Invoke(m_OnComplete);
-            Invoke(m_OnKill);
+            // A restart in OnComplete leaves the new pass's callbacks alone; the ended pass reports its kill.
+            Invoke(m_Pass == pass ? m_OnKill : onKill);
             return;
         }
         var loop = Math.Max(0, (int)Math.Floor((playTime + TimeEpsilon) / m_Duration));
@@ -178,6 +191,45 @@ public abstract class Tween
         var progress = Math.Clamp((playTime - (double)loop * m_Duration) / m_Duration, 0.0, 1.0);
         Apply(Easing.Evaluate(m_Ease, (float)progress));
         Invoke(m_OnUpdate);
+    }
+
+    /// <summary>
+    /// Makes this tween new again, as if just created with <paramref name="duration"/> and <paramref name="target"/>:
+    /// default settings, no callbacks, start values read again when it begins. A tween still under way is
+    /// killed first (its OnKill runs). Lets an owner run the same tween object over and over without allocating.
+    /// </summary>
+    private protected void Renew(float duration, object? target)
+    {
+        if (!m_Dead)
+        {
+            Kill();
+        }
+        m_Pass++;
+        m_Duration = ValidDuration(duration);
+        m_Delay = 0f;
+        m_Ease = Ease.OutQuad;
+        m_Loops = 1;
+        m_IgnoreTimeScale = false;
+        m_Target = target;
+        m_OnUpdate = null;
+        m_OnComplete = null;
+        m_OnKill = null;
+        m_Elapsed = 0;
+        m_LoopIndex = 0;
+        m_Started = false;
+        m_Paused = false;
+        m_Dead = false;
+        TweenRunner.Add(this);
+    }
+
+    private static float ValidDuration(float duration)
+    {
+        if (!(duration >= 0f))
+        {
+            Log.Warning($"Tween duration {duration} is not valid; the tween finishes on its first update.");
+            return 0f;
+        }
+        return duration;
     }
 
     private void Begin()
@@ -213,6 +265,10 @@ internal static class TweenRunner
     private static readonly Action s_Hook = UpdateAll;
     private static bool s_Hooked;
 
+    // Each walk gets a number (never 0); s_Walk is the one under way, 0 between walks.
+    private static int s_WalkCount;
+    private static int s_Walk;
+
     public static void Add(Tween tween)
     {
         if (!s_Hooked)
@@ -221,6 +277,14 @@ internal static class TweenRunner
             EngineLoop.AddHook(FramePhase.PostUpdate, s_Hook);
             EngineLoop.OnReset(Reset);
         }
+        if (tween.m_Listed)
+        {
+            // A restarted tween that is still listed: like a new one, it waits for the next walk.
+            tween.m_HeldWalk = s_Walk;
+            return;
+        }
+        tween.m_Listed = true;
+        tween.m_HeldWalk = 0;
         s_Tweens.Add(tween);
     }
 
@@ -242,20 +306,33 @@ internal static class TweenRunner
 
     private static void UpdateAll()
     {
-        // Tweens made by callbacks during this walk start with the next frame.
+        // Tweens made (or restarted) by callbacks during this walk start with the next frame.
+        s_WalkCount = s_WalkCount == int.MaxValue ? 1 : s_WalkCount + 1;
+        s_Walk = s_WalkCount;
         var count = s_Tweens.Count;
-        for (var i = 0; i < count; i++)
+        try
         {
-            var t = s_Tweens[i];
-            try
+            for (var i = 0; i < count; i++)
             {
-                t.Advance();
+                var t = s_Tweens[i];
+                if (t.m_HeldWalk == s_Walk)
+                {
+                    continue;
+                }
+                try
+                {
+                    t.Advance();
+                }
+                catch (Exception ex)
+                {
+                    Log.Error($"Tween on {t.Target?.ToString() ?? "no target"} failed and was stopped: {ex.Message}");
+                    t.KillSilently();
+                }
             }
-            catch (Exception ex)
-            {
-                Log.Error($"Tween on {t.Target?.ToString() ?? "no target"} failed and was stopped: {ex.Message}");
-                t.KillSilently();
-            }
+        }
+        finally
+        {
+            s_Walk = 0;
         }
         RemoveDead();
     }
@@ -269,6 +346,10 @@ internal static class TweenRunner
             if (!t.IsDead)
             {
                 s_Tweens[w++] = t;
+            }
+            else
+            {
+                t.m_Listed = false;
             }
         }
         s_Tweens.RemoveRange(w, s_Tweens.Count - w);
@@ -324,6 +405,7 @@ internal static class TweenRunner
         foreach (var t in s_Tweens)
         {
             t.KillSilently();
+            t.m_Listed = false;
         }
         s_Tweens.Clear();
     }

@@ -132,19 +132,20 @@ public static class DeviceBridge
         }
     }
 
-    /// <summary>Calls a static method without result.</summary>
+    /// <summary>Calls a static method without result. Callers on a hot path pass a cached argument array.</summary>
     public static void CallStaticFunction(string className, string methodName, params object?[] args) =>
-        Use(className, handle => handle.CallStatic(methodName, args ?? []));
+        Use(className, methodName, args ?? []);
 
     /// <summary>Calls a static method and returns its result as T.</summary>
     public static T CallStaticFunction<T>(string className, string methodName, params object?[] args) =>
-        As<T>(Use(className, handle => handle.CallStatic(methodName, args ?? [])), className, methodName);
+        As<T>(Use(className, methodName, args ?? []), className, methodName);
 
     /// <summary>The value of a static field as T.</summary>
     public static T GetStaticVariable<T>(string className, string fieldName) =>
-        As<T>(Use(className, handle => handle.GetStatic(fieldName)), className, fieldName);
+        As<T>(Use(className, fieldName, args: null), className, fieldName);
 
-    private static object? Use(string className, Func<IDeviceClass, object?> call)
+    // Null arguments read a field. No delegate per call: vibrations go through here during the train run.
+    private static object? Use(string className, string member, object?[]? args)
     {
         ArgumentNullException.ThrowIfNull(className);
         Registration registration;
@@ -158,7 +159,7 @@ public static class DeviceBridge
         var handle = registration.Open() ?? throw new DeviceBridgeException($"Device class {className} gave no handle.");
         try
         {
-            return call(handle);
+            return args is null ? handle.GetStatic(member) : handle.CallStatic(member, args);
         }
         finally
         {

@@ -13,6 +13,12 @@ public sealed class VibratorManager
 
     private static readonly Lazy<VibratorManager> s_Manager = new(() => new VibratorManager());
 
+    // The vibration length in milliseconds, as the device method takes it.
+    private const string VibrateMilliseconds = "30";
+
+    // One argument array for every call: vibrations come in bursts while the trains start.
+    private static readonly object?[] s_VibrateArgs = [VibrateMilliseconds];
+
     private VibratorManager()
     {
     }
@@ -42,7 +48,9 @@ public sealed class VibratorManager
     {
         if (VibratorState)
         {
-            DeviceBridge.CallStaticFunction(AndroidDeviceClassName, "vibrate", "30");
+            // Set again each time: the array is shared, and a device class may have written into it.
+            s_VibrateArgs[0] = VibrateMilliseconds;
+            DeviceBridge.CallStaticFunction(AndroidDeviceClassName, "vibrate", s_VibrateArgs);
         }
     }
 }

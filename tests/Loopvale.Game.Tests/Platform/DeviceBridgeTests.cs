@@ -51,6 +51,22 @@ public sealed class DeviceBridgeTests : IDisposable
     }
 
     [Fact]
+    public void EveryVibrationAsksFor30ms_EvenAfterADeviceClassWroteIntoItsArguments()
+    {
+        DeviceBridge.RegisterClass(VibratorManager.AndroidDeviceClassName,
+            new DeviceClass(VibratorManager.AndroidDeviceClassName).Method("vibrate", args =>
+            {
+                m_Vibrations.Add((string)args[0]!);
+                args[0] = "999";
+            }));
+
+        VibratorManager.Manager.PlayVibrator();
+        VibratorManager.Manager.PlayVibrator();
+
+        Assert.Equal(["30", "30"], m_Vibrations);
+    }
+
+    [Fact]
     public void SwitchingOff_Stores0OnDisk_AndSilencesPlay_SwitchingOnAgainStores1()
     {
         VibratorManager.Manager.VibratorState = false;

@@ -52,6 +52,31 @@ public sealed class PathSearchTests : IDisposable
         Assert.Equal([new(-2, 0, 2), new(-1, 0, 2), new(0, 0, 2)], paths[1]);
     }
 
+    [Fact]
+    public void GetPaths_RefillsItsListsForEachBoard_AsManyAsThatBoardHasPaths()
+    {
+        const string twoRows = "0:1:1:0:0;1:2:1:0:0;2:1:3:0:0;20:1:1:0:0;21:2:1:0:0;22:1:3:0:0";
+        m_Board.Build(BoardFixture.Level(5, "0,20", "2,22", twoRows));
+        Assert.True(Nodes.ToFindPath());
+        var first = Nodes.GetPaths();
+        var secondRow = first[1];
+
+        // One longer path: fewer lists, none of the earlier points left in them.
+        m_Board.Build(BoardFixture.Level(5, "10", "14", "10:1:1:0:0;11:2:1:0:0;12:2:1:0:0;13:2:1:0:0;14:1:3:0:0"));
+        Assert.True(Nodes.ToFindPath());
+        var paths = Nodes.GetPaths();
+        Assert.Single(paths);
+        Assert.Equal([new(-2, 0, 0), new(-1, 0, 0), new(0, 0, 0), new(1, 0, 0), new(2, 0, 0)], paths[0]);
+
+        // Two paths again: the second list comes back from the spares, refilled.
+        m_Board.Build(BoardFixture.Level(5, "0,20", "2,22", twoRows));
+        Assert.True(Nodes.ToFindPath());
+        paths = Nodes.GetPaths();
+        Assert.Equal(2, paths.Count);
+        Assert.Same(secondRow, paths[1]);
+        Assert.Equal([new(-2, 0, 2), new(-1, 0, 2), new(0, 0, 2)], paths[1]);
+    }
+
     [Theory]
     // Stations on the ground: the straight between them carries the path until a piece covers it.
     [InlineData(0, true, false)]

@@ -178,6 +178,57 @@ public sealed class TrainRunTests : IDisposable
         Assert.Equal(0, m_Arrivals);
     }
 
+    [Fact]
+    public void AShorterSecondRun_FollowsItsOwnPath_WithItsOwnFireworks_AndReportsOnce()
+    {
+        m_Run.StartStage(SixPieces);
+        m_Run.Vehicles.DoRun();
+        Assert.True(m_Run.StepUntil(() => m_Arrivals == 1));
+        m_Run.Step(60);
+
+        m_Run.StartStage(OneStart);
+        var points = m_Run.Nodes.GetPaths()[0].ToArray();
+        var fireworks = new Dictionary<Vector3, float>();
+        m_Run.Vehicles.DoRun();
+        Assert.True(m_Run.StepUntil(() => Train(0).IsRunning, 1f));
+        var startedAt = EngineTime.Time;
+        while (m_Arrivals == 1 && EngineTime.Time - startedAt < 3f)
+        {
+            CollectFireworks(fireworks);
+            m_Run.Step();
+        }
+        CollectFireworks(fireworks);
+
+        Assert.Equal(2, m_Arrivals);
+        // 0.3 s for each of the three points, not the six of the first run.
+        Assert.InRange(EngineTime.Time - startedAt, 0.9f - 2f * RunFixture.Frame, 0.9f + 2f * RunFixture.Frame);
+        AssertClose(points[^1], Train(0).Display!.LocalPosition);
+        Assert.Subset(fireworks.Keys.ToHashSet(), points.ToHashSet());
+        Assert.Equal(3, points.Length);
+        m_Run.Step(60);
+        Assert.Equal(2, m_Arrivals);
+    }
+
+    [Fact]
+    public void ARunStartedOverAnother_CountsOnlyItsOwnTrains()
+    {
+        m_Run.StartStage(ThreeStarts);
+        var (first, second) = (0, 0);
+        var row = (float z, int n) => (IReadOnlyList<Vector3>)Enumerable.Range(0, n).Select(x => new Vector3(x - 2, 0, z)).ToArray();
+
+        Group.DoRun([row(-2f, 3), row(0f, 5)], () => first++);
+        // Train 0 alone now, on a longer way: train 1 goes on with the run before and arrives first.
+        Group.DoRun([row(-2f, 8)], () => second++);
+        Assert.True(m_Run.StepUntil(() => !Train(1).IsRunning));
+        Assert.True(Train(0).IsRunning);
+        Assert.Equal((0, 0), (first, second));
+
+        Assert.True(m_Run.StepUntil(() => !Train(0).IsRunning));
+        m_Run.Step(30);
+        Assert.Equal((0, 1), (first, second));
+        AssertClose(new Vector3(5f, 0f, -2f), Train(0).Display!.LocalPosition);
+    }
+
     // Where fireworks are showing now, with their yaw.
     private static void CollectFireworks(Dictionary<Vector3, float> into)
     {

@@ -17,6 +17,7 @@ public sealed class EffectManager
 
     private readonly Dictionary<ENUM_Particle, Queue<ParticleControl>> particleDic = new();
     private readonly Dictionary<ENUM_Particle, SceneObject> m_Templates = new();
+    private readonly Action<ParticleControl> m_Despawn;
 
     static EffectManager()
     {
@@ -26,6 +27,7 @@ public sealed class EffectManager
 
     private EffectManager()
     {
+        m_Despawn = Despawn;
     }
 
     /// <summary>The single manager, made on first use.</summary>
@@ -42,20 +44,36 @@ public sealed class EffectManager
     public ParticleControl? CreateParticleControl(ENUM_Particle effect) => GetParticleByPool(effect);
 
     /// <summary>Plays <paramref name="effect"/> for <paramref name="lifetime"/> seconds; <paramref name="onStop"/> runs once when it ends.</summary>
-    public ParticleControl? ShowEffect(ENUM_Particle effect, float lifetime, Action? onStop) =>
-        Show(effect, onStop, c => c.Show(lifetime, onStop));
+    public ParticleControl? ShowEffect(ENUM_Particle effect, float lifetime, Action? onStop)
+    {
+        var control = Take(effect, onStop);
+        control?.Show(lifetime, onStop);
+        return control;
+    }
 
     /// <summary>Plays <paramref name="effect"/> where its instance stands.</summary>
-    public ParticleControl? ShowEffect(ENUM_Particle effect, Action? onStop) =>
-        Show(effect, onStop, c => c.Show(onStop));
+    public ParticleControl? ShowEffect(ENUM_Particle effect, Action? onStop)
+    {
+        var control = Take(effect, onStop);
+        control?.Show(onStop);
+        return control;
+    }
 
     /// <summary>Plays <paramref name="effect"/> at world position <paramref name="position"/>.</summary>
-    public ParticleControl? ShowEffect(ENUM_Particle effect, Vector3 position, Action? onStop) =>
-        Show(effect, onStop, c => c.Show(position, onStop));
+    public ParticleControl? ShowEffect(ENUM_Particle effect, Vector3 position, Action? onStop)
+    {
+        var control = Take(effect, onStop);
+        control?.Show(position, onStop);
+        return control;
+    }
 
     /// <summary>Plays <paramref name="effect"/> at <paramref name="position"/>, turned to local angles <paramref name="localEuler"/>.</summary>
-    public ParticleControl? ShowEffect(ENUM_Particle effect, Vector3 position, Vector3 localEuler, Action? onStop) =>
-        Show(effect, onStop, c => c.Show(position, localEuler, onStop));
+    public ParticleControl? ShowEffect(ENUM_Particle effect, Vector3 position, Vector3 localEuler, Action? onStop)
+    {
+        var control = Take(effect, onStop);
+        control?.Show(position, localEuler, onStop);
+        return control;
+    }
 
     /// <summary>
     /// The first idle instance of <paramref name="effect"/>, or a new copy of its template when none is idle;
@@ -87,7 +105,7 @@ public sealed class EffectManager
             }
             var copy = SceneObject.Instantiate(template);
             control = copy.GetComponent<ParticleControl>() ?? copy.AddComponent<ParticleControl>();
-            control.Init(effect, Despawn);
+            control.Init(effect, m_Despawn);
         }
         control.OnSpawn();
         return control;
@@ -104,16 +122,15 @@ public sealed class EffectManager
         instance.OnDespawn();
     }
 
-    private ParticleControl? Show(ENUM_Particle effect, Action? onStop, Action<ParticleControl> show)
+    // The shows call the instance directly (no delegate per showing): fireworks go off at every piece of a run.
+    private ParticleControl? Take(ENUM_Particle effect, Action? onStop)
     {
         var control = GetParticleByPool(effect);
         if (control is null)
         {
             // Callers go on in the stop callback (the stage settles after the ribbons): never leave them waiting.
             onStop?.Invoke();
-            return null;
         }
-        show(control);
         return control;
     }
 

@@ -21,6 +21,9 @@ public sealed class NodeManager
     // Path lists of earlier searches, kept so a search on a steady board allocates nothing.
     private readonly Stack<List<PathwayNode>> m_SparePaths = new();
     private readonly List<PathwayNode> m_StartBuffer = new();
+    // What GetPaths hands out: one point list per path, refilled by each call; lists not needed wait in the spares.
+    private readonly List<List<Vector3>> m_PathPoints = new();
+    private readonly Stack<List<Vector3>> m_SparePoints = new();
 
     static NodeManager()
     {
@@ -290,21 +293,32 @@ public sealed class NodeManager
         }
     }
 
-    /// <summary>The local positions of the pieces of every found path, in path order (what the trains follow).</summary>
-    public List<Vector3>[] GetPaths()
+    /// <summary>
+    /// The local positions of the pieces of every found path, in path order (what the trains follow). The lists
+    /// are the manager's own and are refilled by the next call, so a caller that keeps them copies them.
+    /// </summary>
+    public IReadOnlyList<IReadOnlyList<Vector3>> GetPaths()
     {
-        var paths = new List<Vector3>[m_pathList.Count];
-        for (var i = 0; i < paths.Length; i++)
+        while (m_PathPoints.Count > m_pathList.Count)
+        {
+            m_SparePoints.Push(m_PathPoints[^1]);
+            m_PathPoints.RemoveAt(m_PathPoints.Count - 1);
+        }
+        while (m_PathPoints.Count < m_pathList.Count)
+        {
+            m_PathPoints.Add(m_SparePoints.TryPop(out var spare) ? spare : new List<Vector3>());
+        }
+        for (var i = 0; i < m_pathList.Count; i++)
         {
             var path = m_pathList[i];
-            var points = new List<Vector3>(path.Count);
+            var points = m_PathPoints[i];
+            points.Clear();
             foreach (var node in path)
             {
                 points.Add(node.DisObjCtrl.LocalPosition);
             }
-            paths[i] = points;
         }
-        return paths;
+        return m_PathPoints;
     }
 
     /// <summary>Every piece back to the pool; the lists and the last search are emptied.</summary>

@@ -21,7 +21,21 @@ public sealed class Vehicle
 
     private readonly Transform? tmVehicleDisplay;
     private readonly SceneObject? tailGas;
+
+    // The run under way, and the tween object kept between runs so a new run allocates nothing.
     private PathTween? m_Run;
+    private PathTween? m_Tween;
+
+    // The path of the run under way: local points (fireworks) and the world waypoints (the tween), grown as needed.
+    private Vector3[] m_Local = [];
+    private Vector3[] m_World = [];
+    private int m_PointCount;
+    private Transform? m_RunParent;
+    private Action? m_OnArrived;
+
+    private readonly Action<int> m_OnReachPoint;
+    private readonly Action m_KeepUpright;
+    private readonly Action m_OnRunComplete;
 
     /// <summary>Wraps a train model (null when it could not be loaded: every call is then ignored); the exhaust starts hidden.</summary>
     public Vehicle(SceneObject? model)
@@ -29,6 +43,9 @@ public sealed class Vehicle
         tmVehicleDisplay = model?.Transform;
         tailGas = model?.Find(TailGasPath);
         tailGas?.SetActive(false);
+        m_OnReachPoint = OnReachPoint;
+        m_KeepUpright = KeepUpright;
+        m_OnRunComplete = OnRunComplete;
     }
 
     /// <summary>Seconds per point of the path.</summary>
@@ -105,30 +122,37 @@ public sealed class Vehicle
         }
 
         var display = tmVehicleDisplay!;
-        var local = points.ToArray();
-        display.LocalPosition = local[0];
+        var count = points.Count;
+        if (m_Local.Length < count)
+        {
+            m_Local = new Vector3[count];
+            m_World = new Vector3[count];
+        }
+        // By index: the points come as a read-only list, whose enumerator would be boxed.
+        for (var i = 0; i < count; i++)
+        {
+            m_Local[i] = points[i];
+        }
+        m_PointCount = count;
+        display.LocalPosition = m_Local[0];
         // The tween works in world space; the container does not move during a run.
         var parent = display.Parent;
-        var waypoints = new Vector3[local.Length - 1];
-        for (var i = 1; i < local.Length; i++)
+        m_RunParent = parent;
+        for (var i = 1; i < count; i++)
         {
-            waypoints[i - 1] = parent?.TransformPoint(local[i]) ?? local[i];
+            m_World[i - 1] = parent?.TransformPoint(m_Local[i]) ?? m_Local[i];
         }
+        m_OnArrived = onArrived;
 
-        PathTween? run = null;
-        run = display.DoPath(waypoints, speed * local.Length)
-            .SetLookAt(LookAhead)
-            .OnWaypointChange(k => OnReachPoint(parent, local, k))
+        var waypoints = new ReadOnlySpan<Vector3>(m_World, 0, count - 1);
+        var duration = speed * count;
+        var run = m_Tween is null ? display.DoPath(waypoints.ToArray(), duration) : m_Tween.Restart(waypoints, duration);
+        m_Tween = run;
+        run.SetLookAt(LookAhead)
+            .OnWaypointChange(m_OnReachPoint)
             .SetEase(Ease.Linear)
-            .OnUpdate(KeepUpright)
-            .OnComplete(() =>
-            {
-                if (ReferenceEquals(m_Run, run))
-                {
-                    m_Run = null;
-                }
-                onArrived?.Invoke();
-            });
+            .OnUpdate(m_KeepUpright)
+            .OnComplete(m_OnRunComplete);
         m_Run = run;
     }
 
@@ -137,16 +161,27 @@ public sealed class Vehicle
     {
         var run = m_Run;
         m_Run = null;
+        m_OnArrived = null;
         run?.Kill();
     }
 
-    private void OnReachPoint(Transform? parent, Vector3[] local, int k)
+    // Only the run under way completes: a stopped run is killed without its callbacks.
+    private void OnRunComplete()
     {
-        if (k < 0 || k >= local.Length || IsMissing)
+        m_Run = null;
+        var arrived = m_OnArrived;
+        m_OnArrived = null;
+        arrived?.Invoke();
+    }
+
+    private void OnReachPoint(int k)
+    {
+        if (k < 0 || k >= m_PointCount || IsMissing)
         {
             return;
         }
-        var world = parent?.TransformPoint(local[k]) ?? local[k];
+        var parent = m_RunParent;
+        var world = parent?.TransformPoint(m_Local[k]) ?? m_Local[k];
         var euler = tmVehicleDisplay!.LocalEulerAngles + new Vector3(0f, 90f, 0f);
         EffectManager.Instance.ShowEffect(ENUM_Particle.Fireworks, world, euler, null);
     }

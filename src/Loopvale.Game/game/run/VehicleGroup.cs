@@ -16,6 +16,14 @@ public sealed class VehicleGroup
 
     private readonly Vehicle[] vehicles = new Vehicle[VehicleCount];
 
+    // One arrival callback per train, made once; the run each train is on, so a train still running from an
+    // earlier run cannot count for the current one (0: not on the current run).
+    private readonly Action[] m_Arrivals = new Action[VehicleCount];
+    private readonly int[] m_RunOf = new int[VehicleCount];
+    private int m_RunNumber;
+    private int m_Left;
+    private Action? m_OnAllArrived;
+
     /// <summary>Makes both trains of skin <paramref name="skinId"/> under <paramref name="container"/>, hidden.</summary>
     public VehicleGroup(int skinId, Transform container)
     {
@@ -37,6 +45,8 @@ public sealed class VehicleGroup
                 model.SetActive(false);
             }
             vehicles[i] = new Vehicle(model);
+            var index = i;
+            m_Arrivals[i] = () => OnArrived(index);
         }
     }
 
@@ -145,20 +155,17 @@ public sealed class VehicleGroup
             onAllArrived?.Invoke();
             return;
         }
-        var left = n;
-        var callback = onAllArrived;
+        m_RunNumber = m_RunNumber == int.MaxValue ? 1 : m_RunNumber + 1;
+        m_Left = n;
+        m_OnAllArrived = onAllArrived;
         for (var i = 0; i < n; i++)
         {
-            DoRunByIndex(i, paths[i], () =>
-            {
-                left--;
-                if (left == 0)
-                {
-                    var done = callback;
-                    callback = null;
-                    done?.Invoke();
-                }
-            });
+            m_RunOf[i] = m_RunNumber;
+        }
+        // Set up before any train starts: a train may arrive at once (no model), inside this loop.
+        for (var i = 0; i < n; i++)
+        {
+            DoRunByIndex(i, paths[i], m_Arrivals[i]);
         }
     }
 
@@ -168,6 +175,22 @@ public sealed class VehicleGroup
         if (IsIndex(index))
         {
             vehicles[index].DoRun(points, onArrived);
+        }
+    }
+
+    private void OnArrived(int index)
+    {
+        if (m_RunOf[index] == 0 || m_RunOf[index] != m_RunNumber)
+        {
+            return;
+        }
+        m_RunOf[index] = 0;
+        m_Left--;
+        if (m_Left == 0)
+        {
+            var done = m_OnAllArrived;
+            m_OnAllArrived = null;
+            done?.Invoke();
         }
     }
 

@@ -24,10 +24,18 @@ public sealed class VehicleSystem : IGameSystem
     private VehicleGroup? curVehicleGroup;
     private TimeAction? m_RunTimer;
 
+    // Made once: a run is started every stage, and the trains set off in a frame of the run.
+    private readonly Action<int> m_OnVibrationTick;
+    private readonly Action m_OnRunTimerDone;
+    private readonly Action m_OnAllArrived;
+
     /// <summary>Makes the system for the game root; <see cref="Initialize"/> makes its container.</summary>
     public VehicleSystem(LoopvaleGame game)
         : base(game)
     {
+        m_OnVibrationTick = static _ => Vibrate();
+        m_OnRunTimerDone = OnRunTimerDone;
+        m_OnAllArrived = static () => GameEntry.Event?.Dispatch(CommonEventId.TRAIN_RUNNED);
     }
 
     /// <summary>"VehicleContainer"; null before <see cref="Initialize"/>.</summary>
@@ -119,15 +127,7 @@ public sealed class VehicleSystem : IGameSystem
         }
         var timer = time.CreatTimeAction();
         m_RunTimer = timer;
-        timer.Init(0f, VibrationInterval, VibrationCount, null, _ => Vibrate(), () =>
-        {
-            // Cleared first: the finished timer goes back to the pool and may be handed to someone else.
-            if (ReferenceEquals(m_RunTimer, timer))
-            {
-                m_RunTimer = null;
-            }
-            StartTrains();
-        });
+        timer.Init(0f, VibrationInterval, VibrationCount, null, m_OnVibrationTick, m_OnRunTimerDone);
         timer.Run();
     }
 
@@ -154,7 +154,15 @@ public sealed class VehicleSystem : IGameSystem
             Log.Error("VehicleSystem: no trains or no board at the start of the run; nothing runs.");
             return;
         }
-        group.DoRun(nodes.GetPaths(), () => GameEntry.Event?.Dispatch(CommonEventId.TRAIN_RUNNED));
+        group.DoRun(nodes.GetPaths(), m_OnAllArrived);
+    }
+
+    // Only the current run timer can end here: one that was replaced or stopped was killed, which drops its callbacks.
+    private void OnRunTimerDone()
+    {
+        // Cleared first: the finished timer goes back to the pool and may be handed to someone else.
+        m_RunTimer = null;
+        StartTrains();
     }
 
     private void StopRunTimer()
