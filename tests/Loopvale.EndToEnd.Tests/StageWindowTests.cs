@@ -16,17 +16,21 @@ public sealed class StageWindowTests
     private static readonly TimeSpan OutcomeWait = TimeSpan.FromSeconds(120);
     private static readonly TimeSpan QuitWait = TimeSpan.FromSeconds(60);
 
-    [Fact]
-    public void Stage1_PlayedWithTheRealPointer_IsSolved_AndTheScreenshotShowsTheBoard()
+    // Stage 1 is solved by a drag (press, walk, release), stage 2 by a turn (a click shorter than a frame).
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void AStagePlayedWithTheRealPointer_IsSolved_AndTheScreenshotShowsTheBoard(int stage)
     {
         using var display = VirtualDisplay.Start();
         var pointer = new Pointer(display);
-        using var game = GameRun.Start(display, "--stage", "1", "--data-dir", "{data}", "--screenshot", "{shot}",
+        var number = stage.ToString(CultureInfo.InvariantCulture);
+        using var game = GameRun.Start(display, "--stage", number, "--data-dir", "{data}", "--screenshot", "{shot}",
             "--frames", FrameLimit, "--dump-pieces", "{pieces}", "--result", "{result}");
 
         var board = game.WaitForJson(game.PiecesFile, _ => true, BoardWait, "board positions (--dump-pieces)");
         var first = board;
-        var moves = GameRun.StoredMoves(1);
+        var moves = GameRun.StoredMoves(stage);
         for (var i = 0; i < moves.Length; i++)
         {
             Play(pointer, board, moves[i]);
@@ -37,12 +41,12 @@ public sealed class StageWindowTests
                 board = game.WaitForJson(game.PiecesFile, b => b.GetProperty("seq").GetInt32() > seq, OutcomeWait, $"board positions after move {i + 1} ({moves[i]})");
             }
         }
-        var result = game.WaitForJson(game.ResultFile, r => r.GetProperty("solved").GetBoolean(), OutcomeWait, "a solved stage 1 in the result file");
+        var result = game.WaitForJson(game.ResultFile, r => r.GetProperty("solved").GetBoolean(), OutcomeWait, $"a solved stage {stage} in the result file");
         game.Quit(QuitWait);
 
         Assert.True(game.ExitCode == 0, $"exit code {game.ExitCode}; output:\n{game.Output}");
         Assert.Equal(moves.Length, result.GetProperty("pathChecks").GetInt32());
-        Assert.Contains("stage 1 solved", game.Output);
+        Assert.Contains($"stage {stage} solved", game.Output);
         AssertShowsTheBoard(game.Screenshot, first);
     }
 
