@@ -8,7 +8,7 @@ namespace Loopvale;
 
 /// <summary>
 /// The always-visible counter bar in screen group 3: energy, stars and coins with a "+" button each, and
-/// the energy clock that slides out below the energy counter while the refill countdown runs.
+/// the energy clock that slides out beside the energy counter while the refill countdown runs.
 /// </summary>
 public sealed class NumericalDisplay
 {
@@ -18,8 +18,12 @@ public sealed class NumericalDisplay
     /// <summary>The screen group the bar is placed in.</summary>
     public const byte GroupId = 3;
 
-    /// <summary>The clock's anchored position while shown and while hidden behind the bar.</summary>
-    public static readonly Vector2 ClockShown = Vector2.Zero, ClockHidden = new(0f, 50f);
+    /// <summary>
+    /// The clock's anchored position while shown and while hidden behind the bar. Shown it sits left of the
+    /// energy counter, in the bar's own row: the stage's top bar, the hint card and the dialogs all start
+    /// right under the bar, and the national screen's back button takes the corner further left.
+    /// </summary>
+    public static readonly Vector2 ClockShown = new(-176f, 48f), ClockHidden = new(0f, 50f);
 
     /// <summary>Seconds the clock takes to slide.</summary>
     public const float ClockSlideSeconds = 1f;
@@ -91,9 +95,18 @@ public sealed class NumericalDisplay
             return;
         }
         Tween.Kill(clock);
+        // The counter's backing is see-through, so a clock left behind it would show through: hidden, it is off.
+        if (active)
+        {
+            clock.SceneObject.SetActive(true);
+        }
         var target = active ? ClockShown : ClockHidden;
-        Tween.To(() => new Vector3(clock.AnchoredPosition, 0f), v => clock.AnchoredPosition = new Vector2(v.X, v.Y), new Vector3(target, 0f), ClockSlideSeconds)
+        var slide = Tween.To(() => new Vector3(clock.AnchoredPosition, 0f), v => clock.AnchoredPosition = new Vector2(v.X, v.Y), new Vector3(target, 0f), ClockSlideSeconds)
             .SetTarget(clock);
+        if (!active)
+        {
+            slide.OnComplete(() => clock.SceneObject.SetActive(false));
+        }
     }
 
     /// <summary>The clock text shows the seconds as minutes and seconds.</summary>

@@ -42,13 +42,14 @@ public static class NumericalPanelTemplate
         if (withClock)
         {
             // First child: drawn under the counter, so at its hidden place it is covered.
-            var clock = UIFactory.CreatePanel(counter.Transform, "Clock", new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), NumericalDisplay.ClockHidden, new Vector2(140f, 40f), new Vector2(0.5f, 1f));
+            // Narrow enough to fit between the national screen's back button and the energy counter.
+            var clock = UIFactory.CreatePanel(counter.Transform, "Clock", new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), NumericalDisplay.ClockHidden, new Vector2(104f, 40f), new Vector2(0.5f, 1f));
             Panel(clock.SceneObject.AddComponent<Image>());
-            var glyph = UIFactory.CreateImage(clock.Transform, "Glyph", ResourceStore.Load<Sprite>("UI/Clock"), Color.White, new Vector2(28f), new Vector2(-46f, 0f));
+            var glyph = UIFactory.CreateImage(clock.Transform, "Glyph", ResourceStore.Load<Sprite>("UI/Clock"), Color.White, new Vector2(24f), new Vector2(-34f, 0f));
             glyph.RaycastTarget = false;
             var time = UIFactory.CreateText(clock.Transform, "Text", "02:00", 24);
             time.Color = Color.White;
-            time.RectTransform.OffsetMin = new Vector2(28f, 0f);
+            time.RectTransform.OffsetMin = new Vector2(22f, 0f);
         }
         Panel(UIFactory.CreatePanel(counter.Transform, "Bg").SceneObject.AddComponent<Image>());
         var icon = UIFactory.CreateImage(counter.Transform, "Icon", ResourceStore.Load<Sprite>(iconPath), Color.White, new Vector2(52f), new Vector2(-90f, 0f));
