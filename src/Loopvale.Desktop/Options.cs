@@ -30,6 +30,8 @@ public sealed record Options
           --result FILE       write the outcome (solved, settled) of the stage being played as JSON
           --dump-ui FILE      write the clickable screen buttons (path and window rectangle, y down), the open
                               screens and the counters as JSON, again whenever they change
+          --scene NAME        walk the game into one screen and hold it there for --frames N --screenshot FILE:
+                              hall, hint, settle-won, settle-lost, settings or video
         """;
 
     /// <summary>Print the help text and exit.</summary>
@@ -64,6 +66,9 @@ public sealed record Options
 
     /// <summary>Where to write the clickable screen buttons and the counters, or null.</summary>
     public string? DumpUi { get; init; }
+
+    /// <summary>The screen to walk the game into for a picture, or null.</summary>
+    public string? Scene { get; init; }
 
     /// <summary>Reads the arguments; on a mistake returns null and a message naming it.</summary>
     public static (Options? Options, string? Error) Parse(IReadOnlyList<string> args)
@@ -124,6 +129,17 @@ public sealed record Options
                     }
                     o = o with { Frames = frames };
                     break;
+                case "--scene":
+                    if (!TryValue(args, ref i, out var scene) || scene.Length == 0)
+                    {
+                        return (null, $"--scene needs a scene name: {string.Join(", ", Host.SceneShots.Names)}");
+                    }
+                    if (!Host.SceneShots.Names.Contains(scene))
+                    {
+                        return (null, $"--scene does not know '{scene}'; the scenes are {string.Join(", ", Host.SceneShots.Names)}");
+                    }
+                    o = o with { Scene = scene };
+                    break;
                 case "--stage":
                     if (!TryInt(args, ref i, min: 1, out var stage))
                     {
@@ -142,6 +158,10 @@ public sealed record Options
         if (o.Stage is not null && o.Demo)
         {
             return (null, "--stage and --demo cannot be combined");
+        }
+        if (o.Scene is not null && (o.Demo || o.Stage is not null || o.Autoplay))
+        {
+            return (null, "--scene picks its own stage and play; it cannot be combined with --demo, --stage or --autoplay");
         }
         if (o.Demo && (o.DumpPieces ?? o.Result ?? o.DumpUi) is not null)
         {

@@ -71,6 +71,10 @@ public static class Program
                 host.Add(new AutoPlay(watch));
             }
         }
+        if (options.Scene is { } scene)
+        {
+            host.Add(new SceneShots(scene, options.Frames));
+        }
         if (options.DumpUi is { } screens)
         {
             host.Add(new ScreenReport(screens));

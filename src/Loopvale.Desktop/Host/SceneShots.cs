@@ -1,0 +1,351 @@
+using System.Globalization;
+using Loopvale.Desktop.Stage;
+using Loopvale.Engine;
+using VexFrame;
+
+namespace Loopvale.Desktop.Host;
+
+/// <summary>
+/// <c>--scene NAME</c>: after the normal boot, walks the game into one of the screens around a stage and holds
+/// it there, so <c>--frames N --screenshot FILE</c> can take its picture. Buttons are pressed by their screen
+/// paths as a touch would press them, stages are played with their stored solutions as <c>--autoplay</c> plays
+/// them, and the ad stand-in is only asked through its own scripting calls, so each picture shows a real flow.
+/// The frame at which the scene is ready is logged; a run whose last frame comes before that fails.
+/// </summary>
+internal sealed class SceneShots : IHostDriver
+{
+    /// <summary>The scenes <c>--scene</c> knows.</summary>
+    public static readonly IReadOnlyList<string> Names = ["hall", "hint", "settle-won", "settle-lost", "settings", "video"];
+
+    // Start-up, a stage start or a stored solution take far less than this even on a software renderer.
+    private const int WaitLimit = 3600;
+    // Runs the lost stage's two minutes in a few seconds.
+    private const float LostTimeScale = 40f;
+    // The stand-in video of the "video" scene runs as long as a real one, so the overlay is still up when
+    // the picture is taken; every other scene keeps the configured length.
+    private const float HeldVideoSeconds = 30f;
+    private const int HintStage = 3;
+
+    private readonly string m_Name;
+    private readonly int? m_LastFrame;
+    private readonly IEnumerator<object?> m_Script;
+    private StageWatch? m_Watch;
+    private AutoPlay? m_Play;
+    private int m_Frames;
+    private bool m_Ready;
+
+    public SceneShots(string name, int? lastFrame)
+    {
+        if (!Names.Contains(name))
+        {
+            throw new ArgumentException($"unknown scene '{name}'", nameof(name));
+        }
+        m_Name = name;
+        m_LastFrame = lastFrame;
+        m_Script = Script().GetEnumerator();
+    }
+
+    /// <summary>The scene has reached its state and is held there.</summary>
+    public bool Ready => m_Ready;
+
+    /// <inheritdoc />
+    public int? StopWith { get; private set; }
+
+    /// <inheritdoc />
+    public PointerFrame? BeforeFrame() => m_Play?.BeforeFrame();
+
+    /// <inheritdoc />
+    public void AfterFrame()
+    {
+        m_Frames++;
+        m_Watch?.AfterFrame();
+        m_Play?.AfterFrame();
+        StopWith ??= m_Watch?.StopWith ?? m_Play?.StopWith;
+        if (!m_Ready && StopWith is null && !m_Script.MoveNext() && StopWith is null)
+        {
+            m_Ready = true;
+            Log.Info($"scene {m_Name}: ready at frame {m_Frames.ToString(CultureInfo.InvariantCulture)}.");
+        }
+        if (!m_Ready && StopWith is null && m_LastFrame is { } last && m_Frames >= last)
+        {
+            Fail($"the run ended at frame {last} before the scene was ready; give it more --frames");
+        }
+    }
+
+    /// <inheritdoc />
+    public void Finish()
+    {
+        m_Play?.Finish();
+        m_Watch?.Finish();
+        m_Script.Dispose();
+        EngineTime.TimeScale = 1f;
+    }
+
+    private IEnumerable<object?> Script()
+    {
+        foreach (var step in WaitFor(() => IsProcedure(ProcedureState.Main) && IsOpen(UIFormId.HALL) && IsOpen(UIFormId.CountryEntrance), "the main screen"))
+        {
+            yield return step;
+        }
+        var inner = m_Name switch
+        {
+            "hall" => Hall(),
+            "hint" => Hint(),
+            "settle-won" => SettleWon(),
+            "settle-lost" => SettleLost(),
+            "settings" => Settings(),
+            _ => Video(),
+        };
+        foreach (var step in inner)
+        {
+            if (StopWith is not null)
+            {
+                yield break;
+            }
+            yield return step;
+        }
+    }
+
+    // The main screen as a player finds it: the hall and the country entrance, done appearing.
+    private IEnumerable<object?> Hall()
+    {
+        foreach (var step in WaitFor(() => Pressable(UIFormId.HALL, HallForm.SettingBtnPath) && Pressable(UIFormId.CountryEntrance, CountryEntranceForm.GoPath), "the hall and the country entrance to appear"))
+        {
+            yield return step;
+        }
+        foreach (var step in WaitSeconds(1f))
+        {
+            yield return step;
+        }
+    }
+
+    // Stage 3 (opened as --stage opens it, since a fresh player has not unlocked it), a video made available,
+    // the hint button pressed; the stand-in video plays to its end and its reward opens the hint picture.
+    private IEnumerable<object?> Hint()
+    {
+        foreach (var step in StartStage(HintStage))
+        {
+            yield return step;
+        }
+        LocalAdService.Current.MakeVideoAvailable();
+        foreach (var step in Press(UIFormId.Battle, "RightContainer/HintBtn"))
+        {
+            yield return step;
+        }
+        foreach (var step in WaitFor(() => Battle() is { IsHintShown: true } && LocalAdService.Current.Overlay is null, "the hint video to end and the hint picture to open"))
+        {
+            yield return step;
+        }
+        foreach (var step in WaitSeconds(1f))
+        {
+            yield return step;
+        }
+    }
+
+    // A fresh player's Go starts stage 1; its stored solution is played through the mouse path.
+    private IEnumerable<object?> SettleWon()
+    {
+        foreach (var step in Go())
+        {
+            yield return step;
+        }
+        if (StopWith is not null)
+        {
+            yield break;
+        }
+        m_Play = new AutoPlay(m_Watch!);
+        foreach (var step in WaitFor(() => m_Watch!.Settled, "the solved stage to settle"))
+        {
+            yield return step;
+        }
+        if (!m_Watch!.Solved || !m_Watch.SettlementShown)
+        {
+            Fail($"stage {m_Watch.Stage} settled without a win on the settlement screen");
+            yield break;
+        }
+        // The earned stars pop in over the first two seconds.
+        foreach (var step in WaitSeconds(3f))
+        {
+            yield return step;
+        }
+    }
+
+    // Stage 1 from Go, left alone while the game clock runs fast until its countdown is out.
+    private IEnumerable<object?> SettleLost()
+    {
+        foreach (var step in Go())
+        {
+            yield return step;
+        }
+        EngineTime.TimeScale = LostTimeScale;
+        foreach (var step in WaitFor(() => m_Watch!.Settled, "the countdown to run out"))
+        {
+            yield return step;
+        }
+        EngineTime.TimeScale = 1f;
+        if (m_Watch!.Solved || !m_Watch.SettlementShown || LoopvaleGame.Instance?.MarkingSystem is not { IsSucceed: false })
+        {
+            Fail($"stage {m_Watch.Stage} settled, but not as lost on the settlement screen");
+            yield break;
+        }
+        foreach (var step in WaitSeconds(2f))
+        {
+            yield return step;
+        }
+    }
+
+    // During stage 1 the stage screen's settings button opens the settings with the ways out of the stage.
+    private IEnumerable<object?> Settings()
+    {
+        foreach (var step in Go())
+        {
+            yield return step;
+        }
+        foreach (var step in Press(UIFormId.Battle, "ReturnBtn"))
+        {
+            yield return step;
+        }
+        foreach (var step in WaitFor(() => IsOpen(UIFormId.Setting), "the settings to open"))
+        {
+            yield return step;
+        }
+        foreach (var step in WaitSeconds(1f))
+        {
+            yield return step;
+        }
+    }
+
+    // During stage 1, with a video available, the skip button plays the rewarded video of the ad stand-in.
+    private IEnumerable<object?> Video()
+    {
+        foreach (var step in Go())
+        {
+            yield return step;
+        }
+        var ads = LocalAdService.Current;
+        ads.VideoSeconds = HeldVideoSeconds;
+        ads.MakeVideoAvailable();
+        foreach (var step in Press(UIFormId.Battle, "RightContainer/SkipBtn"))
+        {
+            yield return step;
+        }
+        foreach (var step in WaitFor(() => ads.Overlay is { Kind: AdOverlayKind.RewardedVideo, IsOpen: true }, "the rewarded video overlay"))
+        {
+            yield return step;
+        }
+        foreach (var step in WaitSeconds(1.5f))
+        {
+            yield return step;
+        }
+        if (ads.Overlay is not { Kind: AdOverlayKind.RewardedVideo })
+        {
+            Fail("the rewarded video closed before the picture");
+        }
+    }
+
+    // The country entrance's Go, then the stage it started followed until the board waits for the player.
+    private IEnumerable<object?> Go()
+    {
+        m_Watch = new StageWatch(null);
+        foreach (var step in Press(UIFormId.CountryEntrance, CountryEntranceForm.GoPath))
+        {
+            yield return step;
+        }
+        foreach (var step in WaitFor(() => m_Watch.Started && m_Watch.AtRest && IsOpen(UIFormId.Battle), "the stage started by Go to wait for the player"))
+        {
+            yield return step;
+        }
+    }
+
+    // A stage opened as --stage N opens it, then followed until the board waits for the player.
+    private IEnumerable<object?> StartStage(int stage)
+    {
+        m_Watch = new StageWatch(stage);
+        foreach (var step in WaitFor(() => m_Watch.Started && m_Watch.AtRest && IsOpen(UIFormId.Battle), $"stage {stage} to wait for the player"))
+        {
+            yield return step;
+        }
+    }
+
+    private IEnumerable<object?> WaitFor(Func<bool> ready, string what)
+    {
+        for (var waited = 0; !ready(); waited++)
+        {
+            if (waited >= WaitLimit || StopWith is not null)
+            {
+                if (StopWith is null)
+                {
+                    Fail($"gave up waiting for {what} after {WaitLimit} frames");
+                }
+                yield break;
+            }
+            yield return null;
+        }
+    }
+
+    // Unscaled, so a scene's settling time does not depend on the game clock.
+    private static IEnumerable<object?> WaitSeconds(float seconds)
+    {
+        var until = EngineTime.UnscaledTime + seconds;
+        while (EngineTime.UnscaledTime < until)
+        {
+            yield return null;
+        }
+    }
+
+    // Waits until a person could press the button (its screen may still be fading in), then presses it.
+    private IEnumerable<object?> Press(UIFormId id, string child)
+    {
+        foreach (var step in WaitFor(() => Pressable(id, child), $"\"{child}\" of screen {id} to be pressable"))
+        {
+            yield return step;
+        }
+        if (StopWith is not null)
+        {
+            yield break;
+        }
+        var path = PathOf(id, child)!;
+        if (!UIInput.Click(path))
+        {
+            Fail($"\"{path}\" could not be pressed (see the warning above)");
+            yield break;
+        }
+        Log.Info($"scene {m_Name}: pressed {path}.");
+    }
+
+    private static string? PathOf(UIFormId id, string child) =>
+        GameEntry.UI?.UIManager.GetCachedUIForm(id) is { FormTransform: { } form } screen
+            ? $"{UIComponent.RootName}/Group{screen.GroupId.ToString(CultureInfo.InvariantCulture)}/{form.SceneObject.Name}/{child}"
+            : null;
+
+    private static bool Pressable(UIFormId id, string child) => PathOf(id, child) is { } path && IsClickable(path);
+
+    private static bool IsClickable(string path)
+    {
+        foreach (var (visible, _) in UIInput.VisibleButtons())
+        {
+            if (visible == path)
+            {
+                return true;
+            }
+        }
+        return false;
+    }
+
+    private static BattleForm? Battle() => GameEntry.UI?.GetUIForm<BattleForm>(UIFormId.Battle);
+
+    private static bool IsOpen(UIFormId id) => GameEntry.UI?.UIManager.GetCachedUIForm(id) is { UIFormActiveSelf: true };
+
+    private static bool IsProcedure(ProcedureState state) => GameEntry.Procedure is { } procedure && procedure.IsState(state);
+
+    // The first failure is the one worth reading; what follows from it is not logged again.
+    private void Fail(string why)
+    {
+        if (StopWith is not null)
+        {
+            return;
+        }
+        Log.Error($"scene {m_Name} failed: {why}.");
+        StopWith = ExitCodes.NotAvailable;
+    }
+}
