@@ -41,8 +41,8 @@ public static class StageAssets
         [(int)ENUM_Nation.USA] = (new Color(0.36f, 0.86f, 0.96f), new Color(0.22f, 0.68f, 0.82f)),
     };
 
-    /// <summary>Colour of the ground: a pale, quiet green that lets the board stand out.</summary>
-    public static readonly Color GroundColor = new(0.84f, 0.90f, 0.78f);
+    /// <summary>Colour of the ground: a warm sand, dark enough that the lit plane does not wash out to white.</summary>
+    public static readonly Color GroundColor = new(0.74f, 0.62f, 0.45f);
 
     /// <summary>Path of nation <paramref name="nation"/>'s plinth.</summary>
     public static string BaseBoardPath(int nation) =>
