@@ -183,6 +183,7 @@ public class LoopvaleGame : Behaviour, IProcedureHost
         MarkingSystem?.Update();
         StageSystem?.Update();
         NumericalSystem?.Update();
+        EscapeKey.Handle();
     }
 
     /// <summary>Starts the stage after the last one started, or a stage of the current city after a nation's last stage.</summary>
