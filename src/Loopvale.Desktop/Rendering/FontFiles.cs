@@ -20,9 +20,17 @@ internal static class FontFiles
         "/usr/share/fonts/dejavu/DejaVuSans.ttf",
     };
 
-    /// <summary>The best font file found, or null.</summary>
+    /// <summary>
+    /// The best font file found, or null. The setting LOOPVALE_FONT overrides the search: a font file path,
+    /// or "builtin" for raylib's own font (what a machine without fonts gets).
+    /// </summary>
     public static string? Find()
     {
+        var chosen = Environment.GetEnvironmentVariable("LOOPVALE_FONT");
+        if (!string.IsNullOrEmpty(chosen))
+        {
+            return chosen == "builtin" ? null : File.Exists(chosen) ? chosen : null;
+        }
         // fontconfig answers every query with some font; take the first whose family is the one asked for,
         // else the first answer at all, else a well-known path.
         string? anyAnswer = null;
