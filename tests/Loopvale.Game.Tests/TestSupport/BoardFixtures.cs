@@ -23,15 +23,15 @@ internal sealed class BoardFixture : IDisposable
         [7] = "",            // floor layer
     };
 
-    private readonly string m_PreviousContentRoot;
+    private readonly TempContent m_Temp;
 
     /// <summary>Cold start; <paramref name="points"/> replace the points of single kinds in the node table.</summary>
     public BoardFixture(params (int Kind, string Points)[] points)
     {
         Loopvale.Engine.Log.ConsoleEnabled = false;
-        m_PreviousContentRoot = ResourceStore.ContentRoot;
-        Folder = Directory.CreateTempSubdirectory("loopvale-board-").FullName;
-        ResetStatics();
+        m_Temp = new TempContent("loopvale-board-");
+        Folder = m_Temp.Folder;
+        TestWorld.Reset();
         ResourceStore.ContentRoot = Folder;
         Log = new LogCapture();
         PuzzleAssets.Register();
@@ -114,30 +114,10 @@ internal sealed class BoardFixture : IDisposable
 
     public void Dispose()
     {
-        ResetStatics();
+        TestWorld.Reset();
         Log.Dispose();
-        ResourceStore.ContentRoot = m_PreviousContentRoot;
-        try
-        {
-            Directory.Delete(Folder, recursive: true);
-        }
-        catch (IOException)
-        {
-            // Left for the system's temp cleanup.
-        }
+        m_Temp.Dispose();
     }
 
-    private void WriteTable(string name, IEnumerable<string> records)
-    {
-        var file = Path.Combine(Folder, "Data", name + ".json");
-        Directory.CreateDirectory(Path.GetDirectoryName(file)!);
-        File.WriteAllText(file, "{\"dataArray\":[" + string.Join(",", records) + "]}");
-    }
-
-    private static void ResetStatics()
-    {
-        SoundManager.ResetForTests();
-        EngineLoop.Reset(keepRegistrations: false);
-        GameEntry.ResetStatics();
-    }
+    private void WriteTable(string name, IEnumerable<string> records) => TestWorld.WriteTable(Folder, name, records);
 }

@@ -16,18 +16,16 @@ internal sealed class ControlFixture : IDisposable
 {
     public const float Frame = 1f / 60f;
 
-    private readonly string m_PreviousContentRoot;
-    private readonly PreferenceStore m_PreviousStore;
+    private readonly TempContent m_Temp;
     private int m_BuildId;
 
     /// <summary>Cold start with the levels of the level table: "id" → (mapSize, starts, ends, pieces; ";"-separated).</summary>
     public ControlFixture(params (int Id, int MapSize, string Starts, string Ends, string Pieces)[] levels)
     {
         Loopvale.Engine.Log.ConsoleEnabled = false;
-        m_PreviousContentRoot = ResourceStore.ContentRoot;
-        m_PreviousStore = PreferenceStore.Current;
-        Folder = Directory.CreateTempSubdirectory("loopvale-control-").FullName;
-        ResetStatics();
+        m_Temp = new TempContent("loopvale-control-");
+        Folder = m_Temp.Folder;
+        TestWorld.Reset();
         ResourceStore.ContentRoot = Folder;
         PreferenceStore.Current = new PreferenceStore(Path.Combine(Folder, "prefs.json"));
         Log = new LogCapture();
@@ -155,34 +153,12 @@ internal sealed class ControlFixture : IDisposable
     public void Dispose()
     {
         DeviceBridge.UnregisterClass(VibratorManager.AndroidDeviceClassName);
-        ResetStatics();
+        TestWorld.Reset();
         Log.Dispose();
-        ResourceStore.ContentRoot = m_PreviousContentRoot;
-        PreferenceStore.Current = m_PreviousStore;
-        try
-        {
-            Directory.Delete(Folder, recursive: true);
-        }
-        catch (IOException)
-        {
-            // Left for the system's temp cleanup.
-        }
+        m_Temp.Dispose();
     }
 
-    private void WriteTable(string name, IEnumerable<string> records)
-    {
-        var file = Path.Combine(Folder, "Data", name + ".json");
-        Directory.CreateDirectory(Path.GetDirectoryName(file)!);
-        File.WriteAllText(file, "{\"dataArray\":[" + string.Join(",", records) + "]}");
-    }
-
-    private static void ResetStatics()
-    {
-        SoundManager.ResetForTests();
-        GameGlobal.ResetForTests();
-        EngineLoop.Reset(keepRegistrations: false);
-        GameEntry.ResetStatics();
-    }
+    private void WriteTable(string name, IEnumerable<string> records) => TestWorld.WriteTable(Folder, name, records);
 }
 
 /// <summary>

@@ -20,18 +20,16 @@ internal sealed class MenuRig : IDisposable
 
     private static readonly string[] s_Tables = ["UIForm", "tmpl_nation", "tmpl_city"];
 
-    private readonly string m_PreviousContentRoot;
-    private readonly PreferenceStore m_PreviousStore;
+    private readonly TempContent m_Temp;
 
     /// <param name="content">Runs on the content folder once the shipped tables are copied, before anything is loaded.</param>
     public MenuRig(Action<string>? content = null)
     {
         Loopvale.Engine.Log.ConsoleEnabled = false;
-        var shipped = s_Tables.ToDictionary(t => t, t => FindShippedFile(Path.Combine("content", "Data", t + ".json")));
-        Folder = Directory.CreateTempSubdirectory("loopvale-menus-").FullName;
-        m_PreviousContentRoot = ResourceStore.ContentRoot;
-        m_PreviousStore = PreferenceStore.Current;
-        ResetStatics();
+        var shipped = s_Tables.ToDictionary(t => t, t => TestWorld.FindShippedFile(Path.Combine("content", "Data", t + ".json")));
+        m_Temp = new TempContent("loopvale-menus-");
+        Folder = m_Temp.Folder;
+        TestWorld.Reset();
         Directory.CreateDirectory(Path.Combine(Folder, "Data"));
         foreach (var (table, file) in shipped)
         {
@@ -151,50 +149,9 @@ internal sealed class MenuRig : IDisposable
 
     public void Dispose()
     {
-        ResetStatics();
+        TestWorld.Reset();
         Log.Dispose();
-        ResourceStore.ContentRoot = m_PreviousContentRoot;
-        PreferenceStore.Current = m_PreviousStore;
-        try
-        {
-            Directory.Delete(Folder, recursive: true);
-        }
-        catch (IOException)
-        {
-            // Left for the system's temp cleanup.
-        }
-    }
-
-    private static void ResetStatics()
-    {
-        MementoManager.ResetForTests();
-        GameGlobal.ResetForTests();
-        SoundManager.ResetForTests();
-        PickUpSystem.ResetForTests();
-        FloatAscending.ResetForTests();
-        NumericalVitality.ResetForTests();
-        SDKSystem.ResetForTests();
-        LocalAdService.ResetForTests();
-        LocalAnalytics.ResetForTests();
-        LocalSocialService.ResetForTests();
-        LocalAttributionService.ResetForTests();
-        MainThreadQueue.Clear();
-        PlatformSettings.ResetForTests();
-        EngineLoop.Reset(keepRegistrations: false);
-        GameEntry.ResetStatics();
-    }
-
-    private static string FindShippedFile(string relative)
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-        {
-            var candidate = Path.Combine(dir.FullName, relative);
-            if (File.Exists(candidate))
-            {
-                return candidate;
-            }
-        }
-        throw new FileNotFoundException($"{relative} was not found above {AppContext.BaseDirectory}.");
+        m_Temp.Dispose();
     }
 
     /// <summary>Records the procedures' calls into the game root.</summary>

@@ -12,16 +12,14 @@ namespace Loopvale.Game.Tests.TestSupport;
 /// </summary>
 internal sealed class PuzzleFixtures : IDisposable
 {
-    private readonly string m_PreviousContentRoot;
-    private readonly PreferenceStore m_PreviousStore;
+    private readonly TempContent m_Temp;
 
     public PuzzleFixtures()
     {
         Loopvale.Engine.Log.ConsoleEnabled = false;
-        Folder = Directory.CreateTempSubdirectory("loopvale-puzzle-").FullName;
-        m_PreviousContentRoot = ResourceStore.ContentRoot;
-        m_PreviousStore = PreferenceStore.Current;
-        ResetStatics();
+        m_Temp = new TempContent("loopvale-puzzle-");
+        Folder = m_Temp.Folder;
+        TestWorld.Reset();
         ResourceStore.ContentRoot = Folder;
         PreferenceStore.Current = new PreferenceStore(Path.Combine(Folder, "prefs.json"));
         Log = new LogCapture();
@@ -64,25 +62,8 @@ internal sealed class PuzzleFixtures : IDisposable
 
     public void Dispose()
     {
-        ResetStatics();
+        TestWorld.Reset();
         Log.Dispose();
-        ResourceStore.ContentRoot = m_PreviousContentRoot;
-        PreferenceStore.Current = m_PreviousStore;
-        try
-        {
-            Directory.Delete(Folder, recursive: true);
-        }
-        catch (IOException)
-        {
-            // Left for the system's temp cleanup.
-        }
-    }
-
-    private static void ResetStatics()
-    {
-        MementoManager.ResetForTests();
-        GameGlobal.ResetForTests();
-        EngineLoop.Reset(keepRegistrations: false);
-        GameEntry.ResetStatics();
+        m_Temp.Dispose();
     }
 }

@@ -16,17 +16,15 @@ internal sealed class ScreenRig : IDisposable
     /// <summary>The fixed local time of the rig (whole seconds, so saved times read back exactly).</summary>
     public static readonly DateTime Now = new(2026, 3, 14, 12, 0, 0, DateTimeKind.Local);
 
-    private readonly string m_PreviousContentRoot;
-    private readonly PreferenceStore m_PreviousStore;
+    private readonly TempContent m_Temp;
 
     public ScreenRig()
     {
         Loopvale.Engine.Log.ConsoleEnabled = false;
-        var shippedTable = FindShippedFile(Path.Combine("content", "Data", "UIForm.json"));
-        Folder = Directory.CreateTempSubdirectory("loopvale-screens-").FullName;
-        m_PreviousContentRoot = ResourceStore.ContentRoot;
-        m_PreviousStore = PreferenceStore.Current;
-        ResetStatics();
+        var shippedTable = TestWorld.FindShippedFile(Path.Combine("content", "Data", "UIForm.json"));
+        m_Temp = new TempContent("loopvale-screens-");
+        Folder = m_Temp.Folder;
+        TestWorld.Reset();
         Directory.CreateDirectory(Path.Combine(Folder, "Data"));
         File.Copy(shippedTable, Path.Combine(Folder, "Data", "UIForm.json"));
         ResourceStore.ContentRoot = Folder;
@@ -88,43 +86,9 @@ internal sealed class ScreenRig : IDisposable
 
     public void Dispose()
     {
-        ResetStatics();
+        TestWorld.Reset();
         Log.Dispose();
-        ResourceStore.ContentRoot = m_PreviousContentRoot;
-        PreferenceStore.Current = m_PreviousStore;
-        try
-        {
-            Directory.Delete(Folder, recursive: true);
-        }
-        catch (IOException)
-        {
-            // Left for the system's temp cleanup.
-        }
-    }
-
-    private static void ResetStatics()
-    {
-        MementoManager.ResetForTests();
-        GameGlobal.ResetForTests();
-        SoundManager.ResetForTests();
-        PickUpSystem.ResetForTests();
-        FloatAscending.ResetForTests();
-        NumericalVitality.ResetForTests();
-        EngineLoop.Reset(keepRegistrations: false);
-        GameEntry.ResetStatics();
-    }
-
-    private static string FindShippedFile(string relative)
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-        {
-            var candidate = Path.Combine(dir.FullName, relative);
-            if (File.Exists(candidate))
-            {
-                return candidate;
-            }
-        }
-        throw new FileNotFoundException($"{relative} was not found above {AppContext.BaseDirectory}.");
+        m_Temp.Dispose();
     }
 
     /// <summary>Updates the game root's systems every frame, in the root's order.</summary>

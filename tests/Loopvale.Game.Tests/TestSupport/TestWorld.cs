@@ -1,0 +1,81 @@
+using Loopvale.Engine;
+using Loopvale.Engine.Storage;
+using VexFrame;
+
+namespace Loopvale.Game.Tests.TestSupport;
+
+/// <summary>What every cold-started rig shares: the static resets, the shipped files and the table writer.</summary>
+internal static class TestWorld
+{
+    /// <summary>Clears the engine, framework and game singletons so no test sees another's state.</summary>
+    public static void Reset()
+    {
+        MementoManager.ResetForTests();
+        GameGlobal.ResetForTests();
+        SoundManager.ResetForTests();
+        PickUpSystem.ResetForTests();
+        FloatAscending.ResetForTests();
+        NumericalVitality.ResetForTests();
+        SDKSystem.ResetForTests();
+        LocalAdService.ResetForTests();
+        LocalAnalytics.ResetForTests();
+        LocalSocialService.ResetForTests();
+        LocalAttributionService.ResetForTests();
+        MainThreadQueue.Clear();
+        PlatformSettings.ResetForTests();
+        EffectManager.ResetForTests();
+        ParachuteControl.ResetForTests();
+        AnimationClipEventManager.ResetForTests();
+        ProcedureManager.Host = null;
+        EngineLoop.Reset(keepRegistrations: false);
+        GameEntry.ResetStatics();
+    }
+
+    /// <summary>A file the repository ships, found by walking up from the test binaries.</summary>
+    public static string FindShippedFile(string relative)
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+        {
+            var candidate = Path.Combine(dir.FullName, relative);
+            if (File.Exists(candidate))
+            {
+                return candidate;
+            }
+        }
+        throw new FileNotFoundException($"{relative} was not found above {AppContext.BaseDirectory}.");
+    }
+
+    /// <summary>Writes a data table as the loader reads it: <c>{"dataArray":[…]}</c> under the folder's Data.</summary>
+    public static void WriteTable(string folder, string name, IEnumerable<string> records)
+    {
+        var file = Path.Combine(folder, "Data", name + ".json");
+        Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+        File.WriteAllText(file, "{\"dataArray\":[" + string.Join(",", records) + "]}");
+    }
+}
+
+/// <summary>
+/// A fresh temp folder, with the content root and preference store as they were when it was made;
+/// Dispose puts both back and deletes the folder.
+/// </summary>
+internal sealed class TempContent(string prefix) : IDisposable
+{
+    private readonly string m_PreviousContentRoot = ResourceStore.ContentRoot;
+    private readonly PreferenceStore m_PreviousStore = PreferenceStore.Current;
+
+    public string Folder { get; } = Directory.CreateTempSubdirectory(prefix).FullName;
+
+    public void Dispose()
+    {
+        ResourceStore.ContentRoot = m_PreviousContentRoot;
+        PreferenceStore.Current = m_PreviousStore;
+        try
+        {
+            Directory.Delete(Folder, recursive: true);
+        }
+        catch (IOException)
+        {
+            // Left for the system's temp cleanup.
+        }
+    }
+}
