@@ -1,4 +1,3 @@
-using System.Globalization;
 using Loopvale.Engine;
 using Loopvale.Engine.Storage;
 using VexFrame;
@@ -26,15 +25,10 @@ internal sealed class MenuRig : IDisposable
     public MenuRig(Action<string>? content = null)
     {
         Loopvale.Engine.Log.ConsoleEnabled = false;
-        var shipped = s_Tables.ToDictionary(t => t, t => TestWorld.FindShippedFile(Path.Combine("content", "Data", t + ".json")));
         m_Temp = new TempContent("loopvale-menus-");
         Folder = m_Temp.Folder;
         TestWorld.Reset();
-        Directory.CreateDirectory(Path.Combine(Folder, "Data"));
-        foreach (var (table, file) in shipped)
-        {
-            File.Copy(file, Path.Combine(Folder, "Data", table + ".json"));
-        }
+        TestWorld.CopyShippedTables(Folder, s_Tables);
         content?.Invoke(Folder);
         ResourceStore.ContentRoot = Folder;
         PreferenceStore.Current = new PreferenceStore(Path.Combine(Folder, "prefs.json"));
@@ -45,21 +39,7 @@ internal sealed class MenuRig : IDisposable
         NumericalVitality.Now = () => Now;
         Log = new LogCapture();
 
-        var entry = new SceneObject("GameEntry");
-        entry.SetActive(false);
-        entry.AddComponent<GameEntry>();
-        entry.AddComponent<EventComponent>();
-        entry.AddComponent<FsmComponent>();
-        entry.AddComponent<ProcedureComponent>();
-        entry.AddComponent<DataTableComponent>();
-        entry.AddComponent<UIComponent>();
-        entry.SetActive(true);
-        ProcedureManager.Host = Procedures;
-        // The entry object publishes its accessors in its start step; the procedures enter Launch there.
-        EngineLoop.Step(1f / 60f);
-        MementoManager.Instance.Init(null);
-        MementoManager.Instance.Property<PropertStr>(MemoPropertyType.LastExitTime)
-            .SetValue(Now.ToString("G", CultureInfo.CurrentCulture));
+        TestWorld.StartEntry(Procedures, Now);
         IconAssets.Register();
         SoundAssets.Register();
         GameScreens.Register(UI);
@@ -152,24 +132,6 @@ internal sealed class MenuRig : IDisposable
         TestWorld.Reset();
         Log.Dispose();
         m_Temp.Dispose();
-    }
-
-    /// <summary>Records the procedures' calls into the game root.</summary>
-    internal sealed class RecordingHost : IProcedureHost
-    {
-        public List<string> Calls { get; } = new();
-
-        public void OnEnableMain() => Calls.Add("+Main");
-
-        public void OnLeaveMain() => Calls.Add("-Main");
-
-        public void OnEnableNationl() => Calls.Add("+Nation");
-
-        public void OnLeaveNationl() => Calls.Add("-Nation");
-
-        public void OnEnableBattle() => Calls.Add("+Battle");
-
-        public void OnLeaveBattle() => Calls.Add("-Battle");
     }
 
     /// <summary>Updates the game root's systems every frame, in the root's order.</summary>

@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using System.Globalization;
 using Loopvale.Engine;
 using Loopvale.Engine.Storage;
 using VexFrame;
@@ -29,15 +28,10 @@ internal sealed class StageScreenRig : IDisposable
     public StageScreenRig(string[]? shopRows = null)
     {
         Loopvale.Engine.Log.ConsoleEnabled = false;
-        var shipped = s_Tables.ToDictionary(t => t, t => TestWorld.FindShippedFile(Path.Combine("content", "Data", t + ".json")));
         m_Temp = new TempContent("loopvale-stage-screens-");
         Folder = m_Temp.Folder;
         TestWorld.Reset();
-        Directory.CreateDirectory(Path.Combine(Folder, "Data"));
-        foreach (var (table, file) in shipped)
-        {
-            File.Copy(file, Path.Combine(Folder, "Data", table + ".json"));
-        }
+        TestWorld.CopyShippedTables(Folder, s_Tables);
         if (shopRows is not null)
         {
             File.WriteAllText(Path.Combine(Folder, "Data", "tmpl_shop.json"), "{\"dataArray\":[" + string.Join(",", shopRows) + "]}");
@@ -53,21 +47,7 @@ internal sealed class StageScreenRig : IDisposable
         Audio.Backend = Sounds;
         Log = new LogCapture();
 
-        var entry = new SceneObject("GameEntry");
-        entry.SetActive(false);
-        entry.AddComponent<GameEntry>();
-        entry.AddComponent<EventComponent>();
-        entry.AddComponent<FsmComponent>();
-        entry.AddComponent<ProcedureComponent>();
-        entry.AddComponent<DataTableComponent>();
-        entry.AddComponent<UIComponent>();
-        entry.SetActive(true);
-        ProcedureManager.Host = Procedures;
-        // The entry object publishes its accessors in its start step; the procedures enter Launch there.
-        EngineLoop.Step(1f / 60f);
-        MementoManager.Instance.Init(null);
-        MementoManager.Instance.Property<PropertStr>(MemoPropertyType.LastExitTime)
-            .SetValue(Now.ToString("G", CultureInfo.CurrentCulture));
+        TestWorld.StartEntry(Procedures, Now);
         IconAssets.Register();
         foreach (var clip in Enum.GetValues<SoundClip>())
         {
@@ -254,24 +234,6 @@ internal sealed class StageScreenRig : IDisposable
         TestWorld.Reset();
         Log.Dispose();
         m_Temp.Dispose();
-    }
-
-    /// <summary>Records the procedures' calls into the game root.</summary>
-    internal sealed class RecordingHost : IProcedureHost
-    {
-        public List<string> Calls { get; } = new();
-
-        public void OnEnableMain() => Calls.Add("+Main");
-
-        public void OnLeaveMain() => Calls.Add("-Main");
-
-        public void OnEnableNationl() => Calls.Add("+Nation");
-
-        public void OnLeaveNationl() => Calls.Add("-Nation");
-
-        public void OnEnableBattle() => Calls.Add("+Battle");
-
-        public void OnLeaveBattle() => Calls.Add("-Battle");
     }
 
     /// <summary>A silent backend that also notes the name of every clip it starts.</summary>

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Loopvale.Engine;
 using Loopvale.Engine.Storage;
 using VexFrame;
@@ -31,6 +32,41 @@ internal static class TestWorld
         GameEntry.ResetStatics();
     }
 
+    /// <summary>
+    /// Starts the entry object with the event, state-machine, procedure, data-table and screen components,
+    /// with <paramref name="host"/> taking the procedures' calls, and opens the progress store with
+    /// <paramref name="now"/> as the last exit.
+    /// </summary>
+    public static void StartEntry(IProcedureHost host, DateTime now)
+    {
+        var entry = new SceneObject("GameEntry");
+        entry.SetActive(false);
+        entry.AddComponent<GameEntry>();
+        entry.AddComponent<EventComponent>();
+        entry.AddComponent<FsmComponent>();
+        entry.AddComponent<ProcedureComponent>();
+        entry.AddComponent<DataTableComponent>();
+        entry.AddComponent<UIComponent>();
+        entry.SetActive(true);
+        ProcedureManager.Host = host;
+        // The entry object publishes its accessors in its start step; the procedures enter Launch there.
+        EngineLoop.Step(1f / 60f);
+        MementoManager.Instance.Init(null);
+        MementoManager.Instance.Property<PropertStr>(MemoPropertyType.LastExitTime)
+            .SetValue(now.ToString("G", CultureInfo.CurrentCulture));
+    }
+
+    /// <summary>Copies the shipped data tables of these names into the folder's Data.</summary>
+    public static void CopyShippedTables(string folder, IEnumerable<string> tables)
+    {
+        var shipped = tables.ToDictionary(t => t, t => FindShippedFile(Path.Combine("content", "Data", t + ".json")));
+        Directory.CreateDirectory(Path.Combine(folder, "Data"));
+        foreach (var (table, file) in shipped)
+        {
+            File.Copy(file, Path.Combine(folder, "Data", table + ".json"));
+        }
+    }
+
     /// <summary>A file the repository ships, found by walking up from the test binaries.</summary>
     public static string FindShippedFile(string relative)
     {
@@ -52,6 +88,24 @@ internal static class TestWorld
         Directory.CreateDirectory(Path.GetDirectoryName(file)!);
         File.WriteAllText(file, "{\"dataArray\":[" + string.Join(",", records) + "]}");
     }
+}
+
+/// <summary>Records the procedures' calls into the game root.</summary>
+internal sealed class RecordingHost : IProcedureHost
+{
+    public List<string> Calls { get; } = new();
+
+    public void OnEnableMain() => Calls.Add("+Main");
+
+    public void OnLeaveMain() => Calls.Add("-Main");
+
+    public void OnEnableNationl() => Calls.Add("+Nation");
+
+    public void OnLeaveNationl() => Calls.Add("-Nation");
+
+    public void OnEnableBattle() => Calls.Add("+Battle");
+
+    public void OnLeaveBattle() => Calls.Add("-Battle");
 }
 
 /// <summary>
