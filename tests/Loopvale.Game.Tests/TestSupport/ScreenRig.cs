@@ -21,12 +21,10 @@ internal sealed class ScreenRig : IDisposable
     public ScreenRig()
     {
         Loopvale.Engine.Log.ConsoleEnabled = false;
-        var shippedTable = TestWorld.FindShippedFile(Path.Combine("content", "Data", "UIForm.json"));
         m_Temp = new TempContent("loopvale-screens-");
         Folder = m_Temp.Folder;
         TestWorld.Reset();
-        Directory.CreateDirectory(Path.Combine(Folder, "Data"));
-        File.Copy(shippedTable, Path.Combine(Folder, "Data", "UIForm.json"));
+        TestWorld.CopyShippedTables(Folder, ["UIForm"]);
         ResourceStore.ContentRoot = Folder;
         PreferenceStore.Current = new PreferenceStore(Path.Combine(Folder, "prefs.json"));
         NumericalVitality.Now = () => Now;
