@@ -12,16 +12,14 @@ namespace Loopvale.Game.Tests.TestSupport;
 /// </summary>
 internal sealed class GameSandbox : IDisposable
 {
-    private readonly PreferenceStore m_PreviousStore;
-    private readonly string m_PreviousContentRoot;
+    private readonly TempContent m_Temp;
 
     /// <param name="contentRoot">Content folder to play from; null plays the game's own content.</param>
     public GameSandbox(string? contentRoot = null)
     {
         Loopvale.Engine.Log.ConsoleEnabled = false;
-        Folder = Directory.CreateTempSubdirectory("loopvale-game-").FullName;
-        m_PreviousStore = PreferenceStore.Current;
-        m_PreviousContentRoot = ResourceStore.ContentRoot;
+        m_Temp = new TempContent("loopvale-game-");
+        Folder = m_Temp.Folder;
         ResetStatics();
         if (contentRoot is not null)
         {
@@ -47,17 +45,8 @@ internal sealed class GameSandbox : IDisposable
     public void Dispose()
     {
         ResetStatics();
-        PreferenceStore.Current = m_PreviousStore;
-        ResourceStore.ContentRoot = m_PreviousContentRoot;
         PlatformSettings.ResetForTests();
-        try
-        {
-            Directory.Delete(Folder, recursive: true);
-        }
-        catch (IOException)
-        {
-            // Left for the system's temp cleanup.
-        }
+        m_Temp.Dispose();
     }
 
     private static void ResetStatics()

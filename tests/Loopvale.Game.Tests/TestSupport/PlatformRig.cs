@@ -12,7 +12,7 @@ namespace Loopvale.Game.Tests.TestSupport;
 /// </summary>
 internal sealed class PlatformRig : IDisposable
 {
-    private readonly PreferenceStore m_PreviousStore;
+    private readonly TempContent m_Temp;
 
     /// <param name="parameterUrl">Remote parameter address; null keeps the default (the bundled file).</param>
     /// <param name="ads">The ad service; null gives a scripted one that does nothing by itself.</param>
@@ -22,8 +22,8 @@ internal sealed class PlatformRig : IDisposable
         EngineLoop.Reset(keepRegistrations: false);
         GameEntry.ResetStatics();
         Loopvale.Engine.Log.ConsoleEnabled = false;
-        Folder = Directory.CreateTempSubdirectory("loopvale-platform-").FullName;
-        m_PreviousStore = PreferenceStore.Current;
+        m_Temp = new TempContent("loopvale-platform-");
+        Folder = m_Temp.Folder;
         PreferenceStore.Current = new PreferenceStore(Path.Combine(Folder, "prefs.json"));
         ResetSingletons();
 
@@ -97,15 +97,7 @@ internal sealed class PlatformRig : IDisposable
         Log.Dispose();
         ResetSingletons();
         PlatformSettings.ResetForTests();
-        PreferenceStore.Current = m_PreviousStore;
-        try
-        {
-            Directory.Delete(Folder, recursive: true);
-        }
-        catch (IOException)
-        {
-            // Left for the system's temp cleanup.
-        }
+        m_Temp.Dispose();
     }
 
     private static void ResetSingletons()
