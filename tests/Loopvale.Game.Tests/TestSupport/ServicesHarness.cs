@@ -12,18 +12,16 @@ namespace Loopvale.Game.Tests.TestSupport;
 /// </summary>
 internal sealed class ServicesHarness : IDisposable
 {
-    private readonly PreferenceStore m_PreviousStore;
+    private readonly TempContent m_Temp = new("loopvale-services-");
 
     public ServicesHarness()
     {
         Log.ConsoleEnabled = false;
-        Folder = Directory.CreateTempSubdirectory("loopvale-services-").FullName;
-        m_PreviousStore = PreferenceStore.Current;
         ColdStart();
     }
 
     /// <summary>The temp folder holding the preference file.</summary>
-    public string Folder { get; }
+    public string Folder => m_Temp.Folder;
 
     /// <summary>The preference file every store of this harness works on.</summary>
     public string PreferencePath => Path.Combine(Folder, "prefs.json");
@@ -51,15 +49,7 @@ internal sealed class ServicesHarness : IDisposable
     public void Dispose()
     {
         ResetStatics();
-        PreferenceStore.Current = m_PreviousStore;
-        try
-        {
-            Directory.Delete(Folder, recursive: true);
-        }
-        catch (IOException)
-        {
-            // Left for the system's temp cleanup.
-        }
+        m_Temp.Dispose();
     }
 
     private void ColdStart()
