@@ -177,7 +177,7 @@ public static class Program
             Console.Error.WriteLine($"stage {level.id}: no hint picture");
             return 1;
         }
-        File.WriteAllBytes(output, PngEncoder.Encode(sprite));
+        File.WriteAllBytes(output, PngWriter.Encode(sprite));
         Console.WriteLine($"stage {level.id}: {sprite.Width}x{sprite.Height} hint written to {output}");
         return 0;
     }
