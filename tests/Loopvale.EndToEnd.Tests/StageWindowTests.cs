@@ -33,7 +33,7 @@ public sealed class StageWindowTests
         var moves = GameRun.StoredMoves(stage);
         for (var i = 0; i < moves.Length; i++)
         {
-            Play(pointer, board, moves[i]);
+            ScreenDump.PlayMove(pointer, board, moves[i]);
             if (i + 1 < moves.Length)
             {
                 // The game writes the board again once it waits for the next move.
@@ -80,39 +80,6 @@ public sealed class StageWindowTests
         Assert.True(game.ExitCode == 3, $"exit code {game.ExitCode}; output:\n{game.Output}");
         Assert.Contains("The game window could not be opened: DISPLAY is not set", game.Output);
         Assert.Contains("xvfb-run", game.Output);
-    }
-
-    private static void Play(Pointer pointer, JsonElement board, string move)
-    {
-        var window = board.GetProperty("window");
-        var (left, top) = (window.GetProperty("x").GetInt32(), window.GetProperty("y").GetInt32());
-        var parts = move.Split(' ');
-        var from = Point(board, "pieces", int.Parse(parts[1], CultureInfo.InvariantCulture));
-        switch (parts[0])
-        {
-            case "turn":
-                pointer.Click(left + from.X, top + from.Y);
-                break;
-            case "drag":
-                var to = Point(board, "cells", int.Parse(parts[2], CultureInfo.InvariantCulture));
-                pointer.Drag(left + from.X, top + from.Y, left + to.X, top + to.Y);
-                break;
-            default:
-                Assert.Fail($"not a move: \"{move}\"");
-                break;
-        }
-    }
-
-    // The window pixel the game reports for a piece (the top one of its cell) or a cell.
-    private static (int X, int Y) Point(JsonElement board, string list, int cell)
-    {
-        var found = board.GetProperty(list).EnumerateArray()
-            .Where(e => e.GetProperty("cell").GetInt32() == cell && (list != "pieces" || e.GetProperty("top").GetBoolean()))
-            .ToList();
-        Assert.True(found.Count == 1, $"{found.Count} {list} on cell {cell} in the board positions");
-        var e = found[0];
-        Assert.True(e.GetProperty("reachable").GetBoolean(), $"the game found no window point that reaches {list} {cell}");
-        return ((int)Math.Round(e.GetProperty("x").GetDouble()), (int)Math.Round(e.GetProperty("y").GetDouble()));
     }
 
     // Not blank: many colours, and where the board's cells are, mostly something other than the background.
