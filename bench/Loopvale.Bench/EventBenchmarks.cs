@@ -1,5 +1,6 @@
 using BenchmarkDotNet.Attributes;
-using VexFrame;
+using VexFrame.Core;
+using VexFrame.Events;
 
 namespace Loopvale.Bench;
 

@@ -1,5 +1,10 @@
-using Loopvale.Engine;
-using VexFrame;
+using Loopvale.Engine.Core;
+using Loopvale.Engine.Diagnostics;
+using Loopvale.Engine.Resources;
+using VexFrame.Core;
+using VexFrame.Events;
+using VexFrame.Pools;
+using VexFrame.Timers;
 
 namespace Loopvale.Bench;
 

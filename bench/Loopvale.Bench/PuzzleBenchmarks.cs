@@ -1,8 +1,7 @@
-using System.Numerics;
 using BenchmarkDotNet.Attributes;
-using Loopvale.Engine;
-using Loopvale.Levels;
-using VexFrame;
+using Loopvale.Engine.Diagnostics;
+using Loopvale.Game.Levels;
+using Loopvale.Game.Puzzle;
 
 namespace Loopvale.Bench;
 

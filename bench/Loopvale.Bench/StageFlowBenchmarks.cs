@@ -3,10 +3,20 @@ using System.Globalization;
 using System.Runtime.CompilerServices;
 using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Engines;
-using Loopvale.Engine;
+using Loopvale.Engine.Core;
+using Loopvale.Engine.Diagnostics;
+using Loopvale.Engine.Input;
 using Loopvale.Engine.Json;
+using Loopvale.Engine.Rendering;
+using Loopvale.Engine.Resources;
 using Loopvale.Engine.Storage;
-using VexFrame;
+using Loopvale.Game.Content;
+using Loopvale.Game.Platform;
+using Loopvale.Game.Puzzle;
+using Loopvale.Game.Stage;
+using VexFrame.Core;
+using VexFrame.DataTables;
+using VexFrame.Procedures;
 
 namespace Loopvale.Bench;
 

@@ -1,6 +1,7 @@
 using BenchmarkDotNet.Attributes;
-using Loopvale.Engine;
-using VexFrame;
+using Loopvale.Engine.Core;
+using VexFrame.Core;
+using VexFrame.Timers;
 
 namespace Loopvale.Bench;
 

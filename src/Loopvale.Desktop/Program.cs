@@ -1,8 +1,9 @@
 using Loopvale.Desktop.Demo;
 using Loopvale.Desktop.Host;
 using Loopvale.Desktop.Stage;
-using Loopvale.Engine;
+using Loopvale.Engine.Diagnostics;
 using Loopvale.Engine.Storage;
+using Loopvale.Game.Content;
 
 namespace Loopvale.Desktop;
 
@@ -52,7 +53,7 @@ public static class Program
         {
             PreferenceStore.OverrideDataDirectory(dataDir);
             PreferenceStore.Current = new PreferenceStore(Path.Combine(dataDir, "prefs.json"));
-            VexFrame.ResourceComponent.PersistentDataPath = dataDir;
+            VexFrame.Resources.ResourceComponent.PersistentDataPath = dataDir;
         }
         Log.Info($"Loopvale starting; data folder {dataDir}.");
 

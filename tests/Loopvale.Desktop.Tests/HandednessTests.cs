@@ -1,6 +1,7 @@
 using System.Numerics;
 using Loopvale.Desktop.Rendering;
-using Loopvale.Engine;
+using Loopvale.Engine.MathUtil;
+using Loopvale.Engine.Rendering;
 
 namespace Loopvale.Desktop.Tests;
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Loopvale.Desktop.Host;
-using Loopvale.Engine;
+using Loopvale.Engine.Core;
+using Loopvale.Engine.Input;
 
 namespace Loopvale.Desktop.Tests;
 

@@ -1,8 +1,12 @@
 using System.Diagnostics;
 using System.Globalization;
-using Loopvale.Engine;
-using Loopvale.Levels;
-using VexFrame;
+using Loopvale.Engine.Diagnostics;
+using Loopvale.Engine.Rendering;
+using Loopvale.Engine.Resources;
+using Loopvale.Game.Content;
+using Loopvale.Game.Levels;
+using Loopvale.Game.Puzzle;
+using VexFrame.Core;
 
 namespace Loopvale.LevelTool;
 

@@ -1,5 +1,8 @@
 using System.Numerics;
-using Loopvale.Engine;
+using Loopvale.Engine.Core;
+using Loopvale.Engine.Particles;
+using Loopvale.Engine.Rendering;
+using Loopvale.Engine.Scenes;
 
 namespace Loopvale.Desktop.Demo;
 

@@ -1,5 +1,9 @@
 using System.Numerics;
-using Loopvale.Engine;
+using Loopvale.Engine.Core;
+using Loopvale.Engine.Diagnostics;
+using Loopvale.Engine.Rendering;
+using Loopvale.Engine.Sound;
+using Loopvale.Engine.UI;
 
 namespace Loopvale.Desktop.Demo;
 

@@ -1,5 +1,5 @@
 using System.Numerics;
-using Loopvale.Engine;
+using Loopvale.Engine.Rendering;
 
 namespace Loopvale.Desktop.Demo;
 

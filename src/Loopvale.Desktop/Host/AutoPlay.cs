@@ -1,7 +1,9 @@
 using System.Numerics;
 using Loopvale.Desktop.Stage;
-using Loopvale.Engine;
-using Loopvale.Levels;
+using Loopvale.Engine.Diagnostics;
+using Loopvale.Game.Levels;
+using Loopvale.Game.Puzzle;
+using Loopvale.Game.Stage;
 
 namespace Loopvale.Desktop.Host;
 

@@ -1,7 +1,10 @@
 using System.Diagnostics;
 using Loopvale.Desktop.Audio;
 using Loopvale.Desktop.Rendering;
-using Loopvale.Engine;
+using Loopvale.Engine.Core;
+using Loopvale.Engine.Diagnostics;
+using Loopvale.Engine.Rendering;
+using Loopvale.Engine.Sound;
 using Loopvale.Engine.Storage;
 using Rl = Raylib_cs;
 
@@ -64,7 +67,7 @@ internal sealed class DesktopHost
         var audio = RaylibAudioBackend.TryOpen();
         if (audio is not null)
         {
-            Engine.Audio.Backend = audio;
+            Engine.Sound.Audio.Backend = audio;
         }
         var textures = new TextureCache();
         var scene = new SceneRenderer(textures);
@@ -82,9 +85,9 @@ internal sealed class DesktopHost
                 return ExitCodes.NotAvailable;
             }
             // A boot that cold-starts the engine puts the silent backend back.
-            if (audio is not null && !ReferenceEquals(Engine.Audio.Backend, audio))
+            if (audio is not null && !ReferenceEquals(Engine.Sound.Audio.Backend, audio))
             {
-                Engine.Audio.Backend = audio;
+                Engine.Sound.Audio.Backend = audio;
             }
             exitCode = Loop(scene, screens, fonts, input, signals, stats);
         }
@@ -106,7 +109,7 @@ internal sealed class DesktopHost
             fonts.Dispose();
             if (audio is not null)
             {
-                Engine.Audio.Backend = new SilentAudioBackend();
+                Engine.Sound.Audio.Backend = new SilentAudioBackend();
                 audio.Dispose();
             }
             Rl.Raylib.CloseWindow();

@@ -1,6 +1,6 @@
 using System.Numerics;
 using Loopvale.Desktop.Rendering;
-using Loopvale.Engine;
+using Loopvale.Engine.Input;
 using Rl = Raylib_cs;
 
 namespace Loopvale.Desktop.Host;

@@ -1,7 +1,16 @@
 using System.Globalization;
 using Loopvale.Desktop.Stage;
-using Loopvale.Engine;
-using VexFrame;
+using Loopvale.Engine.Core;
+using Loopvale.Engine.Diagnostics;
+using Loopvale.Engine.UI;
+using Loopvale.Game.Platform.StandIns;
+using Loopvale.Game.Screens.Battle;
+using Loopvale.Game.Screens.Country;
+using Loopvale.Game.Screens.Menu;
+using Loopvale.Game.Stage;
+using VexFrame.Core;
+using VexFrame.Procedures;
+using VexFrame.UI;
 
 namespace Loopvale.Desktop.Host;
 

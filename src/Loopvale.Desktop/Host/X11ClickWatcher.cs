@@ -1,5 +1,5 @@
 using System.Runtime.InteropServices;
-using Loopvale.Engine;
+using Loopvale.Engine.Diagnostics;
 
 namespace Loopvale.Desktop.Host;
 

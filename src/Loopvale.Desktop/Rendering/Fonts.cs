@@ -1,5 +1,5 @@
 using System.Text;
-using Loopvale.Engine;
+using Loopvale.Engine.Diagnostics;
 using Rl = Raylib_cs;
 
 namespace Loopvale.Desktop.Rendering;

@@ -1,5 +1,5 @@
 using System.Numerics;
-using Loopvale.Engine;
+using Loopvale.Engine.Rendering;
 using Rl = Raylib_cs;
 
 namespace Loopvale.Desktop.Rendering;

@@ -1,5 +1,5 @@
 using System.Numerics;
-using Loopvale.Engine;
+using Loopvale.Engine.Rendering;
 
 namespace Loopvale.Desktop.Rendering;
 
@@ -84,7 +84,7 @@ public sealed class MeshUpload
             {
                 normals[i] = Handedness.ToGl(mesh.Normals[src]);
             }
-            var c = mesh.Colors.Length == verts.Length ? mesh.Colors[src] : Engine.Color.White;
+            var c = mesh.Colors.Length == verts.Length ? mesh.Colors[src] : Engine.Rendering.Color.White;
             colors[i * 4] = ToByte(c.R);
             colors[i * 4 + 1] = ToByte(c.G);
             colors[i * 4 + 2] = ToByte(c.B);

@@ -1,5 +1,9 @@
 using System.Numerics;
-using Loopvale.Engine;
+using Loopvale.Engine.Core;
+using Loopvale.Engine.Diagnostics;
+using Loopvale.Engine.Particles;
+using Loopvale.Engine.Rendering;
+using Loopvale.Engine.Scenes;
 using Rl = Raylib_cs;
 
 namespace Loopvale.Desktop.Rendering;
@@ -311,7 +315,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
     }
 
-    internal static Rl.Color ToRl(Engine.Color c) => new(
+    internal static Rl.Color ToRl(Engine.Rendering.Color c) => new(
         (byte)Math.Clamp((int)MathF.Round(c.R * 255f), 0, 255),
         (byte)Math.Clamp((int)MathF.Round(c.G * 255f), 0, 255),
         (byte)Math.Clamp((int)MathF.Round(c.B * 255f), 0, 255),

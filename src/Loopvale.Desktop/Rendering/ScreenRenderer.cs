@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
-using Loopvale.Engine;
+using Loopvale.Engine.Core;
+using Loopvale.Engine.UI;
 using Rl = Raylib_cs;
 
 namespace Loopvale.Desktop.Rendering;
@@ -125,7 +126,7 @@ internal sealed class ScreenRenderer : IDisposable
         }
     }
 
-    private void DrawImage(Image image, Engine.Color color)
+    private void DrawImage(Image image, Engine.Rendering.Color color)
     {
         var rect = image.GetDrawScreenRect();
         var fill = image.EffectiveFill;
@@ -173,7 +174,7 @@ internal sealed class ScreenRenderer : IDisposable
         Quad(textureId, shown, part, tint);
     }
 
-    private void DrawText(Text text, Engine.Color color)
+    private void DrawText(Text text, Engine.Rendering.Color color)
     {
         if (text.Value.Length == 0)
         {

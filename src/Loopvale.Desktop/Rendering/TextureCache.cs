@@ -1,4 +1,5 @@
-using Loopvale.Engine;
+using Loopvale.Engine.Diagnostics;
+using Loopvale.Engine.Rendering;
 using Rl = Raylib_cs;
 
 namespace Loopvale.Desktop.Rendering;

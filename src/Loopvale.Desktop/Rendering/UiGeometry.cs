@@ -1,5 +1,5 @@
 using System.Numerics;
-using Loopvale.Engine;
+using Loopvale.Engine.UI;
 
 namespace Loopvale.Desktop.Rendering;
 

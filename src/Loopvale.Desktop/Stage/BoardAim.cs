@@ -1,7 +1,11 @@
 using System.Globalization;
 using System.Numerics;
 using Loopvale.Desktop.Rendering;
-using Loopvale.Engine;
+using Loopvale.Engine.Collision;
+using Loopvale.Engine.Core;
+using Loopvale.Engine.Rendering;
+using Loopvale.Game.Puzzle;
+using Loopvale.Game.Stage;
 
 namespace Loopvale.Desktop.Stage;
 

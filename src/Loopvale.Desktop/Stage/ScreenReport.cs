@@ -3,8 +3,13 @@ using System.Text;
 using System.Text.Json;
 using Loopvale.Desktop.Host;
 using Loopvale.Desktop.Rendering;
-using Loopvale.Engine;
-using VexFrame;
+using Loopvale.Engine.Rendering;
+using Loopvale.Engine.UI;
+using Loopvale.Game.Currencies;
+using Loopvale.Game.Progress;
+using Loopvale.Game.Stage;
+using VexFrame.Core;
+using VexFrame.UI;
 using Rl = Raylib_cs;
 
 namespace Loopvale.Desktop.Stage;

@@ -1,7 +1,10 @@
 using System.Text.Json;
 using Loopvale.Desktop.Host;
 using Loopvale.Desktop.Rendering;
-using Loopvale.Engine;
+using Loopvale.Engine.Diagnostics;
+using Loopvale.Engine.Rendering;
+using Loopvale.Engine.UI;
+using Loopvale.Game.Stage;
 using Rl = Raylib_cs;
 
 namespace Loopvale.Desktop.Stage;

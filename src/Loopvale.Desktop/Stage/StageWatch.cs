@@ -1,7 +1,13 @@
 using System.Numerics;
 using Loopvale.Desktop.Host;
-using Loopvale.Engine;
-using VexFrame;
+using Loopvale.Engine.Diagnostics;
+using Loopvale.Engine.Rendering;
+using Loopvale.Game.Progress;
+using Loopvale.Game.Stage;
+using VexFrame.Core;
+using VexFrame.Events;
+using VexFrame.Procedures;
+using VexFrame.UI;
 
 namespace Loopvale.Desktop.Stage;
 

@@ -1,6 +1,6 @@
 using System.Collections;
 
-namespace Loopvale.Engine;
+namespace Loopvale.Engine.Core;
 
 /// <summary>
 /// A component with the engine hooks. The loop calls them in this order: Awake (when the object is

@@ -1,7 +1,7 @@
 using System.Collections;
 using System.Reflection;
 
-namespace Loopvale.Engine;
+namespace Loopvale.Engine.Core;
 
 /// <summary>
 /// Maps originals to copies while a tree is instantiated, so that references between objects and

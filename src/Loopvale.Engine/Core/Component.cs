@@ -1,4 +1,4 @@
-namespace Loopvale.Engine;
+namespace Loopvale.Engine.Core;
 
 /// <summary>Something attached to a scene object. Components are made by <see cref="SceneObject.AddComponent{T}"/>.</summary>
 public abstract class Component : EngineObject

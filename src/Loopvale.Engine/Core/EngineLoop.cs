@@ -1,4 +1,8 @@
-namespace Loopvale.Engine;
+using Loopvale.Engine.Input;
+using Loopvale.Engine.Rendering;
+using Loopvale.Engine.Resources;
+using Loopvale.Engine.Scenes;
+namespace Loopvale.Engine.Core;
 
 /// <summary>Where in a frame an engine system runs.</summary>
 public enum FramePhase

@@ -1,4 +1,4 @@
-namespace Loopvale.Engine;
+namespace Loopvale.Engine.Core;
 
 /// <summary>Base of everything the engine creates and tracks: scene objects and their components.</summary>
 public abstract class EngineObject

@@ -1,4 +1,4 @@
-namespace Loopvale.Engine;
+namespace Loopvale.Engine.Core;
 
 /// <summary>
 /// The engine's three clocks: frame time, scaled game time and real time since start-up.

@@ -1,6 +1,8 @@
 using System.Collections;
+using Loopvale.Engine.Diagnostics;
+using Loopvale.Engine.Scenes;
 
-namespace Loopvale.Engine;
+namespace Loopvale.Engine.Core;
 
 /// <summary>A timed routine: an iterator resumed once per frame until it ends or its owner goes away.</summary>
 public sealed class Routine

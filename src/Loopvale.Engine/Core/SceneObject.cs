@@ -1,4 +1,6 @@
-namespace Loopvale.Engine;
+using Loopvale.Engine.Resources;
+using Loopvale.Engine.Scenes;
+namespace Loopvale.Engine.Core;
 
 /// <summary>
 /// An object in a scene: a name, a tag, an active flag, a transform and components.

@@ -1,6 +1,7 @@
 using System.Numerics;
+using Loopvale.Engine.MathUtil;
 
-namespace Loopvale.Engine;
+namespace Loopvale.Engine.Core;
 
 /// <summary>
 /// Position, rotation and scale of a scene object relative to its parent, in the left-handed frame

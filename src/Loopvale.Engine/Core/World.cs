@@ -1,4 +1,6 @@
-namespace Loopvale.Engine;
+using Loopvale.Engine.Diagnostics;
+using Loopvale.Engine.Scenes;
+namespace Loopvale.Engine.Core;
 
 /// <summary>
 /// Book-keeping of the live scene graph: scenes and their roots, the behaviours in creation order,

@@ -1,4 +1,4 @@
-namespace Loopvale.Engine;
+namespace Loopvale.Engine.Diagnostics;
 
 /// <summary>Severity of a log line.</summary>
 public enum LogLevel

@@ -1,6 +1,11 @@
 using System.Numerics;
+using Loopvale.Engine.Collision;
+using Loopvale.Engine.Core;
+using Loopvale.Engine.Diagnostics;
+using Loopvale.Engine.Input;
+using Loopvale.Engine.Rendering;
 
-namespace Loopvale.Engine;
+namespace Loopvale.Engine.Gestures;
 
 /// <summary>Where a gesture is in its life.</summary>
 public enum GestureState

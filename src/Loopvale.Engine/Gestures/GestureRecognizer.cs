@@ -1,4 +1,6 @@
-namespace Loopvale.Engine;
+using Loopvale.Engine.Core;
+using Loopvale.Engine.Rendering;
+namespace Loopvale.Engine.Gestures;
 
 /// <summary>
 /// Runs the added gestures early in every frame, after touches are read and before any Update, so

@@ -1,6 +1,8 @@
 using System.Numerics;
+using Loopvale.Engine.Core;
+using Loopvale.Engine.Input;
 
-namespace Loopvale.Engine;
+namespace Loopvale.Engine.Gestures;
 
 /// <summary>
 /// A one-finger drag. It begins once the finger has moved <see cref="MinimumDistance"/> from where it went

@@ -1,6 +1,8 @@
 using System.Numerics;
+using Loopvale.Engine.Input;
+using Loopvale.Engine.Rendering;
 
-namespace Loopvale.Engine;
+namespace Loopvale.Engine.Gestures;
 
 /// <summary>
 /// A two-finger pinch, and the mouse wheel on the desktop. The pinch begins once the distance between the

@@ -1,6 +1,8 @@
 using System.Numerics;
+using Loopvale.Engine.Core;
+using Loopvale.Engine.Input;
 
-namespace Loopvale.Engine;
+namespace Loopvale.Engine.Gestures;
 
 /// <summary>
 /// A short touch of one finger that hardly moves. When the finger is lifted within <see cref="MaxDuration"/>

@@ -1,6 +1,7 @@
 using System.Numerics;
+using Loopvale.Engine.Core;
 
-namespace Loopvale.Engine;
+namespace Loopvale.Engine.Input;
 
 /// <summary>Keys the host reports besides the pointer; the game never needs to know the window library.</summary>
 [Flags]

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Loopvale.Engine;
+namespace Loopvale.Engine.Input;
 
 /// <summary>Phase of a touch in the current frame.</summary>
 public enum TouchPhase

@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using System.Reflection;
+using Loopvale.Engine.Diagnostics;
 
 namespace Loopvale.Engine.Json;
 

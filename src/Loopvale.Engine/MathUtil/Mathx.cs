@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Loopvale.Engine;
+namespace Loopvale.Engine.MathUtil;
 
 /// <summary>Math helpers for the left-handed frame: Euler degrees applied z, then x, then y.</summary>
 public static class Mathx

@@ -1,3 +1,5 @@
+using Loopvale.Engine.Core;
+using Loopvale.Engine.Diagnostics;
 namespace Loopvale.Engine.Packages;
 
 /// <summary>

@@ -1,4 +1,5 @@
 using ICSharpCode.SharpZipLib.Zip;
+using Loopvale.Engine.Resources;
 
 namespace Loopvale.Engine.Packages;
 

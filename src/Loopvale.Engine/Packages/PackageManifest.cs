@@ -1,4 +1,6 @@
 using System.Text.Json;
+using Loopvale.Engine.Diagnostics;
+using Loopvale.Engine.Resources;
 
 namespace Loopvale.Engine.Packages;
 

@@ -1,3 +1,4 @@
+using Loopvale.Engine.Scenes;
 namespace Loopvale.Engine.Packages;
 
 /// <summary>A package request sent through <see cref="AssetPackages.SendRequest"/>; routines can wait on it.</summary>

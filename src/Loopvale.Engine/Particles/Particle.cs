@@ -1,6 +1,7 @@
 using System.Numerics;
+using Loopvale.Engine.Rendering;
 
-namespace Loopvale.Engine;
+namespace Loopvale.Engine.Particles;
 
 /// <summary>
 /// One live particle, as the renderer reads it from <see cref="ParticleSystem.Particles"/>.

@@ -1,6 +1,8 @@
 using System.Numerics;
+using Loopvale.Engine.Diagnostics;
+using Loopvale.Engine.Rendering;
 
-namespace Loopvale.Engine;
+namespace Loopvale.Engine.Particles;
 
 /// <summary>The space particles move in once emitted.</summary>
 public enum ParticleSimulationSpace

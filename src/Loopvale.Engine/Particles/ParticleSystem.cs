@@ -1,6 +1,10 @@
 using System.Numerics;
+using Loopvale.Engine.Core;
+using Loopvale.Engine.Diagnostics;
+using Loopvale.Engine.MathUtil;
+using Loopvale.Engine.Rendering;
 
-namespace Loopvale.Engine;
+namespace Loopvale.Engine.Particles;
 
 /// <summary>
 /// Emits and moves particles in scaled game time; the renderer draws them.

@@ -1,6 +1,9 @@
 using System.Numerics;
+using Loopvale.Engine.Collision;
+using Loopvale.Engine.Core;
+using Loopvale.Engine.MathUtil;
 
-namespace Loopvale.Engine;
+namespace Loopvale.Engine.Rendering;
 
 /// <summary>
 /// A camera looking along its object's +z. Converts between screen pixels (y up from the bottom)

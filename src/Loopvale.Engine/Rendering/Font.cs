@@ -1,4 +1,4 @@
-namespace Loopvale.Engine;
+namespace Loopvale.Engine.Rendering;
 
 /// <summary>A font by family name; the host loads the real glyphs.</summary>
 public sealed class Font(string name)

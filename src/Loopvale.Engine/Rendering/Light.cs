@@ -1,6 +1,7 @@
 using System.Numerics;
+using Loopvale.Engine.Core;
 
-namespace Loopvale.Engine;
+namespace Loopvale.Engine.Rendering;
 
 /// <summary>A directional light shining along its object's +z.</summary>
 public sealed class Light : Behaviour

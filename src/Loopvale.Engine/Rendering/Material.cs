@@ -1,4 +1,4 @@
-namespace Loopvale.Engine;
+namespace Loopvale.Engine.Rendering;
 
 /// <summary>
 /// How a surface is drawn: a shader name, a colour, an optional texture and named float and int

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Loopvale.Engine;
+namespace Loopvale.Engine.Rendering;
 
 /// <summary>
 /// Triangle geometry in the left-handed frame: positions, normals, optional vertex colours and texture

@@ -1,4 +1,5 @@
-namespace Loopvale.Engine;
+using Loopvale.Engine.Core;
+namespace Loopvale.Engine.Rendering;
 
 /// <summary>Holds the mesh of an object.</summary>
 public sealed class MeshFilter : Component

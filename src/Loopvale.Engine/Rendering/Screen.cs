@@ -1,4 +1,4 @@
-namespace Loopvale.Engine;
+namespace Loopvale.Engine.Rendering;
 
 /// <summary>Size of the drawing surface in pixels; the host keeps it current.</summary>
 public static class Screen

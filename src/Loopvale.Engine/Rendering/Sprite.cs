@@ -1,4 +1,4 @@
-namespace Loopvale.Engine;
+namespace Loopvale.Engine.Rendering;
 
 /// <summary>
 /// A picture drawn on screens: a size in pixels and RGBA pixels (row 0 at the bottom).

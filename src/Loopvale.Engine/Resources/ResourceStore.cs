@@ -1,4 +1,7 @@
-namespace Loopvale.Engine;
+using Loopvale.Engine.Core;
+using Loopvale.Engine.Diagnostics;
+using Loopvale.Engine.Scenes;
+namespace Loopvale.Engine.Resources;
 
 /// <summary>
 /// Packed resources by path ("Data/tmpl_level", "Tile/block_tile"). Text resources are files under the

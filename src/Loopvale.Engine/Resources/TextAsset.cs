@@ -1,6 +1,6 @@
 using System.Text;
 
-namespace Loopvale.Engine;
+namespace Loopvale.Engine.Resources;
 
 /// <summary>A packed text resource.</summary>
 public sealed class TextAsset

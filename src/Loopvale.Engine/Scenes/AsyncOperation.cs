@@ -1,4 +1,4 @@
-namespace Loopvale.Engine;
+namespace Loopvale.Engine.Scenes;
 
 /// <summary>Something that finishes over several frames; routines can wait on it.</summary>
 public class AsyncOperation

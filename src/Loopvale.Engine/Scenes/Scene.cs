@@ -1,4 +1,5 @@
-namespace Loopvale.Engine;
+using Loopvale.Engine.Core;
+namespace Loopvale.Engine.Scenes;
 
 /// <summary>How a scene load treats the scenes already loaded.</summary>
 public enum LoadSceneMode

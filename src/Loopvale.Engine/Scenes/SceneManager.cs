@@ -1,4 +1,5 @@
-namespace Loopvale.Engine;
+using Loopvale.Engine.Core;
+namespace Loopvale.Engine.Scenes;
 
 /// <summary>
 /// Loads scenes by number. A scene is a registered builder that creates its objects; loads

@@ -1,4 +1,6 @@
 using System.Numerics;
+using Loopvale.Engine.Core;
+using Loopvale.Engine.MathUtil;
 
 namespace Loopvale.Engine.Tweening;
 

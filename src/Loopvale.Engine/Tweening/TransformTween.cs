@@ -1,4 +1,5 @@
 using System.Numerics;
+using Loopvale.Engine.Core;
 
 namespace Loopvale.Engine.Tweening;
 

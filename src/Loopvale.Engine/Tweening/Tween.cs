@@ -1,3 +1,6 @@
+using Loopvale.Engine.Core;
+using Loopvale.Engine.Diagnostics;
+using Loopvale.Engine.Rendering;
 namespace Loopvale.Engine.Tweening;
 
 /// <summary>

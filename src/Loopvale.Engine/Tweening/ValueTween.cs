@@ -1,4 +1,5 @@
 using System.Numerics;
+using Loopvale.Engine.Rendering;
 
 namespace Loopvale.Engine.Tweening;
 

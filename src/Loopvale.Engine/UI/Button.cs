@@ -1,4 +1,5 @@
-namespace Loopvale.Engine;
+using Loopvale.Engine.Core;
+namespace Loopvale.Engine.UI;
 
 /// <summary>
 /// A push button: a touch that begins and ends on it invokes <see cref="OnClick"/>. Copies made by

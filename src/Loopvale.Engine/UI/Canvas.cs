@@ -1,6 +1,9 @@
 using System.Numerics;
+using Loopvale.Engine.Core;
+using Loopvale.Engine.Diagnostics;
+using Loopvale.Engine.Rendering;
 
-namespace Loopvale.Engine;
+namespace Loopvale.Engine.UI;
 
 /// <summary>
 /// The root of a screen: its rectangle covers the whole window, in canvas units of

@@ -1,4 +1,5 @@
-namespace Loopvale.Engine;
+using Loopvale.Engine.Core;
+namespace Loopvale.Engine.UI;
 
 /// <summary>
 /// Fades and locks a whole subtree: its alpha multiplies every graphic below it; a group that is not

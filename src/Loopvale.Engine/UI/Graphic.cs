@@ -1,4 +1,6 @@
-namespace Loopvale.Engine;
+using Loopvale.Engine.Core;
+using Loopvale.Engine.Rendering;
+namespace Loopvale.Engine.UI;
 
 /// <summary>Something drawn on a screen (an image, a text) filling its object's rectangle.</summary>
 public abstract class Graphic : Component

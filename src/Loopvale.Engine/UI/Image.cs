@@ -1,6 +1,8 @@
 using System.Numerics;
+using Loopvale.Engine.Diagnostics;
+using Loopvale.Engine.Rendering;
 
-namespace Loopvale.Engine;
+namespace Loopvale.Engine.UI;
 
 /// <summary>How an image fills its rectangle.</summary>
 public enum ImageType

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Loopvale.Engine;
+namespace Loopvale.Engine.UI;
 
 /// <summary>An axis-aligned rectangle: the bottom-left corner and a size (y grows upward).</summary>
 public readonly record struct Rect(float X, float Y, float Width, float Height)

@@ -1,4 +1,5 @@
-namespace Loopvale.Engine;
+using Loopvale.Engine.Core;
+namespace Loopvale.Engine.UI;
 
 /// <summary>Clips everything below its object to its object's rectangle, for drawing and for touches.</summary>
 public sealed class RectMask : Component

@@ -1,6 +1,8 @@
 using System.Numerics;
+using Loopvale.Engine.Core;
+using Loopvale.Engine.Rendering;
 
-namespace Loopvale.Engine;
+namespace Loopvale.Engine.UI;
 
 /// <summary>
 /// The layout rectangle of a screen object, beside its <see cref="Transform"/> (whose parent chain is the

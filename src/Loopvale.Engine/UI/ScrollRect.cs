@@ -1,6 +1,7 @@
 using System.Numerics;
+using Loopvale.Engine.Core;
 
-namespace Loopvale.Engine;
+namespace Loopvale.Engine.UI;
 
 /// <summary>
 /// Scrolls a content rectangle inside a viewport by dragging, with inertia after release, always kept so

@@ -1,4 +1,6 @@
-namespace Loopvale.Engine;
+using Loopvale.Engine.Core;
+using Loopvale.Engine.Rendering;
+namespace Loopvale.Engine.UI;
 
 /// <summary>
 /// Base of the widgets a touch presses (buttons, toggles): an interactable switch, a target graphic

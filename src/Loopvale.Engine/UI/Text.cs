@@ -1,6 +1,7 @@
 using System.Numerics;
+using Loopvale.Engine.Rendering;
 
-namespace Loopvale.Engine;
+namespace Loopvale.Engine.UI;
 
 /// <summary>Where text sits in its rectangle.</summary>
 public enum TextAnchor

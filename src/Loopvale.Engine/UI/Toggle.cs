@@ -1,4 +1,5 @@
-namespace Loopvale.Engine;
+using Loopvale.Engine.Core;
+namespace Loopvale.Engine.UI;
 
 /// <summary>An on/off switch: a click flips <see cref="IsOn"/>; the check mark graphic is shown while on.</summary>
 public class Toggle : Selectable

@@ -1,4 +1,5 @@
-namespace Loopvale.Engine;
+using Loopvale.Engine.Diagnostics;
+namespace Loopvale.Engine.UI;
 
 /// <summary>
 /// A list of handlers for a widget event (a click). Invoking walks the handlers as they were when the call

@@ -1,6 +1,8 @@
 using System.Numerics;
+using Loopvale.Engine.Core;
+using Loopvale.Engine.Rendering;
 
-namespace Loopvale.Engine;
+namespace Loopvale.Engine.UI;
 
 /// <summary>Helpers that build screens in code: canvas roots, panels, images, labels and buttons.</summary>
 public static class UIFactory

@@ -1,6 +1,10 @@
 using System.Numerics;
+using Loopvale.Engine.Core;
+using Loopvale.Engine.Diagnostics;
+using Loopvale.Engine.Input;
+using Loopvale.Engine.Rendering;
 
-namespace Loopvale.Engine;
+namespace Loopvale.Engine.UI;
 
 /// <summary>
 /// Pointer handling for screens, run early in each frame (after touches are read, before any behaviour

@@ -1,5 +1,9 @@
 using System.Numerics;
+using Loopvale.Engine.Animations;
+using Loopvale.Engine.Core;
+using Loopvale.Engine.Diagnostics;
 using Loopvale.Engine.Tests.Support;
+using Loopvale.Engine.UI;
 
 namespace Loopvale.Engine.Tests.Animation;
 
@@ -29,20 +33,20 @@ public sealed class AnimationTests : EngineTest
         public void Hit() => Calls.Add("Hit()");
     }
 
-    private static Loopvale.Engine.Animation MakePlayer(AnimationClip clip, string name = "Actor", bool withReceiver = true)
+    private static Loopvale.Engine.Animations.Animation MakePlayer(AnimationClip clip, string name = "Actor", bool withReceiver = true)
     {
         var obj = new SceneObject(name);
         if (withReceiver)
         {
             obj.AddComponent<Receiver>();
         }
-        var anim = obj.AddComponent<Loopvale.Engine.Animation>();
+        var anim = obj.AddComponent<Loopvale.Engine.Animations.Animation>();
         anim.AddClip(clip);
         anim.Play(clip.Name);
         return anim;
     }
 
-    private static List<string> CallsOf(Loopvale.Engine.Animation anim) => anim.SceneObject.GetComponent<Receiver>()!.Calls;
+    private static List<string> CallsOf(Loopvale.Engine.Animations.Animation anim) => anim.SceneObject.GetComponent<Receiver>()!.Calls;
 
     public static TheoryData<KeyInterpolation, float, float> SampleCases => new()
     {
@@ -96,7 +100,7 @@ public sealed class AnimationTests : EngineTest
         var badge = new SceneObject("Badge");
         badge.Transform.SetParent(root.Transform);
         var image = badge.AddComponent<Image>();
-        var anim = root.AddComponent<Loopvale.Engine.Animation>();
+        var anim = root.AddComponent<Loopvale.Engine.Animations.Animation>();
         anim.Clip = clip;
         anim.Play();
 
@@ -204,7 +208,7 @@ public sealed class AnimationTests : EngineTest
         clip.AddEvent(new AnimationEvent { Time = 0.25f, FunctionName = "Hit", IntParameter = 1 });
         clip.AddEvent(new AnimationEvent { Time = 0.5f, FunctionName = "Hit", IntParameter = 2 });
         var anim = MakePlayer(clip);
-        anim.SceneObject.GetComponent<Receiver>()!.OnHit = r => r.GetComponent<Loopvale.Engine.Animation>()!.Stop();
+        anim.SceneObject.GetComponent<Receiver>()!.OnHit = r => r.GetComponent<Loopvale.Engine.Animations.Animation>()!.Stop();
 
         EngineLoop.Step(0.6f);
         EngineLoop.Run(4, Dt);
@@ -242,7 +246,7 @@ public sealed class AnimationTests : EngineTest
         var clip = new AnimationClip("Glow", 1f).AddTrack("", AnimatedProperty.LocalScale, new Keyframe(0, Vector3.One), new Keyframe(1, new Vector3(2, 2, 2)));
         var obj = new SceneObject("Lamp");
         obj.SetActive(false);
-        var anim = obj.AddComponent<Loopvale.Engine.Animation>();
+        var anim = obj.AddComponent<Loopvale.Engine.Animations.Animation>();
         anim.Clip = clip;
         Assert.False(anim.IsPlaying);
 
@@ -270,7 +274,7 @@ public sealed class AnimationTests : EngineTest
         EngineLoop.Run(2, Dt);
 
         var copy = SceneObject.Instantiate(original.SceneObject);
-        var copyAnim = copy.GetComponent<Loopvale.Engine.Animation>()!;
+        var copyAnim = copy.GetComponent<Loopvale.Engine.Animations.Animation>()!;
         EngineLoop.Run(2, Dt);
 
         Assert.Same(clip, copyAnim.CurrentClip);

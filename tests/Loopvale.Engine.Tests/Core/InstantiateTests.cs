@@ -1,4 +1,8 @@
 using System.Numerics;
+using Loopvale.Engine.Core;
+using Loopvale.Engine.MathUtil;
+using Loopvale.Engine.Resources;
+using Loopvale.Engine.Scenes;
 using Loopvale.Engine.Tests.Support;
 
 namespace Loopvale.Engine.Tests.Core;

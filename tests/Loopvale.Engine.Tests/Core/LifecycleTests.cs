@@ -1,3 +1,6 @@
+using Loopvale.Engine.Core;
+using Loopvale.Engine.Diagnostics;
+using Loopvale.Engine.Scenes;
 using Loopvale.Engine.Tests.Support;
 
 namespace Loopvale.Engine.Tests.Core;

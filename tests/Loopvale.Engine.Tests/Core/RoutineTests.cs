@@ -1,4 +1,6 @@
 using System.Collections;
+using Loopvale.Engine.Core;
+using Loopvale.Engine.Diagnostics;
 using Loopvale.Engine.Tests.Support;
 
 namespace Loopvale.Engine.Tests.Core;

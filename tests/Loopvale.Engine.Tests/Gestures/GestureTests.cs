@@ -1,4 +1,10 @@
 using System.Numerics;
+using Loopvale.Engine.Collision;
+using Loopvale.Engine.Core;
+using Loopvale.Engine.Diagnostics;
+using Loopvale.Engine.Gestures;
+using Loopvale.Engine.Input;
+using Loopvale.Engine.Rendering;
 using Loopvale.Engine.Tests.Support;
 
 namespace Loopvale.Engine.Tests.Gestures;

@@ -1,4 +1,6 @@
 using System.Numerics;
+using Loopvale.Engine.Core;
+using Loopvale.Engine.Input;
 using Loopvale.Engine.Tests.Support;
 
 namespace Loopvale.Engine.Tests.Input;

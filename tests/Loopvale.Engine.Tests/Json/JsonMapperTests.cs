@@ -1,3 +1,4 @@
+using Loopvale.Engine.Diagnostics;
 using Loopvale.Engine.Json;
 
 namespace Loopvale.Engine.Tests.Json;

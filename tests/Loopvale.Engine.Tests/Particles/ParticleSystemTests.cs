@@ -1,4 +1,10 @@
 using System.Numerics;
+using Loopvale.Engine.Core;
+using Loopvale.Engine.Diagnostics;
+using Loopvale.Engine.MathUtil;
+using Loopvale.Engine.Particles;
+using Loopvale.Engine.Rendering;
+using Loopvale.Engine.Resources;
 using Loopvale.Engine.Tests.Support;
 
 namespace Loopvale.Engine.Tests.Particles;

@@ -1,4 +1,6 @@
 using System.Numerics;
+using Loopvale.Engine.Collision;
+using Loopvale.Engine.Core;
 using Loopvale.Engine.Tests.Support;
 
 namespace Loopvale.Engine.Tests.Physics;
@@ -33,13 +35,13 @@ public sealed class RaycastTests : EngineTest
         hiddenParent.SetActive(false);
         Box("UnderHidden", new Vector3(0, 0, -6), parent: hiddenParent.Transform);
 
-        Assert.True(Engine.Physics.Raycast(s_AlongZ, out var hit));
+        Assert.True(Engine.Collision.Physics.Raycast(s_AlongZ, out var hit));
 
         Assert.Same(near, hit.Collider);
         Assert.Equal(11.5f, hit.Distance, 1e-4f);
         Assert.Equal(new Vector3(0, 0, 1.5f), hit.Point);
-        Assert.Equal(["Near", "Far"], Engine.Physics.RaycastAll(s_AlongZ).Select(h => h.SceneObject.Name));
-        Assert.False(Engine.Physics.Raycast(s_AlongZ, out _, maxDistance: 11f));
+        Assert.Equal(["Near", "Far"], Engine.Collision.Physics.RaycastAll(s_AlongZ).Select(h => h.SceneObject.Name));
+        Assert.False(Engine.Collision.Physics.Raycast(s_AlongZ, out _, maxDistance: 11f));
         _ = far;
     }
 
@@ -68,7 +70,7 @@ public sealed class RaycastTests : EngineTest
     {
         Box("Box", Vector3.Zero, euler, scale);
 
-        Assert.Equal(hits, Engine.Physics.Raycast(ray, out var hit));
+        Assert.Equal(hits, Engine.Collision.Physics.Raycast(ray, out var hit));
         if (hits)
         {
             Assert.Equal(distance, hit.Distance, 1e-3f);
@@ -85,7 +87,7 @@ public sealed class RaycastTests : EngineTest
         var box = Box("Child", new Vector3(0, 0, 20), parent: parent.Transform);
         box.Center = new Vector3(0, 0, -1);
 
-        Assert.True(Engine.Physics.Raycast(s_AlongZ, out var hit));
+        Assert.True(Engine.Collision.Physics.Raycast(s_AlongZ, out var hit));
 
         // Centre at world z 18 and half-size 1 after the parent's scale: entry at z 17.
         Assert.Equal(27f, hit.Distance, 1e-3f);
@@ -94,9 +96,9 @@ public sealed class RaycastTests : EngineTest
     [Fact]
     public void A_ray_hits_the_plane_at_a_height_only_in_front()
     {
-        Assert.True(Engine.Physics.RaycastPlaneY(new Ray(new Vector3(0, 10, 0), new Vector3(0, -1, 1)), 2f, out var p));
+        Assert.True(Engine.Collision.Physics.RaycastPlaneY(new Ray(new Vector3(0, 10, 0), new Vector3(0, -1, 1)), 2f, out var p));
         Assert.True(Vector3.Distance(new Vector3(0, 2, 8), p) < 1e-4f);
-        Assert.False(Engine.Physics.RaycastPlaneY(new Ray(new Vector3(0, 10, 0), Vector3.UnitY), 2f, out _));
-        Assert.False(Engine.Physics.RaycastPlaneY(new Ray(new Vector3(0, 10, 0), Vector3.UnitX), 2f, out _));
+        Assert.False(Engine.Collision.Physics.RaycastPlaneY(new Ray(new Vector3(0, 10, 0), Vector3.UnitY), 2f, out _));
+        Assert.False(Engine.Collision.Physics.RaycastPlaneY(new Ray(new Vector3(0, 10, 0), Vector3.UnitX), 2f, out _));
     }
 }

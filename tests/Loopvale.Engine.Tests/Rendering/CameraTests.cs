@@ -1,4 +1,6 @@
 using System.Numerics;
+using Loopvale.Engine.Core;
+using Loopvale.Engine.Rendering;
 using Loopvale.Engine.Tests.Support;
 
 namespace Loopvale.Engine.Tests.Rendering;

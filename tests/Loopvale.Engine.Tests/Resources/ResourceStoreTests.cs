@@ -1,3 +1,7 @@
+using Loopvale.Engine.Core;
+using Loopvale.Engine.Diagnostics;
+using Loopvale.Engine.Rendering;
+using Loopvale.Engine.Resources;
 using Loopvale.Engine.Tests.Support;
 
 namespace Loopvale.Engine.Tests.Resources;

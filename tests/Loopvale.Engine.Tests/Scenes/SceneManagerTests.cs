@@ -1,3 +1,5 @@
+using Loopvale.Engine.Core;
+using Loopvale.Engine.Scenes;
 using Loopvale.Engine.Tests.Support;
 
 namespace Loopvale.Engine.Tests.Scenes;

@@ -1,3 +1,4 @@
+using Loopvale.Engine.Diagnostics;
 using Loopvale.Engine.Storage;
 
 namespace Loopvale.Engine.Tests.Storage;

@@ -1,3 +1,5 @@
+using Loopvale.Engine.Core;
+using Loopvale.Engine.Diagnostics;
 namespace Loopvale.Engine.Tests.Support;
 
 /// <summary>Every hook call of the probes, as "Name.Hook@frame", oldest first.</summary>

@@ -1,3 +1,4 @@
+using Loopvale.Engine.Resources;
 namespace Loopvale.Engine.Tests.Support;
 
 /// <summary>A throw-away content folder used as the resource root while a test runs.</summary>

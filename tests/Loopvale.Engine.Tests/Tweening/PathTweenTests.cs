@@ -1,4 +1,5 @@
 using System.Numerics;
+using Loopvale.Engine.Core;
 using Loopvale.Engine.Tests.Support;
 using Loopvale.Engine.Tweening;
 

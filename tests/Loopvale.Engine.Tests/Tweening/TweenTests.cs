@@ -1,4 +1,8 @@
 using System.Numerics;
+using Loopvale.Engine.Core;
+using Loopvale.Engine.Diagnostics;
+using Loopvale.Engine.MathUtil;
+using Loopvale.Engine.Rendering;
 using Loopvale.Engine.Tests.Support;
 using Loopvale.Engine.Tweening;
 

@@ -1,5 +1,8 @@
 using System.Numerics;
+using Loopvale.Engine.Diagnostics;
+using Loopvale.Engine.Rendering;
 using Loopvale.Engine.Tests.Support;
+using Loopvale.Engine.UI;
 
 namespace Loopvale.Engine.Tests.UI;
 

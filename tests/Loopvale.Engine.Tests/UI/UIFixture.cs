@@ -1,4 +1,7 @@
 using System.Numerics;
+using Loopvale.Engine.Core;
+using Loopvale.Engine.Input;
+using Loopvale.Engine.UI;
 
 namespace Loopvale.Engine.Tests.UI;
 

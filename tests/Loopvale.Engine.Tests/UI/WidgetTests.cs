@@ -1,5 +1,9 @@
 using System.Numerics;
+using Loopvale.Engine.Core;
+using Loopvale.Engine.Diagnostics;
+using Loopvale.Engine.Rendering;
 using Loopvale.Engine.Tests.Support;
+using Loopvale.Engine.UI;
 
 namespace Loopvale.Engine.Tests.UI;
 

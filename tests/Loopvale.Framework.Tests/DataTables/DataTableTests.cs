@@ -1,6 +1,8 @@
-using Loopvale.Engine;
+using Loopvale.Engine.Core;
+using Loopvale.Engine.Diagnostics;
 using Loopvale.Framework.Tests.TestSupport;
-using VexFrame;
+using VexFrame.Core;
+using VexFrame.DataTables;
 
 namespace Loopvale.Framework.Tests.DataTables;
 

@@ -1,6 +1,6 @@
-using Loopvale.Engine;
+using Loopvale.Engine.Core;
 using Loopvale.Framework.Tests.TestSupport;
-using VexFrame;
+using VexFrame.Events;
 
 namespace Loopvale.Framework.Tests.Events;
 

@@ -1,5 +1,5 @@
 using Loopvale.Framework.Tests.TestSupport;
-using VexFrame;
+using VexFrame.StateMachines;
 
 namespace Loopvale.Framework.Tests.Fsm;
 

@@ -1,5 +1,5 @@
-using Loopvale.Engine;
-using VexFrame;
+using Loopvale.Engine.Diagnostics;
+using VexFrame.StateMachines;
 
 namespace Loopvale.Framework.Tests.Fsm;
 

@@ -1,6 +1,8 @@
-using Loopvale.Engine;
+using Loopvale.Engine.Core;
 using Loopvale.Framework.Tests.TestSupport;
-using VexFrame;
+using VexFrame.Core;
+using VexFrame.Procedures;
+using VexFrame.StateMachines;
 
 namespace Loopvale.Framework.Tests.Fsm;
 

@@ -1,7 +1,11 @@
 using System.Diagnostics;
 using System.Net;
-using Loopvale.Engine;
-using VexFrame;
+using Loopvale.Engine.Core;
+using Loopvale.Engine.Diagnostics;
+using VexFrame.Core;
+using VexFrame.Events;
+using VexFrame.Net;
+using VexFrame.Pools;
 
 namespace Loopvale.Framework.Tests.Http;
 

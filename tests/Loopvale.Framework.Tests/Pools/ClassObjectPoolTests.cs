@@ -1,6 +1,6 @@
-using Loopvale.Engine;
+using Loopvale.Engine.Core;
 using Loopvale.Framework.Tests.TestSupport;
-using VexFrame;
+using VexFrame.Pools;
 
 namespace Loopvale.Framework.Tests.Pools;
 

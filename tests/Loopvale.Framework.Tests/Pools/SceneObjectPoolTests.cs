@@ -1,6 +1,7 @@
-using Loopvale.Engine;
+using Loopvale.Engine.Core;
 using Loopvale.Framework.Tests.TestSupport;
-using VexFrame;
+using VexFrame.Core;
+using VexFrame.Pools;
 
 namespace Loopvale.Framework.Tests.Pools;
 

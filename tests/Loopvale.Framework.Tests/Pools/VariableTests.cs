@@ -1,5 +1,5 @@
 using Loopvale.Framework.Tests.TestSupport;
-using VexFrame;
+using VexFrame.Core;
 
 namespace Loopvale.Framework.Tests.Pools;
 

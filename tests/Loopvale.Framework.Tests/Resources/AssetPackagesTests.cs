@@ -1,6 +1,8 @@
 using ICSharpCode.SharpZipLib.Zip;
-using Loopvale.Engine;
+using Loopvale.Engine.Core;
+using Loopvale.Engine.Diagnostics;
 using Loopvale.Engine.Packages;
+using Loopvale.Engine.Resources;
 
 namespace Loopvale.Framework.Tests.Resources;
 

@@ -1,7 +1,9 @@
 using System.Text;
 using ICSharpCode.SharpZipLib.Zip;
-using Loopvale.Engine;
-using VexFrame;
+using Loopvale.Engine.Core;
+using Loopvale.Engine.Diagnostics;
+using VexFrame.Core;
+using VexFrame.Resources;
 
 namespace Loopvale.Framework.Tests.Resources;
 

@@ -1,6 +1,8 @@
-using Loopvale.Engine;
+using Loopvale.Engine.Core;
 using Loopvale.Engine.Packages;
-using VexFrame;
+using Loopvale.Engine.Resources;
+using VexFrame.Core;
+using VexFrame.Resources;
 
 namespace Loopvale.Framework.Tests.Resources;
 

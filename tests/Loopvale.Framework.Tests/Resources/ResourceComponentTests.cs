@@ -1,6 +1,10 @@
-using Loopvale.Engine;
+using Loopvale.Engine.Core;
+using Loopvale.Engine.Diagnostics;
 using Loopvale.Engine.Packages;
-using VexFrame;
+using Loopvale.Engine.Rendering;
+using Loopvale.Engine.Resources;
+using VexFrame.Core;
+using VexFrame.Resources;
 
 namespace Loopvale.Framework.Tests.Resources;
 

@@ -1,6 +1,10 @@
-using Loopvale.Engine;
+using Loopvale.Engine.Core;
+using Loopvale.Engine.Scenes;
+using Loopvale.Engine.UI;
 using Loopvale.Framework.Tests.TestSupport;
-using VexFrame;
+using VexFrame.Core;
+using VexFrame.Events;
+using VexFrame.Scenes;
 
 namespace Loopvale.Framework.Tests.Scenes;
 

@@ -1,5 +1,10 @@
-using Loopvale.Engine;
-using VexFrame;
+using Loopvale.Engine.Core;
+using Loopvale.Engine.Diagnostics;
+using Loopvale.Engine.Resources;
+using VexFrame.Core;
+using VexFrame.Events;
+using VexFrame.Pools;
+using VexFrame.Timers;
 
 namespace Loopvale.Framework.Tests.TestSupport;
 
@@ -35,7 +40,7 @@ internal sealed class FrameworkHarness : IDisposable
     {
         EngineLoop.Reset();
         GameEntry.ResetStatics();
-        Loopvale.Engine.Log.ConsoleEnabled = false;
+        Loopvale.Engine.Diagnostics.Log.ConsoleEnabled = false;
         var log = new LogCapture();
 
         ObjectPoolSource? source = null;

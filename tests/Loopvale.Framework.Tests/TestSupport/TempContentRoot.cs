@@ -1,4 +1,4 @@
-using Loopvale.Engine;
+using Loopvale.Engine.Resources;
 
 namespace Loopvale.Framework.Tests.TestSupport;
 

@@ -1,7 +1,13 @@
 using System.Numerics;
-using Loopvale.Engine;
+using Loopvale.Engine.Core;
+using Loopvale.Engine.Diagnostics;
+using Loopvale.Engine.Resources;
+using Loopvale.Engine.UI;
 using Loopvale.Framework.Tests.TestSupport;
-using VexFrame;
+using VexFrame.Core;
+using VexFrame.DataTables;
+using VexFrame.Events;
+using VexFrame.UI;
 
 namespace Loopvale.Framework.Tests.UI;
 
@@ -15,7 +21,7 @@ internal sealed class ScreenHarness : IDisposable
 
     public ScreenHarness(params string[] rows)
     {
-        Loopvale.Engine.Log.ConsoleEnabled = false;
+        Loopvale.Engine.Diagnostics.Log.ConsoleEnabled = false;
         EngineLoop.Reset(keepRegistrations: false);
         GameEntry.ResetStatics();
         Log = new LogCapture();

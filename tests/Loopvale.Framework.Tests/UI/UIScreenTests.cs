@@ -1,6 +1,7 @@
 using System.Numerics;
-using Loopvale.Engine;
-using VexFrame;
+using Loopvale.Engine.Core;
+using Loopvale.Engine.UI;
+using VexFrame.UI;
 
 namespace Loopvale.Framework.Tests.UI;
 

@@ -1,7 +1,11 @@
 using System.Buffers.Binary;
 using System.IO.Compression;
 using System.Text;
-using Loopvale.Engine;
+using Loopvale.Engine.Diagnostics;
+using Loopvale.Engine.Rendering;
+using Loopvale.Engine.Sound;
+using Loopvale.Game.Content;
+using Loopvale.Game.Sound;
 
 namespace Loopvale.Game.Tests.Content;
 

@@ -1,5 +1,9 @@
-using Loopvale.Engine;
-using VexFrame;
+using Loopvale.Engine.Core;
+using Loopvale.Engine.Diagnostics;
+using Loopvale.Engine.Rendering;
+using Loopvale.Engine.Resources;
+using Loopvale.Game.Content;
+using VexFrame.Core;
 
 namespace Loopvale.Game.Tests.Content;
 

@@ -1,5 +1,10 @@
-using Loopvale.Engine;
-using VexFrame;
+using Loopvale.Engine.Core;
+using Loopvale.Engine.Diagnostics;
+using Loopvale.Engine.Resources;
+using Loopvale.Engine.Sound;
+using Loopvale.Game.Content;
+using Loopvale.Game.Sound;
+using VexFrame.Core;
 
 namespace Loopvale.Game.Tests.Content;
 

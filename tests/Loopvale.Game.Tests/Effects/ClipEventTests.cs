@@ -1,5 +1,9 @@
 using System.Numerics;
-using Loopvale.Engine;
+using Loopvale.Engine.Animations;
+using Loopvale.Engine.Core;
+using Loopvale.Engine.Diagnostics;
+using Loopvale.Engine.MathUtil;
+using Loopvale.Game.Effects;
 
 namespace Loopvale.Game.Tests.Effects;
 

@@ -1,5 +1,9 @@
 using System.Numerics;
-using Loopvale.Engine;
+using Loopvale.Engine.Core;
+using Loopvale.Engine.Diagnostics;
+using Loopvale.Engine.Particles;
+using Loopvale.Game.Content;
+using Loopvale.Game.Effects;
 
 namespace Loopvale.Game.Tests.Effects;
 

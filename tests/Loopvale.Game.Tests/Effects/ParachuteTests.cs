@@ -1,5 +1,17 @@
-using Loopvale.Engine;
-using VexFrame;
+using Loopvale.Engine.Core;
+using Loopvale.Engine.Diagnostics;
+using Loopvale.Engine.Resources;
+using Loopvale.Engine.UI;
+using Loopvale.Game.Content;
+using Loopvale.Game.Effects;
+using Loopvale.Game.Platform;
+using VexFrame.Core;
+using VexFrame.DataTables;
+using VexFrame.Events;
+using VexFrame.Procedures;
+using VexFrame.StateMachines;
+using VexFrame.Timers;
+using VexFrame.UI;
 
 namespace Loopvale.Game.Tests.Effects;
 

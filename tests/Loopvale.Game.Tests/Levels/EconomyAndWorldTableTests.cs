@@ -1,5 +1,7 @@
-using Loopvale.Engine;
+using Loopvale.Engine.Diagnostics;
 using Loopvale.Engine.Json;
+using Loopvale.Game.Maps;
+using Loopvale.Game.Shop;
 
 namespace Loopvale.Game.Tests.Levels;
 

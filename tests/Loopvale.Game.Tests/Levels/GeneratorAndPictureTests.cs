@@ -1,6 +1,10 @@
-using Loopvale.Engine;
+using Loopvale.Engine.Diagnostics;
 using Loopvale.Engine.Json;
-using Loopvale.Levels;
+using Loopvale.Engine.Rendering;
+using Loopvale.Engine.Resources;
+using Loopvale.Game.Content;
+using Loopvale.Game.Levels;
+using Loopvale.Game.Puzzle;
 
 namespace Loopvale.Game.Tests.Levels;
 

@@ -1,5 +1,5 @@
-using Loopvale.Engine;
-using VexFrame;
+using Loopvale.Engine.Resources;
+using VexFrame.DataTables;
 
 namespace Loopvale.Game.Tests.Levels;
 

@@ -1,6 +1,7 @@
 using System.Diagnostics;
-using Loopvale.Engine;
-using Loopvale.Levels;
+using Loopvale.Engine.Diagnostics;
+using Loopvale.Game.Levels;
+using Loopvale.Game.Puzzle;
 using Xunit.Abstractions;
 
 namespace Loopvale.Game.Tests.Levels;

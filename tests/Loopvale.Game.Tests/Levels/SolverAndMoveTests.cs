@@ -1,5 +1,6 @@
-using Loopvale.Engine;
-using Loopvale.Levels;
+using Loopvale.Engine.Diagnostics;
+using Loopvale.Game.Levels;
+using Loopvale.Game.Puzzle;
 
 namespace Loopvale.Game.Tests.Levels;
 

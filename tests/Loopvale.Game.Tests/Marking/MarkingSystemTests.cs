@@ -1,6 +1,7 @@
 using System.Globalization;
+using Loopvale.Game.Run;
 using Loopvale.Game.Tests.TestSupport;
-using VexFrame;
+using VexFrame.Events;
 
 namespace Loopvale.Game.Tests.Marking;
 

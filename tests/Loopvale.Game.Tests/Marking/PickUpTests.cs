@@ -1,5 +1,7 @@
 using System.Numerics;
-using Loopvale.Engine;
+using Loopvale.Engine.Rendering;
+using Loopvale.Engine.UI;
+using Loopvale.Game.Run;
 using Loopvale.Game.Tests.TestSupport;
 
 namespace Loopvale.Game.Tests.Marking;

@@ -1,4 +1,6 @@
-using Loopvale.Engine;
+using Loopvale.Engine.Diagnostics;
+using Loopvale.Game.Run;
+using Loopvale.Game.Stage;
 
 namespace Loopvale.Game.Tests.Marking;
 

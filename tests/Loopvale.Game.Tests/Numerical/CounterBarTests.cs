@@ -1,7 +1,14 @@
 using System.Numerics;
-using Loopvale.Engine;
+using Loopvale.Engine.Resources;
+using Loopvale.Engine.Sound;
+using Loopvale.Engine.UI;
+using Loopvale.Game.Currencies;
+using Loopvale.Game.Progress;
+using Loopvale.Game.Run;
+using Loopvale.Game.Sound;
 using Loopvale.Game.Tests.TestSupport;
-using VexFrame;
+using VexFrame.Events;
+using VexFrame.UI;
 
 namespace Loopvale.Game.Tests.Numerical;
 
@@ -14,13 +21,13 @@ public sealed class CounterBarTests : IDisposable
 
     public void Dispose() => m_Rig.Dispose();
 
-    private static Loopvale.Numerical Coin => Loopvale.Numerical.Coin;
+    private static Loopvale.Game.Currencies.Numerical Coin => Loopvale.Game.Currencies.Numerical.Coin;
 
     private NumericalSystem StartWithCoins(int coins)
     {
         ScreenRig.Int(MemoPropertyType.Coin).SetValue(coins);
         var system = m_Rig.StartCounters();
-        ScreenRig.Events.AddListener<Loopvale.Numerical, int>(CommonEventId.NUMERICAL, (kind, value) =>
+        ScreenRig.Events.AddListener<Loopvale.Game.Currencies.Numerical, int>(CommonEventId.NUMERICAL, (kind, value) =>
         {
             if (kind == Coin)
             {
@@ -37,12 +44,12 @@ public sealed class CounterBarTests : IDisposable
         var system = StartWithCoins(35);
         var bar = system.NumericalDisplay!;
         Assert.Same(ScreenRig.UI.GetUIGroup(3)!.Group, bar.Panel!.Transform.Parent);
-        Assert.Equal(["10", "120", "35"], new[] { Loopvale.Numerical.Vitality, Loopvale.Numerical.Star, Coin }.Select(k => bar.GetText(k)));
+        Assert.Equal(["10", "120", "35"], new[] { Loopvale.Game.Currencies.Numerical.Vitality, Loopvale.Game.Currencies.Numerical.Star, Coin }.Select(k => bar.GetText(k)));
 
-        system.GetNumerical(Loopvale.Numerical.Star).ChangeValue(-100);
+        system.GetNumerical(Loopvale.Game.Currencies.Numerical.Star).ChangeValue(-100);
         system.GetNumerical(Coin).ChangeValue(-50);
 
-        Assert.Equal("20", bar.GetText(Loopvale.Numerical.Star));
+        Assert.Equal("20", bar.GetText(Loopvale.Game.Currencies.Numerical.Star));
         Assert.Equal("0", bar.GetText(Coin));
         Assert.Equal((20, 0), (ScreenRig.Int(MemoPropertyType.Star).Value, ScreenRig.Int(MemoPropertyType.Coin).Value));
         Assert.Equal(35, system.GetNumerical(Coin).OldValue);
@@ -81,7 +88,7 @@ public sealed class CounterBarTests : IDisposable
     public void AGainAtTheCap_EndsItsCountUpOnTheFirstFrame()
     {
         var system = m_Rig.StartCounters();
-        var vitality = system.GetNumerical(Loopvale.Numerical.Vitality);
+        var vitality = system.GetNumerical(Loopvale.Game.Currencies.Numerical.Vitality);
         var done = 0;
 
         vitality.ChangeValue(10, RewardPoint, () => done++, isLot: false);
@@ -92,7 +99,7 @@ public sealed class CounterBarTests : IDisposable
         Assert.Equal(1, done);
         Assert.False(vitality.IsIncreasing);
         Assert.Equal(10, vitality.Value);
-        Assert.Equal("10", system.NumericalDisplay!.GetText(Loopvale.Numerical.Vitality));
+        Assert.Equal("10", system.NumericalDisplay!.GetText(Loopvale.Game.Currencies.Numerical.Vitality));
     }
 
     [Fact]

@@ -1,6 +1,11 @@
-using Loopvale.Engine;
+using Loopvale.Engine.Rendering;
+using Loopvale.Engine.UI;
+using Loopvale.Game.Currencies;
+using Loopvale.Game.Stage;
 using Loopvale.Game.Tests.TestSupport;
-using VexFrame;
+using VexFrame.Core;
+using VexFrame.Procedures;
+using VexFrame.UI;
 
 namespace Loopvale.Game.Tests.Numerical;
 
@@ -23,7 +28,7 @@ public sealed class EnergyClockPlacementTests
         MenuRig.Frames(90);
         Assert.False(clock.SceneObject.ActiveSelf);
 
-        MenuRig.SetCounter(Loopvale.Numerical.Vitality, 9);
+        MenuRig.SetCounter(Loopvale.Game.Currencies.Numerical.Vitality, 9);
         var country = MenuRig.UI.OpenUIForm(UIFormId.Country)!;
         GameEntry.Procedure!.ChangeState(ProcedureState.Battle);
         var battle = MenuRig.UI.OpenUIForm(UIFormId.Battle)!;
@@ -48,7 +53,7 @@ public sealed class EnergyClockPlacementTests
             Assert.False(shown.Overlaps(rect), $"the clock {shown} overlaps {name} {rect}");
         }
 
-        MenuRig.SetCounter(Loopvale.Numerical.Vitality, 10);
+        MenuRig.SetCounter(Loopvale.Game.Currencies.Numerical.Vitality, 10);
         MenuRig.Frames(90);
         Assert.Equal(NumericalDisplay.ClockHidden, clock.AnchoredPosition);
         Assert.False(clock.SceneObject.ActiveSelf);

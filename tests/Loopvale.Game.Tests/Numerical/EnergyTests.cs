@@ -1,3 +1,5 @@
+using Loopvale.Game.Currencies;
+using Loopvale.Game.Progress;
 using Loopvale.Game.Tests.TestSupport;
 
 namespace Loopvale.Game.Tests.Numerical;
@@ -33,7 +35,7 @@ public sealed class EnergyTests : IDisposable
         ScreenRig.ClosedFor(closedSeconds);
 
         var system = m_Rig.StartCounters();
-        var vitality = (NumericalVitality)system.GetNumerical(Loopvale.Numerical.Vitality);
+        var vitality = (NumericalVitality)system.GetNumerical(Loopvale.Game.Currencies.Numerical.Vitality);
         ScreenRig.Frames(60);
 
         Assert.Equal(energy, vitality.Value);
@@ -44,7 +46,7 @@ public sealed class EnergyTests : IDisposable
             Assert.Equal(119f, vitality.CurSecond, 3);
         }
         Assert.Equal(clockShown ? NumericalDisplay.ClockShown : NumericalDisplay.ClockHidden, system.NumericalDisplay!.Clock!.AnchoredPosition);
-        Assert.Equal(energy.ToString(), system.NumericalDisplay.GetText(Loopvale.Numerical.Vitality));
+        Assert.Equal(energy.ToString(), system.NumericalDisplay.GetText(Loopvale.Game.Currencies.Numerical.Vitality));
         Assert.Empty(m_Rig.Log.Errors);
     }
 
@@ -52,14 +54,14 @@ public sealed class EnergyTests : IDisposable
     public void SpendingAtTheCap_StartsTheClock_AndItsEndRefillsAndHidesIt()
     {
         var system = m_Rig.StartCounters();
-        var vitality = (NumericalVitality)system.GetNumerical(Loopvale.Numerical.Vitality);
+        var vitality = (NumericalVitality)system.GetNumerical(Loopvale.Game.Currencies.Numerical.Vitality);
         var bar = system.NumericalDisplay!;
         ScreenRig.Frames(2, 0.5f);
         Assert.Equal(NumericalDisplay.ClockHidden, bar.Clock!.AnchoredPosition);
 
         vitality.ChangeValue(-1);
         Assert.Equal(9, ScreenRig.Int(MemoPropertyType.Vitality).Value);
-        Assert.Equal("9", bar.GetText(Loopvale.Numerical.Vitality));
+        Assert.Equal("9", bar.GetText(Loopvale.Game.Currencies.Numerical.Vitality));
         Assert.Equal(120f, vitality.CurSecond);
 
         ScreenRig.Frames(2, 0.5f);
@@ -73,7 +75,7 @@ public sealed class EnergyTests : IDisposable
         ScreenRig.Frames(1, 0.5f);
         Assert.Equal(10, vitality.Value);
         Assert.Equal(10, ScreenRig.Int(MemoPropertyType.Vitality).Value);
-        Assert.Equal("10", bar.GetText(Loopvale.Numerical.Vitality));
+        Assert.Equal("10", bar.GetText(Loopvale.Game.Currencies.Numerical.Vitality));
         Assert.False(vitality.OpenTime);
 
         ScreenRig.Frames(2, 0.5f);
@@ -85,7 +87,7 @@ public sealed class EnergyTests : IDisposable
     {
         ScreenRig.Int(MemoPropertyType.Vitality).SetValue(7);
         var system = m_Rig.StartCounters();
-        var vitality = system.GetNumerical(Loopvale.Numerical.Vitality);
+        var vitality = system.GetNumerical(Loopvale.Game.Currencies.Numerical.Vitality);
 
         ScreenRig.Frames(239, 1f);
         Assert.Equal(8, vitality.Value);
@@ -104,5 +106,5 @@ public sealed class EnergyTests : IDisposable
     public void ClockText_IsMinutesAndSeconds(int seconds, string text) =>
         Assert.Equal(text, NumericalVitality.ClockText(seconds));
 
-    private static string ClockText(NumericalDisplay bar) => bar.Clock!.Transform.Find("Text")!.SceneObject.GetComponent<Loopvale.Engine.Text>()!.text;
+    private static string ClockText(NumericalDisplay bar) => bar.Clock!.Transform.Find("Text")!.SceneObject.GetComponent<Loopvale.Engine.UI.Text>()!.text;
 }

@@ -1,4 +1,5 @@
-using Loopvale.Engine;
+using Loopvale.Engine.Core;
+using Loopvale.Game.Currencies;
 using Loopvale.Game.Tests.TestSupport;
 
 namespace Loopvale.Game.Tests.Numerical;

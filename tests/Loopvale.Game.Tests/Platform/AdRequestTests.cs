@@ -1,4 +1,6 @@
-using Loopvale.Engine;
+using Loopvale.Engine.Core;
+using Loopvale.Game.Platform;
+using Loopvale.Game.Platform.StandIns;
 using Loopvale.Game.Tests.TestSupport;
 
 namespace Loopvale.Game.Tests.Platform;

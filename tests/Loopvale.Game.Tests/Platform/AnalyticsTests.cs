@@ -1,6 +1,8 @@
 using System.Text.Json;
+using Loopvale.Game.Platform;
+using Loopvale.Game.Platform.StandIns;
 using Loopvale.Game.Tests.TestSupport;
-using VexFrame;
+using VexFrame.Net;
 
 namespace Loopvale.Game.Tests.Platform;
 

@@ -1,4 +1,5 @@
 using Loopvale.Engine.Storage;
+using Loopvale.Game.Platform;
 
 namespace Loopvale.Game.Tests.Platform;
 

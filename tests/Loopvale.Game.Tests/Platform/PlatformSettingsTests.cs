@@ -1,4 +1,5 @@
-using Loopvale.Engine;
+using Loopvale.Engine.Diagnostics;
+using Loopvale.Game.Platform;
 
 namespace Loopvale.Game.Tests.Platform;
 

@@ -1,3 +1,4 @@
+using Loopvale.Game.Platform;
 using Loopvale.Game.Tests.TestSupport;
 
 namespace Loopvale.Game.Tests.Platform;

@@ -1,8 +1,10 @@
 using System.Globalization;
-using Loopvale.Engine;
+using Loopvale.Engine.Core;
+using Loopvale.Engine.Diagnostics;
 using Loopvale.Engine.Storage;
+using Loopvale.Game.Progress;
 using Loopvale.Game.Tests.TestSupport;
-using VexFrame;
+using VexFrame.Events;
 
 namespace Loopvale.Game.Tests.Progress;
 

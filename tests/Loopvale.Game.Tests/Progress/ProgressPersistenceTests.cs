@@ -1,7 +1,8 @@
-using Loopvale.Engine;
+using Loopvale.Engine.Core;
 using Loopvale.Engine.Storage;
+using Loopvale.Game.Progress;
 using Loopvale.Game.Tests.TestSupport;
-using VexFrame;
+using VexFrame.Events;
 
 namespace Loopvale.Game.Tests.Progress;
 

@@ -1,7 +1,9 @@
 using System.Globalization;
-using Loopvale.Engine;
+using Loopvale.Engine.Diagnostics;
+using Loopvale.Game.Progress;
 using Loopvale.Game.Tests.TestSupport;
-using VexFrame;
+using VexFrame.Core;
+using VexFrame.Events;
 
 namespace Loopvale.Game.Tests.Progress;
 

@@ -1,7 +1,9 @@
 using System.Numerics;
-using Loopvale.Engine;
+using Loopvale.Engine.Core;
+using Loopvale.Game.Puzzle;
 using Loopvale.Game.Tests.TestSupport;
-using VexFrame;
+using VexFrame.Core;
+using VexFrame.Events;
 
 namespace Loopvale.Game.Tests.Puzzle;
 

@@ -1,6 +1,10 @@
-using Loopvale.Engine;
+using Loopvale.Engine.MathUtil;
+using Loopvale.Engine.Rendering;
+using Loopvale.Game.Content;
+using Loopvale.Game.Puzzle;
 using Loopvale.Game.Tests.TestSupport;
-using VexFrame;
+using VexFrame.Core;
+using VexFrame.Events;
 
 namespace Loopvale.Game.Tests.Puzzle;
 

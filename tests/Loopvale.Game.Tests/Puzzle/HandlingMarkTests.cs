@@ -1,7 +1,13 @@
 using System.Numerics;
-using Loopvale.Engine;
+using Loopvale.Engine.Collision;
+using Loopvale.Engine.Core;
+using Loopvale.Engine.Rendering;
+using Loopvale.Engine.Resources;
+using Loopvale.Game.Content;
+using Loopvale.Game.Puzzle;
 using Loopvale.Game.Tests.TestSupport;
-using VexFrame;
+using VexFrame.Core;
+using VexFrame.Events;
 
 namespace Loopvale.Game.Tests.Puzzle;
 

@@ -1,3 +1,4 @@
+using Loopvale.Game.Puzzle;
 using Loopvale.Game.Tests.TestSupport;
 
 namespace Loopvale.Game.Tests.Puzzle;

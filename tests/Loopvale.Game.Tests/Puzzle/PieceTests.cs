@@ -1,6 +1,10 @@
-using Loopvale.Engine;
+using Loopvale.Engine.Resources;
+using Loopvale.Engine.Sound;
+using Loopvale.Game.Puzzle;
+using Loopvale.Game.Sound;
 using Loopvale.Game.Tests.TestSupport;
-using VexFrame;
+using VexFrame.Core;
+using VexFrame.Events;
 
 namespace Loopvale.Game.Tests.Puzzle;
 

@@ -1,7 +1,14 @@
 using System.Numerics;
-using Loopvale.Engine;
+using Loopvale.Engine.Collision;
+using Loopvale.Engine.Core;
+using Loopvale.Engine.Diagnostics;
+using Loopvale.Engine.Rendering;
+using Loopvale.Engine.Resources;
+using Loopvale.Game.Content;
+using Loopvale.Game.Puzzle;
 using Loopvale.Game.Tests.TestSupport;
-using VexFrame;
+using VexFrame.Core;
+using VexFrame.Pools;
 
 namespace Loopvale.Game.Tests.Puzzle;
 

@@ -1,4 +1,7 @@
-using Loopvale.Engine;
+using Loopvale.Engine.Rendering;
+using Loopvale.Engine.Resources;
+using Loopvale.Game.Content;
+using Loopvale.Game.Puzzle;
 using Loopvale.Game.Tests.TestSupport;
 
 namespace Loopvale.Game.Tests.Puzzle;

@@ -1,5 +1,7 @@
 using Loopvale.Game.Tests.TestSupport;
-using VexFrame;
+using VexFrame.Core;
+using VexFrame.DataTables;
+using VexFrame.UI;
 
 namespace Loopvale.Game.Tests.Screens;
 

@@ -1,4 +1,6 @@
-using Loopvale.Engine;
+using Loopvale.Engine.Core;
+using Loopvale.Engine.Diagnostics;
+using Loopvale.Engine.Sound;
 using Loopvale.Game.Tests.TestSupport;
 
 namespace Loopvale.Game.Tests.Sound;

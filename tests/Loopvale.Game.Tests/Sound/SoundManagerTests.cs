@@ -1,5 +1,10 @@
-using Loopvale.Engine;
+using Loopvale.Engine.Core;
+using Loopvale.Engine.Diagnostics;
+using Loopvale.Engine.Resources;
+using Loopvale.Engine.Scenes;
+using Loopvale.Engine.Sound;
 using Loopvale.Engine.Storage;
+using Loopvale.Game.Sound;
 using Loopvale.Game.Tests.TestSupport;
 
 namespace Loopvale.Game.Tests.Sound;

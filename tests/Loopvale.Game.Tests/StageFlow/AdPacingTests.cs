@@ -1,3 +1,7 @@
+using Loopvale.Game.Platform;
+using Loopvale.Game.Platform.StandIns;
+using Loopvale.Game.Progress;
+using Loopvale.Game.Stage;
 using Loopvale.Game.Tests.TestSupport;
 
 namespace Loopvale.Game.Tests.StageFlow;

@@ -1,6 +1,17 @@
-using Loopvale.Engine;
+using Loopvale.Engine.Core;
+using Loopvale.Game.Content;
+using Loopvale.Game.Effects;
+using Loopvale.Game.Maps;
+using Loopvale.Game.Platform;
+using Loopvale.Game.Platform.StandIns;
+using Loopvale.Game.Puzzle;
+using Loopvale.Game.Shop;
+using Loopvale.Game.Sound;
+using Loopvale.Game.Stage;
 using Loopvale.Game.Tests.TestSupport;
-using VexFrame;
+using VexFrame.Core;
+using VexFrame.Procedures;
+using VexFrame.UI;
 
 namespace Loopvale.Game.Tests.StageFlow;
 

@@ -1,4 +1,8 @@
-using Loopvale.Engine;
+using Loopvale.Engine.Collision;
+using Loopvale.Engine.Core;
+using Loopvale.Engine.Rendering;
+using Loopvale.Engine.Resources;
+using Loopvale.Game.Content;
 
 namespace Loopvale.Game.Tests.StageFlow;
 

@@ -1,4 +1,6 @@
-using Loopvale.Engine;
+using Loopvale.Engine.Core;
+using Loopvale.Game.Maps;
+using Loopvale.Game.Stage;
 using Loopvale.Game.Tests.TestSupport;
 
 namespace Loopvale.Game.Tests.StageFlow;

@@ -1,7 +1,17 @@
 using System.Numerics;
-using Loopvale.Engine;
+using Loopvale.Engine.Core;
+using Loopvale.Engine.Input;
+using Loopvale.Engine.Rendering;
+using Loopvale.Game.Effects;
+using Loopvale.Game.Progress;
+using Loopvale.Game.Puzzle;
+using Loopvale.Game.Run;
+using Loopvale.Game.Stage;
 using Loopvale.Game.Tests.TestSupport;
-using VexFrame;
+using VexFrame.Core;
+using VexFrame.Events;
+using VexFrame.Procedures;
+using VexFrame.UI;
 
 namespace Loopvale.Game.Tests.StageFlow;
 

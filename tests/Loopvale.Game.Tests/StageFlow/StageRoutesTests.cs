@@ -1,6 +1,11 @@
-using Loopvale.Engine;
+using Loopvale.Engine.Core;
+using Loopvale.Game.Content;
+using Loopvale.Game.Platform;
+using Loopvale.Game.Progress;
+using Loopvale.Game.Run;
+using Loopvale.Game.Stage;
 using Loopvale.Game.Tests.TestSupport;
-using VexFrame;
+using VexFrame.Procedures;
 
 namespace Loopvale.Game.Tests.StageFlow;
 

@@ -1,6 +1,20 @@
-using Loopvale.Engine;
+using Loopvale.Engine.Core;
+using Loopvale.Engine.Diagnostics;
+using Loopvale.Engine.Scenes;
+using Loopvale.Engine.UI;
+using Loopvale.Game.Content;
 using Loopvale.Game.Tests.TestSupport;
-using VexFrame;
+using VexFrame.Core;
+using VexFrame.DataTables;
+using VexFrame.Events;
+using VexFrame.Net;
+using VexFrame.Pools;
+using VexFrame.Procedures;
+using VexFrame.Resources;
+using VexFrame.Scenes;
+using VexFrame.StateMachines;
+using VexFrame.Timers;
+using VexFrame.UI;
 
 namespace Loopvale.Game.Tests.Startup;
 

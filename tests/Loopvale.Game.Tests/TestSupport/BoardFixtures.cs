@@ -1,6 +1,14 @@
 using System.Globalization;
-using Loopvale.Engine;
-using VexFrame;
+using Loopvale.Engine.Core;
+using Loopvale.Engine.Diagnostics;
+using Loopvale.Engine.Resources;
+using Loopvale.Game.Content;
+using Loopvale.Game.Puzzle;
+using Loopvale.Game.Stage;
+using VexFrame.Core;
+using VexFrame.DataTables;
+using VexFrame.Events;
+using VexFrame.Pools;
 
 namespace Loopvale.Game.Tests.TestSupport;
 
@@ -28,7 +36,7 @@ internal sealed class BoardFixture : IDisposable
     /// <summary>Cold start; <paramref name="points"/> replace the points of single kinds in the node table.</summary>
     public BoardFixture(params (int Kind, string Points)[] points)
     {
-        Loopvale.Engine.Log.ConsoleEnabled = false;
+        Loopvale.Engine.Diagnostics.Log.ConsoleEnabled = false;
         m_Temp = new TempContent("loopvale-board-");
         Folder = m_Temp.Folder;
         TestWorld.Reset();

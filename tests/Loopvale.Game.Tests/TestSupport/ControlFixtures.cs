@@ -1,8 +1,21 @@
 using System.Globalization;
 using System.Numerics;
-using Loopvale.Engine;
+using Loopvale.Engine.Core;
+using Loopvale.Engine.Diagnostics;
+using Loopvale.Engine.Input;
+using Loopvale.Engine.Rendering;
+using Loopvale.Engine.Resources;
+using Loopvale.Engine.Sound;
 using Loopvale.Engine.Storage;
-using VexFrame;
+using Loopvale.Game.Content;
+using Loopvale.Game.Platform;
+using Loopvale.Game.Puzzle;
+using Loopvale.Game.Stage;
+using VexFrame.Core;
+using VexFrame.DataTables;
+using VexFrame.Events;
+using VexFrame.Pools;
+using VexFrame.StateMachines;
 
 namespace Loopvale.Game.Tests.TestSupport;
 
@@ -22,7 +35,7 @@ internal sealed class ControlFixture : IDisposable
     /// <summary>Cold start with the levels of the level table: "id" → (mapSize, starts, ends, pieces; ";"-separated).</summary>
     public ControlFixture(params (int Id, int MapSize, string Starts, string Ends, string Pieces)[] levels)
     {
-        Loopvale.Engine.Log.ConsoleEnabled = false;
+        Loopvale.Engine.Diagnostics.Log.ConsoleEnabled = false;
         m_Temp = new TempContent("loopvale-control-");
         Folder = m_Temp.Folder;
         TestWorld.Reset();

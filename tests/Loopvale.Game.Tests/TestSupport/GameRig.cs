@@ -1,7 +1,22 @@
 using System.Numerics;
-using Loopvale.Engine;
+using Loopvale.Engine.Core;
+using Loopvale.Engine.Diagnostics;
+using Loopvale.Engine.Input;
+using Loopvale.Engine.Rendering;
+using Loopvale.Engine.Resources;
 using Loopvale.Engine.Storage;
-using VexFrame;
+using Loopvale.Game.Content;
+using Loopvale.Game.Platform;
+using Loopvale.Game.Platform.StandIns;
+using Loopvale.Game.Progress;
+using Loopvale.Game.Puzzle;
+using Loopvale.Game.Run;
+using Loopvale.Game.Sound;
+using Loopvale.Game.Stage;
+using VexFrame.Core;
+using VexFrame.DataTables;
+using VexFrame.Net;
+using VexFrame.Procedures;
 
 namespace Loopvale.Game.Tests.TestSupport;
 
@@ -17,7 +32,7 @@ internal sealed class GameSandbox : IDisposable
     /// <param name="contentRoot">Content folder to play from; null plays the game's own content.</param>
     public GameSandbox(string? contentRoot = null)
     {
-        Loopvale.Engine.Log.ConsoleEnabled = false;
+        Loopvale.Engine.Diagnostics.Log.ConsoleEnabled = false;
         m_Temp = new TempContent("loopvale-game-");
         Folder = m_Temp.Folder;
         ResetStatics();

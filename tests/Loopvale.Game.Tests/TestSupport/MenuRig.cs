@@ -1,6 +1,19 @@
-using Loopvale.Engine;
+using Loopvale.Engine.Core;
+using Loopvale.Engine.Diagnostics;
+using Loopvale.Engine.Resources;
 using Loopvale.Engine.Storage;
-using VexFrame;
+using Loopvale.Engine.UI;
+using Loopvale.Game.Content;
+using Loopvale.Game.Currencies;
+using Loopvale.Game.Maps;
+using Loopvale.Game.Platform;
+using Loopvale.Game.Platform.StandIns;
+using Loopvale.Game.Run;
+using Loopvale.Game.Screens;
+using Loopvale.Game.Stage;
+using VexFrame.Core;
+using VexFrame.Procedures;
+using VexFrame.UI;
 
 namespace Loopvale.Game.Tests.TestSupport;
 
@@ -24,7 +37,7 @@ internal sealed class MenuRig : IDisposable
     /// <param name="content">Runs on the content folder once the shipped tables are copied, before anything is loaded.</param>
     public MenuRig(Action<string>? content = null)
     {
-        Loopvale.Engine.Log.ConsoleEnabled = false;
+        Loopvale.Engine.Diagnostics.Log.ConsoleEnabled = false;
         m_Temp = new TempContent("loopvale-menus-");
         Folder = m_Temp.Folder;
         TestWorld.Reset();
@@ -88,10 +101,10 @@ internal sealed class MenuRig : IDisposable
 
     public static SDKSystem Hub => SDKSystem.Instance;
 
-    public static NumericalBase Counter(Loopvale.Numerical kind) => LoopvaleGame.Instance!.NumericalSystem!.GetNumerical(kind);
+    public static NumericalBase Counter(Loopvale.Game.Currencies.Numerical kind) => LoopvaleGame.Instance!.NumericalSystem!.GetNumerical(kind);
 
     /// <summary>Sets a counter to a value as a saved balance would.</summary>
-    public static void SetCounter(Loopvale.Numerical kind, int value)
+    public static void SetCounter(Loopvale.Game.Currencies.Numerical kind, int value)
     {
         var counter = Counter(kind);
         counter.ChangeValue(value - counter.Value);

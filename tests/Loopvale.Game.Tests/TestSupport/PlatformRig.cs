@@ -1,7 +1,13 @@
 using System.Diagnostics;
-using Loopvale.Engine;
+using Loopvale.Engine.Core;
+using Loopvale.Engine.Diagnostics;
 using Loopvale.Engine.Storage;
-using VexFrame;
+using Loopvale.Game.Platform;
+using Loopvale.Game.Platform.StandIns;
+using VexFrame.Core;
+using VexFrame.Events;
+using VexFrame.Net;
+using VexFrame.Pools;
 
 namespace Loopvale.Game.Tests.TestSupport;
 
@@ -21,7 +27,7 @@ internal sealed class PlatformRig : IDisposable
     {
         EngineLoop.Reset(keepRegistrations: false);
         GameEntry.ResetStatics();
-        Loopvale.Engine.Log.ConsoleEnabled = false;
+        Loopvale.Engine.Diagnostics.Log.ConsoleEnabled = false;
         m_Temp = new TempContent("loopvale-platform-");
         Folder = m_Temp.Folder;
         PreferenceStore.Current = new PreferenceStore(Path.Combine(Folder, "prefs.json"));

@@ -1,6 +1,12 @@
-using Loopvale.Engine;
+using Loopvale.Engine.Core;
+using Loopvale.Engine.Diagnostics;
+using Loopvale.Engine.Resources;
 using Loopvale.Engine.Storage;
-using VexFrame;
+using Loopvale.Game.Progress;
+using VexFrame.Core;
+using VexFrame.DataTables;
+using VexFrame.Events;
+using VexFrame.Pools;
 
 namespace Loopvale.Game.Tests.TestSupport;
 
@@ -16,7 +22,7 @@ internal sealed class PuzzleFixtures : IDisposable
 
     public PuzzleFixtures()
     {
-        Loopvale.Engine.Log.ConsoleEnabled = false;
+        Loopvale.Engine.Diagnostics.Log.ConsoleEnabled = false;
         m_Temp = new TempContent("loopvale-puzzle-");
         Folder = m_Temp.Folder;
         TestWorld.Reset();

@@ -1,7 +1,23 @@
 using System.Globalization;
-using Loopvale.Engine;
+using Loopvale.Engine.Core;
+using Loopvale.Engine.Diagnostics;
+using Loopvale.Engine.Rendering;
+using Loopvale.Engine.Resources;
 using Loopvale.Engine.Storage;
-using VexFrame;
+using Loopvale.Game.Content;
+using Loopvale.Game.Platform;
+using Loopvale.Game.Progress;
+using Loopvale.Game.Puzzle;
+using Loopvale.Game.Run;
+using Loopvale.Game.Shop;
+using Loopvale.Game.Stage;
+using VexFrame.Core;
+using VexFrame.DataTables;
+using VexFrame.Events;
+using VexFrame.Pools;
+using VexFrame.StateMachines;
+using VexFrame.Timers;
+using VexFrame.UI;
 
 namespace Loopvale.Game.Tests.TestSupport;
 
@@ -23,7 +39,7 @@ internal sealed class RunFixture : IDisposable
     /// <summary>Cold start with the levels of the level table: (id, mapSize, starts, ends, pieces ";"-separated, tipAngle).</summary>
     public RunFixture(params (int Id, int MapSize, string Starts, string Ends, string Pieces, int TipAngle)[] levels)
     {
-        Loopvale.Engine.Log.ConsoleEnabled = false;
+        Loopvale.Engine.Diagnostics.Log.ConsoleEnabled = false;
         m_Temp = new TempContent("loopvale-run-");
         Folder = m_Temp.Folder;
         TestWorld.Reset();

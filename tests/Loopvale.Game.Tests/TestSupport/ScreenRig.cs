@@ -1,7 +1,17 @@
 using System.Globalization;
-using Loopvale.Engine;
+using Loopvale.Engine.Core;
+using Loopvale.Engine.Diagnostics;
+using Loopvale.Engine.Resources;
 using Loopvale.Engine.Storage;
-using VexFrame;
+using Loopvale.Game.Content;
+using Loopvale.Game.Currencies;
+using Loopvale.Game.Progress;
+using Loopvale.Game.Screens;
+using Loopvale.Game.Stage;
+using VexFrame.Core;
+using VexFrame.DataTables;
+using VexFrame.Events;
+using VexFrame.UI;
 
 namespace Loopvale.Game.Tests.TestSupport;
 
@@ -20,7 +30,7 @@ internal sealed class ScreenRig : IDisposable
 
     public ScreenRig()
     {
-        Loopvale.Engine.Log.ConsoleEnabled = false;
+        Loopvale.Engine.Diagnostics.Log.ConsoleEnabled = false;
         m_Temp = new TempContent("loopvale-screens-");
         Folder = m_Temp.Folder;
         TestWorld.Reset();

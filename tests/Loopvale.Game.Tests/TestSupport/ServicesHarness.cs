@@ -1,7 +1,11 @@
 using System.Globalization;
-using Loopvale.Engine;
+using Loopvale.Engine.Core;
+using Loopvale.Engine.Diagnostics;
 using Loopvale.Engine.Storage;
-using VexFrame;
+using Loopvale.Game.Progress;
+using Loopvale.Game.Sound;
+using VexFrame.Core;
+using VexFrame.Events;
 
 namespace Loopvale.Game.Tests.TestSupport;
 

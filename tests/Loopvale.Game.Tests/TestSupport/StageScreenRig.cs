@@ -1,7 +1,25 @@
 using System.Diagnostics;
-using Loopvale.Engine;
+using Loopvale.Engine.Core;
+using Loopvale.Engine.Diagnostics;
+using Loopvale.Engine.Resources;
+using Loopvale.Engine.Sound;
 using Loopvale.Engine.Storage;
-using VexFrame;
+using Loopvale.Engine.UI;
+using Loopvale.Game.Content;
+using Loopvale.Game.Currencies;
+using Loopvale.Game.Maps;
+using Loopvale.Game.Platform;
+using Loopvale.Game.Platform.StandIns;
+using Loopvale.Game.Progress;
+using Loopvale.Game.Run;
+using Loopvale.Game.Screens;
+using Loopvale.Game.Screens.Settle;
+using Loopvale.Game.Shop;
+using Loopvale.Game.Sound;
+using Loopvale.Game.Stage;
+using VexFrame.Core;
+using VexFrame.Events;
+using VexFrame.UI;
 
 namespace Loopvale.Game.Tests.TestSupport;
 
@@ -27,7 +45,7 @@ internal sealed class StageScreenRig : IDisposable
     /// <param name="shopRows">Rows of the shop table as JSON objects; null copies the shipped table.</param>
     public StageScreenRig(string[]? shopRows = null)
     {
-        Loopvale.Engine.Log.ConsoleEnabled = false;
+        Loopvale.Engine.Diagnostics.Log.ConsoleEnabled = false;
         m_Temp = new TempContent("loopvale-stage-screens-");
         Folder = m_Temp.Folder;
         TestWorld.Reset();
@@ -104,7 +122,7 @@ internal sealed class StageScreenRig : IDisposable
     /// <summary>Analytics events posted since the rig was ready, by name (the start-up login left out).</summary>
     public IEnumerable<string> Posted => Analytics.Recorded.Select(e => e.Name).Where(n => n != LocalAnalytics.EventLogin);
 
-    public static NumericalBase Counter(Loopvale.Numerical kind) => LoopvaleGame.Instance!.NumericalSystem!.GetNumerical(kind);
+    public static NumericalBase Counter(Loopvale.Game.Currencies.Numerical kind) => LoopvaleGame.Instance!.NumericalSystem!.GetNumerical(kind);
 
     /// <summary>A saved integer property.</summary>
     public static PropertInt Int(MemoPropertyType type) => MementoManager.Instance.Property<PropertInt>(type);

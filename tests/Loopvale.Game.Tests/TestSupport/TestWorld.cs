@@ -1,7 +1,21 @@
 using System.Globalization;
-using Loopvale.Engine;
+using Loopvale.Engine.Core;
+using Loopvale.Engine.Resources;
 using Loopvale.Engine.Storage;
-using VexFrame;
+using Loopvale.Game.Currencies;
+using Loopvale.Game.Effects;
+using Loopvale.Game.Platform;
+using Loopvale.Game.Platform.StandIns;
+using Loopvale.Game.Progress;
+using Loopvale.Game.Run;
+using Loopvale.Game.Sound;
+using Loopvale.Game.Stage;
+using VexFrame.Core;
+using VexFrame.DataTables;
+using VexFrame.Events;
+using VexFrame.Procedures;
+using VexFrame.StateMachines;
+using VexFrame.UI;
 
 namespace Loopvale.Game.Tests.TestSupport;
 

@@ -1,6 +1,11 @@
-using Loopvale.Engine;
+using Loopvale.Engine.Core;
+using Loopvale.Engine.Diagnostics;
+using Loopvale.Engine.Input;
+using Loopvale.Game.Currencies;
+using Loopvale.Game.Stage;
 using Loopvale.Game.Tests.TestSupport;
-using VexFrame;
+using VexFrame.Core;
+using VexFrame.Events;
 
 namespace Loopvale.Game.Tests.Trains;
 

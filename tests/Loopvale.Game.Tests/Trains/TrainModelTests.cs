@@ -1,5 +1,12 @@
 using System.Numerics;
-using Loopvale.Engine;
+using Loopvale.Engine.Core;
+using Loopvale.Engine.Diagnostics;
+using Loopvale.Engine.Particles;
+using Loopvale.Engine.Rendering;
+using Loopvale.Engine.Resources;
+using Loopvale.Game.Content;
+using Loopvale.Game.Run;
+using Loopvale.Game.Shop;
 using Loopvale.Game.Tests.Levels;
 
 namespace Loopvale.Game.Tests.Trains;

@@ -1,6 +1,6 @@
-using Loopvale.Engine;
 using Loopvale.Game.Tests.TestSupport;
-using VexFrame;
+using VexFrame.Core;
+using VexFrame.Events;
 
 namespace Loopvale.Game.Tests.Trains;
 

@@ -1,5 +1,5 @@
 using System.Numerics;
-using Loopvale.Engine;
+using Loopvale.Game.Puzzle;
 using Loopvale.Game.Tests.TestSupport;
 
 namespace Loopvale.Game.Tests.Puzzle.Control;

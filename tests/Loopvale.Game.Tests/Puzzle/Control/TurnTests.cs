@@ -1,5 +1,8 @@
 using System.Numerics;
-using Loopvale.Engine;
+using Loopvale.Engine.MathUtil;
+using Loopvale.Engine.Rendering;
+using Loopvale.Engine.UI;
+using Loopvale.Game.Puzzle;
 using Loopvale.Game.Tests.TestSupport;
 
 namespace Loopvale.Game.Tests.Puzzle.Control;

@@ -1,5 +1,6 @@
-using Loopvale.Engine;
+using Loopvale.Engine.Diagnostics;
 using Loopvale.Engine.Json;
+using Loopvale.Game.Puzzle;
 
 namespace Loopvale.Game.Tests.Puzzle.Records;
 

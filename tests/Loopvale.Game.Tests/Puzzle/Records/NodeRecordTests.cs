@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Reflection;
 using Loopvale.Engine.Json;
+using Loopvale.Game.Puzzle;
 
 namespace Loopvale.Game.Tests.Puzzle.Records;
 

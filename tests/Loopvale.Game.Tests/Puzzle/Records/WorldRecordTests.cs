@@ -1,7 +1,8 @@
 using System.Globalization;
 using System.Numerics;
-using Loopvale.Engine;
+using Loopvale.Engine.Diagnostics;
 using Loopvale.Engine.Json;
+using Loopvale.Game.Maps;
 
 namespace Loopvale.Game.Tests.Puzzle.Records;
 

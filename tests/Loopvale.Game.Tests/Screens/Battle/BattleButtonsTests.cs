@@ -1,5 +1,11 @@
+using Loopvale.Game.Platform;
+using Loopvale.Game.Screens;
+using Loopvale.Game.Screens.Battle;
+using Loopvale.Game.Screens.Menu;
+using Loopvale.Game.Stage;
 using Loopvale.Game.Tests.TestSupport;
-using VexFrame;
+using VexFrame.Events;
+using VexFrame.UI;
 using static Loopvale.Game.Tests.TestSupport.StageScreenRig;
 
 namespace Loopvale.Game.Tests.Screens.Battle;
@@ -150,7 +156,7 @@ public sealed class BattleButtonsTests : IDisposable
         var battle = Open<BattleForm>(UIFormId.Battle);
         // A stand-in under the settings screen's class name, whatever the settings screen's own state is.
         UI.Forms.Register("SettingForm", static () => new SettingsStandIn());
-        Loopvale.Engine.ResourceStore.RegisterTemplate("Form/SettingForm", static () => StageFormKit.Root("SettingForm").SceneObject);
+        Loopvale.Engine.Resources.ResourceStore.RegisterTemplate("Form/SettingForm", static () => StageFormKit.Root("SettingForm").SceneObject);
 
         Click(battle, "ReturnBtn");
         Assert.True(UI.GetUIForm<SettingsStandIn>(UIFormId.Setting)!.UIFormActiveSelf);

@@ -1,6 +1,14 @@
-using Loopvale.Engine;
+using Loopvale.Engine.Animations;
+using Loopvale.Engine.Rendering;
+using Loopvale.Engine.Resources;
+using Loopvale.Engine.UI;
+using Loopvale.Game.Platform;
+using Loopvale.Game.Screens;
+using Loopvale.Game.Screens.Battle;
+using Loopvale.Game.Stage;
 using Loopvale.Game.Tests.TestSupport;
-using VexFrame;
+using VexFrame.Events;
+using VexFrame.UI;
 using static Loopvale.Game.Tests.TestSupport.StageScreenRig;
 
 namespace Loopvale.Game.Tests.Screens.Battle;

@@ -1,6 +1,8 @@
-using Loopvale.Engine;
+using Loopvale.Engine.UI;
+using Loopvale.Game.Screens.Battle;
+using Loopvale.Game.Screens.Settle;
 using Loopvale.Game.Tests.TestSupport;
-using VexFrame;
+using VexFrame.UI;
 using static Loopvale.Game.Tests.TestSupport.StageScreenRig;
 
 namespace Loopvale.Game.Tests.Screens.Battle;
@@ -43,7 +45,7 @@ public sealed class ButtonSoundTests : IDisposable
                 LetAppear();
                 break;
             default:
-                HintPanel.Instance.Show(Loopvale.Numerical.Coin);
+                HintPanel.Instance.Show(Loopvale.Game.Currencies.Numerical.Coin);
                 LetAppear();
                 return $"{UIComponent.RootName}/Group{HintPanel.GroupId}/{HintPanel.Instance.Display!.Name}/";
         }

@@ -1,6 +1,10 @@
-using Loopvale.Engine;
+using Loopvale.Engine.UI;
+using Loopvale.Game.Platform;
+using Loopvale.Game.Screens;
+using Loopvale.Game.Screens.Battle;
+using Loopvale.Game.Stage;
 using Loopvale.Game.Tests.TestSupport;
-using VexFrame;
+using VexFrame.UI;
 using static Loopvale.Game.Tests.TestSupport.StageScreenRig;
 
 namespace Loopvale.Game.Tests.Screens.Battle;
@@ -54,10 +58,10 @@ public sealed class StageOverlayTests : IDisposable
 
     // Currency → icon shown, amount shown and credited for a watched video.
     [Theory]
-    [InlineData(Loopvale.Numerical.Vitality, "Panel/Vit", 10)]
-    [InlineData(Loopvale.Numerical.Star, "Panel/Star", 5)]
-    [InlineData(Loopvale.Numerical.Coin, "Panel/Coin", 100)]
-    public void TheTopUpPanel_OffersOneCurrency_AndAWatchedVideoCreditsIt(Loopvale.Numerical kind, string icon, int amount)
+    [InlineData(Loopvale.Game.Currencies.Numerical.Vitality, "Panel/Vit", 10)]
+    [InlineData(Loopvale.Game.Currencies.Numerical.Star, "Panel/Star", 5)]
+    [InlineData(Loopvale.Game.Currencies.Numerical.Coin, "Panel/Coin", 100)]
+    public void TheTopUpPanel_OffersOneCurrency_AndAWatchedVideoCreditsIt(Loopvale.Game.Currencies.Numerical kind, string icon, int amount)
     {
         var counter = Counter(kind);
         counter.ChangeValue(-counter.Value);
@@ -85,7 +89,7 @@ public sealed class StageOverlayTests : IDisposable
     [Fact]
     public void TheTopUpPanel_WithoutAVideoTips_AVideoClosedEarlyGivesNothing_AndCloseHidesIt()
     {
-        HintPanel.Instance.Show(Loopvale.Numerical.Coin);
+        HintPanel.Instance.Show(Loopvale.Game.Currencies.Numerical.Coin);
         LetAppear();
         var panel = HintPanel.Instance.Display!;
 
@@ -97,13 +101,13 @@ public sealed class StageOverlayTests : IDisposable
         Click(PanelPath("Panel/OKBtn"));
         m_Rig.CloseEarly();
         Frames(90);
-        Assert.Equal(0, Counter(Loopvale.Numerical.Coin).Value);
+        Assert.Equal(0, Counter(Loopvale.Game.Currencies.Numerical.Coin).Value);
 
-        HintPanel.Instance.Show(Loopvale.Numerical.Star);
+        HintPanel.Instance.Show(Loopvale.Game.Currencies.Numerical.Star);
         LetAppear();
         Click(PanelPath("Panel/CloseBtn"));
         Assert.False(panel.ActiveSelf);
-        Assert.Equal(0, Counter(Loopvale.Numerical.Star).Value);
+        Assert.Equal(0, Counter(Loopvale.Game.Currencies.Numerical.Star).Value);
         Assert.Empty(m_Rig.Log.Errors);
     }
 
@@ -117,7 +121,7 @@ public sealed class StageOverlayTests : IDisposable
         Click($"{UIComponent.RootName}/Group3/{bar.Panel!.Name}/Star/Add");
 
         Assert.True(HintPanel.Instance.Display!.ActiveSelf);
-        Assert.Equal(Loopvale.Numerical.Star, HintPanel.Instance.Numerical);
+        Assert.Equal(Loopvale.Game.Currencies.Numerical.Star, HintPanel.Instance.Numerical);
         Assert.Empty(m_Rig.Log.Warnings);
     }
 }

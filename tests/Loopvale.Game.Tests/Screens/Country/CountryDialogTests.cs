@@ -1,5 +1,11 @@
+using Loopvale.Game.Currencies;
+using Loopvale.Game.Platform.StandIns;
+using Loopvale.Game.Screens;
+using Loopvale.Game.Screens.Country;
 using Loopvale.Game.Tests.TestSupport;
-using VexFrame;
+using VexFrame.Core;
+using VexFrame.Events;
+using VexFrame.UI;
 
 namespace Loopvale.Game.Tests.Screens.Country;
 
@@ -9,7 +15,7 @@ public sealed class CountryDialogTests : IDisposable
 
     public void Dispose() => m_Rig.Dispose();
 
-    private static NumericalBase Counter(Loopvale.Numerical kind) => MenuRig.Counter(kind);
+    private static NumericalBase Counter(Loopvale.Game.Currencies.Numerical kind) => MenuRig.Counter(kind);
 
     [Theory]
     [InlineData(100, 0, true)]
@@ -17,14 +23,14 @@ public sealed class CountryDialogTests : IDisposable
     [InlineData(99, 99, false)]
     public void Confirm_UnlocksForAHundredStars_OrShowsTheStarTipAndStays(int stars, int left, bool unlocked)
     {
-        MenuRig.SetCounter(Loopvale.Numerical.Star, stars);
+        MenuRig.SetCounter(Loopvale.Game.Currencies.Numerical.Star, stars);
         var unlocks = 0;
         GameEntry.Event!.AddListener(CommonEventId.NATION_UNLOCK, () => unlocks++);
         var form = MenuRig.Open<UnlockCountryForm>(UIFormId.UnlockCountry);
 
         MenuRig.Click(MenuRig.PathOf(form, UnlockCountryForm.ConfirmPath));
 
-        Assert.Equal(left, Counter(Loopvale.Numerical.Star).Value);
+        Assert.Equal(left, Counter(Loopvale.Game.Currencies.Numerical.Star).Value);
         Assert.Equal(unlocked ? 1 : 0, unlocks);
         Assert.Equal(!unlocked, form.UIFormActiveSelf);
         Assert.Equal(!unlocked, TipControl.Instance.Text == "The lack of the stars");
@@ -46,7 +52,7 @@ public sealed class CountryDialogTests : IDisposable
     [InlineData(3, false, 3)]
     public void AVideo_AddsFiveEnergyUpToTheCap_OnlyWhenWatchedToTheEnd(int energy, bool watched, int after)
     {
-        MenuRig.SetCounter(Loopvale.Numerical.Vitality, energy);
+        MenuRig.SetCounter(Loopvale.Game.Currencies.Numerical.Vitality, energy);
         m_Rig.Ads.MakeVideoAvailable();
         var form = MenuRig.Open<VitalityHintForm>(UIFormId.VitalityHint);
 
@@ -59,7 +65,7 @@ public sealed class CountryDialogTests : IDisposable
         MenuRig.Click(AdOverlayCanvas.VideoClosePath);
 
         Assert.False(form.UIFormActiveSelf);
-        Assert.Equal(after, Counter(Loopvale.Numerical.Vitality).Value);
+        Assert.Equal(after, Counter(Loopvale.Game.Currencies.Numerical.Vitality).Value);
         var events = LocalAnalytics.Current.Recorded.Select(e => e.Name).Where(n => n.StartsWith("Vitality", StringComparison.Ordinal)).ToArray();
         Assert.Equal(watched ? ["Vitality_Click", "Vitality_Show", "Vitality_Get"] : ["Vitality_Click", "Vitality_Show"], events);
     }

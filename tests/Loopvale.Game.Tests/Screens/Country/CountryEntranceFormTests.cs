@@ -1,7 +1,12 @@
 using System.Numerics;
-using Loopvale.Engine;
+using Loopvale.Engine.UI;
+using Loopvale.Game.Currencies;
+using Loopvale.Game.Progress;
+using Loopvale.Game.Screens.Country;
 using Loopvale.Game.Tests.TestSupport;
-using VexFrame;
+using VexFrame.Core;
+using VexFrame.Procedures;
+using VexFrame.UI;
 
 namespace Loopvale.Game.Tests.Screens.Country;
 
@@ -11,7 +16,7 @@ public sealed class CountryEntranceFormTests : IDisposable
 
     public void Dispose() => m_Rig.Dispose();
 
-    private static NumericalBase Energy => MenuRig.Counter(Loopvale.Numerical.Vitality);
+    private static NumericalBase Energy => MenuRig.Counter(Loopvale.Game.Currencies.Numerical.Vitality);
 
     private static PropertDictionary CityInCountry => MementoManager.Instance.Property<PropertDictionary>(MemoPropertyType.CityInCountry);
 
@@ -48,7 +53,7 @@ public sealed class CountryEntranceFormTests : IDisposable
     [Fact]
     public void Go_WithoutEnergy_OpensTheEnergyHint_AndSpendsNothing()
     {
-        MenuRig.SetCounter(Loopvale.Numerical.Vitality, 0);
+        MenuRig.SetCounter(Loopvale.Game.Currencies.Numerical.Vitality, 0);
         var form = OpenEntrance(1);
 
         MenuRig.Click(MenuRig.PathOf(form, CountryEntranceForm.GoPath));

@@ -1,5 +1,11 @@
+using Loopvale.Game.Progress;
+using Loopvale.Game.Screens.Country;
+using Loopvale.Game.Screens.Menu;
+using Loopvale.Game.Stage;
 using Loopvale.Game.Tests.TestSupport;
-using VexFrame;
+using VexFrame.Core;
+using VexFrame.Procedures;
+using VexFrame.UI;
 
 namespace Loopvale.Game.Tests.Screens.Country;
 
@@ -25,7 +31,7 @@ public sealed class CountryEntranceGoTests : IDisposable
 
         MenuRig.Click(MenuRig.PathOf(Entrance, CountryEntranceForm.GoPath));
 
-        Assert.Equal(9, GameRig.Game.NumericalSystem!.GetNumerical(Loopvale.Numerical.Vitality).Value);
+        Assert.Equal(9, GameRig.Game.NumericalSystem!.GetNumerical(Loopvale.Game.Currencies.Numerical.Vitality).Value);
         Assert.Equal(ProcedureState.Battle, GameRig.Procedure.CurrProcedureState);
         Assert.Equal((1, 1, 1), (GameGlobal.NATION, GameGlobal.CITY, GameGlobal.STAGE));
         Assert.True(Progress(MemoPropertyType.CityInCountry).TryGetValue(1, out var city) && city == 1);

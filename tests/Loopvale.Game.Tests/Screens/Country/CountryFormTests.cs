@@ -1,5 +1,8 @@
+using Loopvale.Game.Screens.Country;
 using Loopvale.Game.Tests.TestSupport;
-using VexFrame;
+using VexFrame.Core;
+using VexFrame.Procedures;
+using VexFrame.UI;
 
 namespace Loopvale.Game.Tests.Screens.Country;
 

@@ -1,6 +1,12 @@
-using Loopvale.Engine;
+using Loopvale.Game.Platform;
+using Loopvale.Game.Platform.StandIns;
+using Loopvale.Game.Progress;
+using Loopvale.Game.Screens.Country;
+using Loopvale.Game.Screens.Menu;
 using Loopvale.Game.Tests.TestSupport;
-using VexFrame;
+using VexFrame.Core;
+using VexFrame.Procedures;
+using VexFrame.UI;
 
 namespace Loopvale.Game.Tests.Screens.Hall;
 

@@ -1,5 +1,10 @@
+using Loopvale.Game.Progress;
+using Loopvale.Game.Screens.Country;
+using Loopvale.Game.Screens.Menu;
 using Loopvale.Game.Tests.TestSupport;
-using VexFrame;
+using VexFrame.Core;
+using VexFrame.Events;
+using VexFrame.UI;
 
 namespace Loopvale.Game.Tests.Screens.Hall;
 

@@ -1,7 +1,8 @@
 using System.Numerics;
-using Loopvale.Engine;
+using Loopvale.Engine.UI;
+using Loopvale.Game.Screens.Menu;
 using Loopvale.Game.Tests.TestSupport;
-using VexFrame;
+using VexFrame.UI;
 
 namespace Loopvale.Game.Tests.Screens.Hall;
 

@@ -1,6 +1,13 @@
-using Loopvale.Engine;
+using Loopvale.Engine.Core;
+using Loopvale.Engine.Rendering;
+using Loopvale.Engine.UI;
+using Loopvale.Game.Platform;
+using Loopvale.Game.Platform.StandIns;
+using Loopvale.Game.Screens.Menu;
 using Loopvale.Game.Tests.TestSupport;
-using VexFrame;
+using VexFrame.Core;
+using VexFrame.Procedures;
+using VexFrame.UI;
 
 namespace Loopvale.Game.Tests.Screens.Hall;
 

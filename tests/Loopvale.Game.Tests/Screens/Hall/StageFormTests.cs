@@ -1,6 +1,10 @@
-using Loopvale.Engine;
+using Loopvale.Engine.UI;
+using Loopvale.Game.Progress;
+using Loopvale.Game.Screens.Country;
+using Loopvale.Game.Screens.Menu;
 using Loopvale.Game.Tests.TestSupport;
-using VexFrame;
+using VexFrame.Procedures;
+using VexFrame.UI;
 
 namespace Loopvale.Game.Tests.Screens.Hall;
 
@@ -66,14 +70,14 @@ public sealed class StageFormTests : IDisposable
     {
         Stages.SetElement(9, 0);
         Stages.SetElement(10, 0);
-        MenuRig.SetCounter(Loopvale.Numerical.Vitality, 0);
+        MenuRig.SetCounter(Loopvale.Game.Currencies.Numerical.Vitality, 0);
         var form = OpenList(2);
 
         MenuRig.Click(MenuRig.PathOf(form, "Scroll View/Viewport/Content/Item1/Unlocked"));
 
         Assert.True(MenuRig.Form<VitalityHintForm>(UIFormId.VitalityHint)!.UIFormActiveSelf);
         Assert.True(form.UIFormActiveSelf);
-        Assert.Equal(0, MenuRig.Counter(Loopvale.Numerical.Vitality).Value);
+        Assert.Equal(0, MenuRig.Counter(Loopvale.Game.Currencies.Numerical.Vitality).Value);
         Assert.DoesNotContain("+Battle", m_Rig.Procedures.Calls);
     }
 
@@ -86,7 +90,7 @@ public sealed class StageFormTests : IDisposable
 
         MenuRig.Click(MenuRig.PathOf(form, "Scroll View/Viewport/Content/Item/Unlocked"));
 
-        Assert.Equal(10, MenuRig.Counter(Loopvale.Numerical.Vitality).Value);
+        Assert.Equal(10, MenuRig.Counter(Loopvale.Game.Currencies.Numerical.Vitality).Value);
         Assert.True(form.UIFormActiveSelf);
         Assert.Contains("Screens: the stage did not start; no energy is spent.", m_Rig.Log.Warnings);
         Assert.DoesNotContain("+Battle", m_Rig.Procedures.Calls);

@@ -1,5 +1,10 @@
+using Loopvale.Game.Progress;
+using Loopvale.Game.Screens.Menu;
+using Loopvale.Game.Stage;
 using Loopvale.Game.Tests.TestSupport;
-using VexFrame;
+using VexFrame.Core;
+using VexFrame.Procedures;
+using VexFrame.UI;
 
 namespace Loopvale.Game.Tests.Screens.Hall;
 
@@ -21,7 +26,7 @@ public sealed class StageListPlayTests : IDisposable
 
         MenuRig.Click(MenuRig.PathOf(list, "Scroll View/Viewport/Content/Item1/Unlocked"));
 
-        Assert.Equal(9, GameRig.Game.NumericalSystem!.GetNumerical(Loopvale.Numerical.Vitality).Value);
+        Assert.Equal(9, GameRig.Game.NumericalSystem!.GetNumerical(Loopvale.Game.Currencies.Numerical.Vitality).Value);
         Assert.Equal((2, 7), (GameGlobal.CITY, GameGlobal.STAGE));
         Assert.Equal(ProcedureState.Battle, GameRig.Procedure.CurrProcedureState);
         Assert.False(list.UIFormActiveSelf);

@@ -1,7 +1,9 @@
 using System.Numerics;
-using Loopvale.Engine;
+using Loopvale.Engine.Input;
+using Loopvale.Game.Screens.Menu;
 using Loopvale.Game.Tests.TestSupport;
-using VexFrame;
+using VexFrame.Core;
+using VexFrame.UI;
 
 namespace Loopvale.Game.Tests.Screens.Keys;
 

@@ -1,6 +1,10 @@
-using Loopvale.Engine;
+using Loopvale.Engine.Core;
+using Loopvale.Engine.Input;
+using Loopvale.Engine.Rendering;
+using Loopvale.Engine.UI;
+using Loopvale.Game.Platform;
+using Loopvale.Game.Platform.StandIns;
 using Loopvale.Game.Tests.TestSupport;
-using VexFrame;
 
 namespace Loopvale.Game.Tests.Screens.Overlays;
 

@@ -1,6 +1,10 @@
-using Loopvale.Engine;
+using Loopvale.Engine.UI;
+using Loopvale.Game.Platform;
+using Loopvale.Game.Progress;
+using Loopvale.Game.Screens;
+using Loopvale.Game.Screens.Settle;
 using Loopvale.Game.Tests.TestSupport;
-using VexFrame;
+using VexFrame.UI;
 using static Loopvale.Game.Tests.TestSupport.StageScreenRig;
 
 namespace Loopvale.Game.Tests.Screens.Settle;

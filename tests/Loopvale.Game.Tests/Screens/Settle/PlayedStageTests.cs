@@ -1,6 +1,14 @@
-using Loopvale.Engine;
+using Loopvale.Engine.UI;
+using Loopvale.Game.Currencies;
+using Loopvale.Game.Progress;
+using Loopvale.Game.Puzzle;
+using Loopvale.Game.Run;
+using Loopvale.Game.Screens.Battle;
+using Loopvale.Game.Screens.Settle;
+using Loopvale.Game.Stage;
 using Loopvale.Game.Tests.TestSupport;
-using VexFrame;
+using VexFrame.Core;
+using VexFrame.UI;
 
 namespace Loopvale.Game.Tests.Screens.Settle;
 

@@ -1,5 +1,10 @@
+using Loopvale.Game.Progress;
+using Loopvale.Game.Screens.Settle;
+using Loopvale.Game.Sound;
+using Loopvale.Game.Stage;
 using Loopvale.Game.Tests.TestSupport;
-using VexFrame;
+using VexFrame.Events;
+using VexFrame.UI;
 using static Loopvale.Game.Tests.TestSupport.StageScreenRig;
 
 namespace Loopvale.Game.Tests.Screens.Settle;
@@ -39,7 +44,7 @@ public sealed class SettleBoxAndStarsTests : IDisposable
         Assert.Equal("0%", TextOf(replay, "Box/Text"));
         Assert.Equal(0, Int(MemoPropertyType.BoxAward).Value);
         Assert.True(replay.IsBoxFill);
-        var shade = replay.FormTransform!.Find("Box/Shade")!.SceneObject.GetComponent<Loopvale.Engine.Image>()!;
+        var shade = replay.FormTransform!.Find("Box/Shade")!.SceneObject.GetComponent<Loopvale.Engine.UI.Image>()!;
         Assert.Equal(1f, shade.FillAmount);
         Assert.Empty(m_Rig.Log.Errors);
     }
@@ -72,13 +77,13 @@ public sealed class SettleBoxAndStarsTests : IDisposable
         Events.Dispatch(CommonEventId.MARKING_STOP);
         m_Rig.Sounds.Played.Clear();
 
-        var opened = Loopvale.Engine.EngineTime.Time;
+        var opened = Loopvale.Engine.Core.EngineTime.Time;
         m_Rig.Game.StageSystem!.ChangeState(ENUM_Stage.Settle);
         var starSounds = new List<int>();
         // Sound counts just before and just after each star moment.
         foreach (var until in new[] { 0.95f, 1.05f, 1.3f, 1.4f, 1.65f, 1.75f, 2.5f })
         {
-            while (Loopvale.Engine.EngineTime.Time < opened + until)
+            while (Loopvale.Engine.Core.EngineTime.Time < opened + until)
             {
                 Frames(1, 0.01f);
             }

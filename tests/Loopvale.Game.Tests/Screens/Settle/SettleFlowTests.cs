@@ -1,5 +1,10 @@
+using Loopvale.Game.Platform;
+using Loopvale.Game.Screens;
+using Loopvale.Game.Stage;
 using Loopvale.Game.Tests.TestSupport;
-using VexFrame;
+using VexFrame.Core;
+using VexFrame.Events;
+using VexFrame.Procedures;
 using static Loopvale.Game.Tests.TestSupport.StageScreenRig;
 
 namespace Loopvale.Game.Tests.Screens.Settle;

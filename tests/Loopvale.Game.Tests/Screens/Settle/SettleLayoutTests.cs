@@ -1,6 +1,10 @@
-using Loopvale.Engine;
+using Loopvale.Engine.Rendering;
+using Loopvale.Engine.UI;
+using Loopvale.Game.Platform.StandIns;
+using Loopvale.Game.Screens.Settle;
+using Loopvale.Game.Stage;
 using Loopvale.Game.Tests.TestSupport;
-using VexFrame;
+using VexFrame.UI;
 using static Loopvale.Game.Tests.TestSupport.StageScreenRig;
 
 namespace Loopvale.Game.Tests.Screens.Settle;

@@ -1,5 +1,7 @@
+using Loopvale.Game.Platform;
+using Loopvale.Game.Progress;
+using Loopvale.Game.Screens;
 using Loopvale.Game.Tests.TestSupport;
-using VexFrame;
 using static Loopvale.Game.Tests.TestSupport.StageScreenRig;
 
 namespace Loopvale.Game.Tests.Screens.Settle;

@@ -1,4 +1,5 @@
-using Loopvale.Engine;
+using Loopvale.Engine.Diagnostics;
+using Loopvale.Game.Stage;
 
 namespace Loopvale.Game.Tests.Stage.GameGlobal;
 

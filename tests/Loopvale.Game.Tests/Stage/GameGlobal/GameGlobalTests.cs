@@ -1,8 +1,11 @@
+using Loopvale.Game.Maps;
+using Loopvale.Game.Progress;
+using Loopvale.Game.Stage;
 using Loopvale.Game.Tests.TestSupport;
 
 namespace Loopvale.Game.Tests.Stage.GameGlobal;
 
-using Global = Loopvale.GameGlobal;
+using Global = Loopvale.Game.Stage.GameGlobal;
 
 public sealed class GameGlobalTests : IDisposable
 {

@@ -1,0 +1,92 @@
+using System.Numerics;
+using Loopvale.Engine.Core;
+
+namespace Loopvale.Engine.Collision;
+
+/// <summary>Ray casts against the enabled box colliders of active objects.</summary>
+public static class Physics
+{
+    private static readonly List<BoxCollider> s_Colliders = new();
+
+    /// <summary>The nearest hit along the ray within <paramref name="maxDistance"/>.</summary>
+    public static bool Raycast(Ray ray, out RaycastHit hit, float maxDistance = float.PositiveInfinity)
+    {
+        hit = default;
+        var best = float.PositiveInfinity;
+        var found = false;
+        Gather();
+        foreach (var c in s_Colliders)
+        {
+            if (c.Intersect(ray, out var distance) && distance <= maxDistance && distance < best)
+            {
+                best = distance;
+                hit = new RaycastHit(c, ray.GetPoint(distance), distance);
+                found = true;
+            }
+        }
+        return found;
+    }
+
+    /// <summary>Every hit along the ray, nearest first.</summary>
+    public static List<RaycastHit> RaycastAll(Ray ray, float maxDistance = float.PositiveInfinity)
+    {
+        var hits = new List<RaycastHit>();
+        Gather();
+        foreach (var c in s_Colliders)
+        {
+            if (c.Intersect(ray, out var distance) && distance <= maxDistance)
+            {
+                hits.Add(new RaycastHit(c, ray.GetPoint(distance), distance));
+            }
+        }
+        hits.Sort(static (a, b) => a.Distance.CompareTo(b.Distance));
+        return hits;
+    }
+
+    private static void Gather()
+    {
+        s_Colliders.Clear();
+        foreach (var root in World.AllRoots())
+        {
+            Collect(root);
+        }
+
+        static void Collect(SceneObject obj)
+        {
+            if (!obj.ActiveSelf || obj.IsDestroyed)
+            {
+                return;
+            }
+            var comps = obj.Components;
+            for (var i = 0; i < comps.Count; i++)
+            {
+                if (comps[i] is BoxCollider { Enabled: true } box)
+                {
+                    s_Colliders.Add(box);
+                }
+            }
+            var children = obj.Transform.ChildList;
+            for (var i = 0; i < children.Count; i++)
+            {
+                Collect(children[i].SceneObject);
+            }
+        }
+    }
+
+    /// <summary>Intersects a ray with the horizontal plane y = <paramref name="height"/>.</summary>
+    public static bool RaycastPlaneY(Ray ray, float height, out Vector3 point)
+    {
+        point = default;
+        if (MathF.Abs(ray.Direction.Y) < 1e-8f)
+        {
+            return false;
+        }
+        var t = (height - ray.Origin.Y) / ray.Direction.Y;
+        if (t < 0)
+        {
+            return false;
+        }
+        point = ray.GetPoint(t);
+        return true;
+    }
+}

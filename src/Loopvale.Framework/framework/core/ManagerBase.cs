@@ -1,6 +1,0 @@
-namespace VexFrame;
-
-/// <summary>Base of the plain manager objects that framework components own.</summary>
-public abstract class ManagerBase
-{
-}

@@ -1,6 +1,0 @@
-namespace VexFrame;
-
-/// <summary>Base of the top-level procedures.</summary>
-public abstract class ProcedureBase : FsmState<ProcedureManager>
-{
-}

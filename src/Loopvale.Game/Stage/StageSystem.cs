@@ -1,0 +1,213 @@
+using System.Globalization;
+using Loopvale.Engine.Core;
+using Loopvale.Engine.Diagnostics;
+using Loopvale.Engine.Resources;
+using Loopvale.Game.Content;
+using Loopvale.Game.Puzzle;
+using Loopvale.Game.Run;
+using VexFrame.Core;
+using VexFrame.StateMachines;
+
+namespace Loopvale.Game.Stage;
+
+/// <summary>
+/// The stage's game system: its scene container, the three board managers, the ground and base boards, and
+/// the machine one stage play runs through (<see cref="ENUM_Stage"/>: build, puzzle, run, settle). The game
+/// root calls <see cref="Reset"/> to start a stage; the states and events do the rest.
+/// </summary>
+public sealed class StageSystem : IGameSystem
+{
+    /// <summary>Name of the stage container.</summary>
+    public const string StagecontainerName = "Stagecontainer";
+
+    private readonly Dictionary<int, SceneObject> baseBoardDic = new();
+    private Fsm<StageSystem>? m_Fsm;
+    private SceneObject? m_Environment;
+
+    /// <summary>Makes the system for the game root; <see cref="Initialize()"/> sets it up.</summary>
+    public StageSystem(LoopvaleGame game)
+        : base(game)
+    {
+    }
+
+    /// <summary>"Stagecontainer": parent of everything on the stage.</summary>
+    public SceneObject Stagecontainer { get; private set; } = null!;
+
+    /// <summary>The current stage's level record; null between stages.</summary>
+    public LevelEntity? LevelEntity { get; set; }
+
+    /// <summary>The pieces and the path search.</summary>
+    public NodeManager NodeManager { get; private set; } = null!;
+
+    /// <summary>The floor tiles.</summary>
+    public TileManager TileManager { get; private set; } = null!;
+
+    /// <summary>The decorative buildings.</summary>
+    public BuildingManager BuildingManager { get; private set; } = null!;
+
+    /// <summary>Board side of the current level (0 between stages).</summary>
+    public int MapSize => LevelEntity?.mapSize ?? 0;
+
+    /// <summary>The machine over the four states; null before <see cref="Initialize()"/>.</summary>
+    public Fsm<StageSystem>? CurrFsm => m_Fsm;
+
+    /// <summary>The ground under the stage; null when its template is missing.</summary>
+    public SceneObject? Environment => m_Environment;
+
+    /// <summary>The base boards made so far, by nation id.</summary>
+    public IReadOnlyDictionary<int, SceneObject> BaseBoards => baseBoardDic;
+
+    /// <summary>The piece controller the puzzle state drives.</summary>
+    public NodeController? NodeController => Game.NodeController;
+
+    /// <summary>The trains the run state starts.</summary>
+    public VehicleSystem? VehicleSystem => Game.VehicleSystem;
+
+    /// <summary>The countdown whose result the settle state records.</summary>
+    public MarkingSystem? MarkingSystem => Game.MarkingSystem;
+
+    /// <summary>
+    /// Sets the stage up under the game root's object: container, managers, the ground, and the machine with
+    /// its four states (none entered yet). The container stays hidden until a stage starts.
+    /// </summary>
+    public override void Initialize()
+    {
+        if (m_Fsm is not null)
+        {
+            Log.Warning("StageSystem: Initialize called twice; the stage is kept.");
+            return;
+        }
+        var fsms = GameEntry.Fsm ?? throw new InvalidOperationException("StageSystem: the state machine component is not running.");
+        Initialize(Game.SceneObject.Transform);
+        if (!ResourceStore.Exists(StageAssets.EnvironmentPath))
+        {
+            StageAssets.Register();
+        }
+        if (ResourceStore.Load<SceneObject>(StageAssets.EnvironmentPath) is { } environment)
+        {
+            m_Environment = SceneObject.Instantiate(environment, Stagecontainer.Transform);
+        }
+        else
+        {
+            Log.Error($"StageSystem: no environment at \"{StageAssets.EnvironmentPath}\"; the stage has no ground.");
+        }
+        FsmState<StageSystem>[] states =
+        [
+            new StageProcedure_Initial(),
+            new StageProcedure_Riddle(),
+            new StageProcedur_Run(),
+            new StageProcedur_Settle(),
+        ];
+        m_Fsm = fsms.Create(this, states);
+        SetActive(false);
+    }
+
+    /// <summary>Makes "Stagecontainer" under <paramref name="parent"/> and the three managers over it (no machine).</summary>
+    public void Initialize(Transform parent)
+    {
+        ArgumentNullException.ThrowIfNull(parent);
+        Stagecontainer = new SceneObject(StagecontainerName);
+        Stagecontainer.Transform.SetParent(parent, worldPositionStays: false);
+        NodeManager = new NodeManager();
+        NodeManager.Init(Stagecontainer.Transform);
+        TileManager = new TileManager();
+        TileManager.Init(Stagecontainer.Transform);
+        BuildingManager = new BuildingManager();
+        BuildingManager.Init(Stagecontainer.Transform);
+    }
+
+    /// <summary>
+    /// Starts (or restarts) the stage of <see cref="GameGlobal.STAGE"/>: the old board goes, the level is built
+    /// and the puzzle state entered before this returns; then the nation's base board and the container show.
+    /// </summary>
+    public void Reset()
+    {
+        Clear();
+        LevelEntity = GameEntry.DataTable?.GetTable<LevelEntity>()?.getData(GameGlobal.STAGE);
+        // The build state never stays current (its entry moves on to the puzzle), so this always leaves the
+        // previous state and builds afresh.
+        ChangeState(ENUM_Stage.Initial);
+        ResetBaseBoard();
+        SetActive(true);
+    }
+
+    /// <summary>
+    /// Builds the board of <see cref="LevelEntity"/>: the previous board's pieces, tiles and group models are
+    /// returned first. False (with an error line) when there is no level or its record is rejected; nothing is
+    /// built then. <paramref name="curBuildId"/> is the building counter the caller keeps across stages.
+    /// </summary>
+    public bool BuildBoard(ref int curBuildId)
+    {
+        if (LevelEntity is null)
+        {
+            Log.Error("StageSystem: no level record; no board is built.");
+            return false;
+        }
+        CombinedModel.Clear();
+        NodeManager.Clear();
+        TileManager.ClearTile();
+        // A built board is there to be played (the stage start shows the container right after anyway).
+        SetActive(true);
+        return BoardBuilder.Build(LevelEntity, NodeManager, TileManager, BuildingManager, ref curBuildId);
+    }
+
+    /// <summary>Ends the stage's board: no level, no pieces, no tiles.</summary>
+    public void Clear()
+    {
+        LevelEntity = null;
+        NodeManager.Clear();
+        TileManager.ClearTile();
+    }
+
+    /// <summary>
+    /// Hides every base board and shows the current nation's, made on first use and sized to the board. A
+    /// nation without a base board shows none.
+    /// </summary>
+    public void ResetBaseBoard()
+    {
+        SetAllBaseBoardActive(false);
+        var nation = GameGlobal.NATION;
+        if (!baseBoardDic.TryGetValue(nation, out var board) || board.IsDestroyed)
+        {
+            var path = StageAssets.BaseBoardPath(nation);
+            var template = ResourceStore.Load<SceneObject>(path);
+            if (template is null)
+            {
+                Log.Error($"StageSystem: no base board at \"{path}\"; the stages of nation {nation.ToString(CultureInfo.InvariantCulture)} stand on none.");
+                return;
+            }
+            board = SceneObject.Instantiate(template, Stagecontainer.Transform);
+            baseBoardDic[nation] = board;
+        }
+        // One plinth per nation serves every board size.
+        board.Transform.LocalScale = StageAssets.PlinthScale(MapSize);
+        board.SetActive(true);
+    }
+
+    /// <summary>Shows or hides every base board.</summary>
+    public void SetAllBaseBoardActive(bool active)
+    {
+        foreach (var board in baseBoardDic.Values)
+        {
+            if (!board.IsDestroyed)
+            {
+                board.SetActive(active);
+            }
+        }
+    }
+
+    /// <summary>Shows or hides the whole stage.</summary>
+    public void SetActive(bool active) => Stagecontainer.SetActive(active);
+
+    /// <summary>Changes the stage's state; a change to the current state does nothing.</summary>
+    public void ChangeState(ENUM_Stage state) => Machine.ChangeState((byte)state);
+
+    /// <summary>True when <paramref name="state"/> is the current state (never before the first stage).</summary>
+    public bool IsState(ENUM_Stage state) => m_Fsm?.CurrState is not null && m_Fsm.CurrStateType == (byte)state;
+
+    /// <summary>The current state's frame; the game root calls it every frame.</summary>
+    public override void Update() => m_Fsm?.OnUpdate();
+
+    private Fsm<StageSystem> Machine =>
+        m_Fsm ?? throw new InvalidOperationException("StageSystem is used before Initialize.");
+}

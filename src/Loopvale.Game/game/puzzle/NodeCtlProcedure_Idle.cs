@@ -1,6 +1,0 @@
-namespace Loopvale;
-
-/// <summary>Waiting for a tap: nothing to do.</summary>
-public sealed class NodeCtlProcedure_Idle : INodeCtlProcedure
-{
-}
