@@ -16,7 +16,7 @@ internal static class FrameworkRig
     public static void Start()
     {
         EngineLoop.Reset();
-        GameEntry.ResetStatics();
+        GameEntry.ForgetComponents();
         Log.ConsoleEnabled = false;
 
         ResourceStore.RegisterTemplate("Bench/Piece", () => new SceneObject("Piece"));

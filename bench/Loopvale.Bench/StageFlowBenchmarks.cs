@@ -47,7 +47,7 @@ internal static class StageFlowRig
         // Before anything reads the settings: the analytics file and the settings file stay in the temp folder.
         Environment.SetEnvironmentVariable(PlatformSettings.EnvironmentName(nameof(PlatformSettings.AnalyticsFile)), Path.Combine(s_Folder, "analytics.jsonl"));
         EngineLoop.Reset(keepRegistrations: false);
-        GameEntry.ResetStatics();
+        GameEntry.ForgetComponents();
         Log.ConsoleEnabled = false;
         PreferenceStore.Current = new PreferenceStore(Path.Combine(s_Folder, "prefs.json"));
 

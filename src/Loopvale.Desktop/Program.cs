@@ -42,8 +42,8 @@ public static class Program
             if (fileLog is not null)
             {
                 Log.RemoveSink(fileLog);
-                fileLog.Dispose();
             }
+            fileLog?.Dispose();
         }
     }
 

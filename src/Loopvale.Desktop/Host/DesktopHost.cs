@@ -110,8 +110,8 @@ internal sealed class DesktopHost
             if (audio is not null)
             {
                 Engine.Sound.Audio.Backend = new SilentAudioBackend();
-                audio.Dispose();
             }
+            audio?.Dispose();
             Rl.Raylib.CloseWindow();
         }
         if (m_Options.Bench)

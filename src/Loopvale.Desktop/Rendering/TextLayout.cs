@@ -9,7 +9,7 @@ public static class TextLayout
     public static void Wrap(string text, float maxWidth, Func<string, float> measure, List<string> lines)
     {
         lines.Clear();
-        foreach (var paragraph in text.Replace("\r\n", "\n").Split('\n'))
+        foreach (var paragraph in text.Replace("\r\n", "\n", StringComparison.Ordinal).Split('\n'))
         {
             if (!float.IsFinite(maxWidth) || maxWidth <= 0f || measure(paragraph) <= maxWidth)
             {

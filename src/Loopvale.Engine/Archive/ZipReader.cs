@@ -21,7 +21,6 @@ public sealed class ZipReader : IDisposable
 {
     private readonly CountingStream m_Input;
     private readonly ZipInputStream m_Zip;
-    private readonly bool m_LeaveOpen;
     private ZipEntryInfo? m_Current;
     private int m_EntryVersion;
     private bool m_Finished;
@@ -41,8 +40,7 @@ public sealed class ZipReader : IDisposable
             throw new ArgumentException("The archive stream cannot be read.", nameof(input));
         }
         TotalBytes = input.CanSeek ? input.Length - input.Position : null;
-        m_Input = new CountingStream(input);
-        m_LeaveOpen = leaveOpen;
+        m_Input = new CountingStream(input, leaveOpen);
         // The library closes its stream when it reaches the central directory; ownership stays here instead.
         m_Zip = new ZipInputStream(m_Input) { IsStreamOwner = false, Password = password };
     }
@@ -138,16 +136,13 @@ public sealed class ZipReader : IDisposable
         {
             // Closing a damaged archive can throw again; the caller has already seen the real error.
         }
-        if (!m_LeaveOpen)
-        {
-            m_Input.Inner.Dispose();
-        }
+        m_Input.Dispose();
     }
 
     /// <summary>Rejects names that would land outside the extraction folder (zip slip).</summary>
     private static bool IsSafeName(string name)
     {
-        if (name.Length == 0 || name[0] == '/' || (name.Length >= 2 && name[1] == ':') || name.Contains('\0'))
+        if (name.Length == 0 || name[0] == '/' || (name.Length >= 2 && name[1] == ':') || name.Contains('\0', StringComparison.Ordinal))
         {
             return false;
         }
@@ -247,7 +242,7 @@ public sealed class ZipReader : IDisposable
     /// Counts bytes as the library pulls them, which works for inputs that cannot seek, and keeps the
     /// last bytes seen so the end record can be checked once the library is done.
     /// </summary>
-    private sealed class CountingStream(Stream inner) : Stream
+    private sealed class CountingStream(Stream inner, bool leaveOpen) : Stream
     {
         // The end record is 22 bytes plus a comment of up to 65535.
         private const int TailCapacity = 22 + ushort.MaxValue;
@@ -316,6 +311,15 @@ public sealed class ZipReader : IDisposable
 
         public override void Flush()
         {
+        }
+
+        protected override void Dispose(bool disposing)
+        {
+            if (disposing && !leaveOpen)
+            {
+                Inner.Dispose();
+            }
+            base.Dispose(disposing);
         }
 
         public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();

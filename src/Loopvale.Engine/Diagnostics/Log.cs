@@ -1,3 +1,5 @@
+using Loopvale.Engine.Core;
+
 namespace Loopvale.Engine.Diagnostics;
 
 /// <summary>Severity of a log line.</summary>
@@ -112,7 +114,7 @@ public sealed class FileLogSink : ILogSink, IDisposable
     {
         lock (m_Gate)
         {
-            m_Writer.WriteLine($"{DateTime.Now:yyyy-MM-dd HH:mm:ss.fff} {entry.Level} {entry.Message}");
+            m_Writer.WriteLine($"{WallClock.Now:yyyy-MM-dd HH:mm:ss.fff} {entry.Level} {entry.Message}");
         }
     }
 

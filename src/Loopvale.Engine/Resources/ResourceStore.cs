@@ -122,7 +122,7 @@ public static class ResourceStore
 
     private static string? FindTextFile(string key)
     {
-        if (key.Contains('\0'))
+        if (key.Contains('\0', StringComparison.Ordinal))
         {
             Log.Warning($"Resource path \"{key.Replace('\0', '?')}\" holds a NUL character and is ignored.");
             return null;

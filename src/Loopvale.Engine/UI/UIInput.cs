@@ -84,7 +84,7 @@ public static class UIInput
             return null;
         }
         var path = fullPath.Trim().Trim('/');
-        var slash = path.IndexOf('/');
+        var slash = path.IndexOf('/', StringComparison.Ordinal);
         var canvasName = slash < 0 ? path : path[..slash];
         var rest = slash < 0 ? "" : path[(slash + 1)..];
         var all = Canvas.All;

@@ -159,7 +159,7 @@ public class GameEntry : Behaviour
     {
         for (var node = m_BaseComponentList.First; node is not null; node = node.Next)
         {
-            node.Value.Shutdown();
+            node.Value.Dispose();
         }
     }
 
@@ -172,12 +172,14 @@ public class GameEntry : Behaviour
     /// <inheritdoc />
     protected override void OnApplicationQuit() => Event?.Dispatch(CommonEventId.APPLICATION_QUIT);
 
-    /// <summary>Forgets every registration and accessor: a cold start for tests and benchmarks.</summary>
-    internal static void ResetStatics()
+    /// <summary>
+    /// Forgets every registered component and accessor, so a host that runs the game without a window more
+    /// than once in a process (the level sandbox, the benchmarks) starts each run from nothing.
+    /// </summary>
+    public static void ForgetComponents()
     {
         m_BaseComponentList = new LinkedList<VexBaseComponent>();
         m_UpdateComponentList = new LinkedList<IUpdateComponent>();
-        AccessorsFilledHook = null;
         Event = null;
         Time = null;
         Fsm = null;
@@ -194,5 +196,12 @@ public class GameEntry : Behaviour
         Resource = null;
         Download = null;
         UI = null;
+    }
+
+    /// <summary>Test hook: a cold start that also drops the accessor hook a test set.</summary>
+    internal static void ResetStatics()
+    {
+        ForgetComponents();
+        AccessorsFilledHook = null;
     }
 }

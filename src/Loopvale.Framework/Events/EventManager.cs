@@ -176,7 +176,7 @@ public sealed class EventManager : ManagerBase, IDisposable
             return delegateType.Name;
         }
         var name = delegateType.Name;
-        var tick = name.IndexOf('`');
+        var tick = name.IndexOf('`', StringComparison.Ordinal);
         var args = string.Join(", ", delegateType.GetGenericArguments().Select(t => t.Name));
         return $"{(tick < 0 ? name : name[..tick])}<{args}>";
     }

@@ -178,17 +178,24 @@ public sealed class HttpRoutine
         {
             return "";
         }
-        var q = url.IndexOf('?');
+        var q = url.IndexOf('?', StringComparison.Ordinal);
         return q < 0 ? url : url[..q];
     }
 
-    private sealed class BuiltRequest(HttpRequestMessage? message, string? filePath, string? error) : IDisposable
+    private sealed class BuiltRequest : IDisposable
     {
-        public HttpRequestMessage? Message { get; } = message;
+        public BuiltRequest(HttpRequestMessage? message, string? filePath, string? error)
+        {
+            Message = message;
+            FilePath = filePath;
+            Error = error;
+        }
 
-        public string? FilePath { get; } = filePath;
+        public HttpRequestMessage? Message { get; }
 
-        public string? Error { get; } = error;
+        public string? FilePath { get; }
+
+        public string? Error { get; }
 
         public static BuiltRequest Invalid(string error)
         {

@@ -1,3 +1,4 @@
+using Loopvale.Engine.Core;
 using Loopvale.Engine.Diagnostics;
 
 namespace VexFrame.Pools;
@@ -61,7 +62,7 @@ public sealed class ClassObjectPool : IDisposable
     {
         lock (m_Gate)
         {
-            Log.Info("释放类对象池" + DateTime.Now);
+            Log.Info("释放类对象池" + WallClock.Now);
             var dropped = false;
             foreach (var (type, queue) in m_ClassObjectPoolDic)
             {

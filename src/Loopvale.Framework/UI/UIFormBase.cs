@@ -282,7 +282,7 @@ public abstract class UIFormBase : IDisposable
     private static string Describe(Type delegateType)
     {
         var name = delegateType.Name;
-        var tick = name.IndexOf('`');
+        var tick = name.IndexOf('`', StringComparison.Ordinal);
         return !delegateType.IsGenericType
             ? name
             : $"{name[..tick]}<{string.Join(", ", delegateType.GetGenericArguments().Select(t => t.Name))}>";

@@ -118,7 +118,7 @@ public static class IconAssets
     {
         var canvas = new IconCanvas(width, height).UseUnitSquare();
         draw(canvas);
-        return canvas.ToSprite(path[(path.IndexOf('/') + 1)..]);
+        return canvas.ToSprite(path[(path.IndexOf('/', StringComparison.Ordinal) + 1)..]);
     }
 
     private static Vector2 V(float x, float y) => new(x, y);

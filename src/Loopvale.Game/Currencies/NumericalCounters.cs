@@ -37,7 +37,7 @@ public sealed class NumericalVitality : NumericalBase
     public bool OpenTime => openTime;
 
     /// <summary>The local clock the closed time is measured with; tests fix it.</summary>
-    internal static Func<DateTime> Now { get; set; } = () => DateTime.Now;
+    internal static Func<DateTime> Now { get; set; } = () => WallClock.Now;
 
     /// <summary>Sets the cap, grants the points refilled while the game was closed, loads the icon.</summary>
     public override void Init()
@@ -98,7 +98,7 @@ public sealed class NumericalVitality : NumericalBase
     }
 
     /// <summary>Puts the real clock back: a cold start for tests.</summary>
-    internal static void ResetForTests() => Now = () => DateTime.Now;
+    internal static void ResetForTests() => Now = () => WallClock.Now;
 }
 
 /// <summary>Stars: at least 0.</summary>

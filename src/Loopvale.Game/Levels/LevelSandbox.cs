@@ -148,7 +148,7 @@ public sealed class LevelSandbox : IDisposable
         SoundManager.ResetForTests();
         GameGlobal.ResetForTests();
         EngineLoop.Reset(keepRegistrations: false);
-        GameEntry.ResetStatics();
+        GameEntry.ForgetComponents();
     }
 }
 

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Loopvale.Engine.Diagnostics;
 using Loopvale.Game.Stage;
 using VexFrame.Core;
@@ -34,7 +35,7 @@ public sealed class NationalMapSystem : IGameSystem
                 }
             }
         }
-        Log.Error(string.Format("未找到包含关卡编号: {0}  所属的城市", stageID));
+        Log.Error(string.Format(CultureInfo.InvariantCulture, "未找到包含关卡编号: {0}  所属的城市", stageID));
         return 0;
     }
 

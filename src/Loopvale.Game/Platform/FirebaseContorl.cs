@@ -1,3 +1,4 @@
+using System.Globalization;
 using Loopvale.Engine.Diagnostics;
 using Loopvale.Game.Platform.StandIns;
 
@@ -36,7 +37,7 @@ public class FirebaseContorl : SDKBase
             }
             else
             {
-                Log.Error(string.Format("Could not resolve all Firebase dependencies: {0}", status));
+                Log.Error(string.Format(CultureInfo.InvariantCulture, "Could not resolve all Firebase dependencies: {0}", status));
             }
         });
     }
@@ -60,7 +61,7 @@ public class FirebaseContorl : SDKBase
         {
             return;
         }
-        Log.Info(string.Format("Firebase 打点: {0}", logEventName));
+        Log.Info(string.Format(CultureInfo.InvariantCulture, "Firebase 打点: {0}", logEventName));
         m_Analytics.LogEvent(logEventName);
     }
 
@@ -71,6 +72,6 @@ public class FirebaseContorl : SDKBase
         {
             return;
         }
-        Log.Info(string.Format("Firebase 打点: {0}  {1}  {2}", logEventName, eventParameterName, eventParameterDescription));
+        Log.Info(string.Format(CultureInfo.InvariantCulture, "Firebase 打点: {0}  {1}  {2}", logEventName, eventParameterName, eventParameterDescription));
     }
 }

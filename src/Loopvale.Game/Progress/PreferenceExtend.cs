@@ -29,7 +29,7 @@ public static class PreferenceExtend
             {
                 continue;
             }
-            var star = piece.IndexOf('*');
+            var star = piece.IndexOf('*', StringComparison.Ordinal);
             if (star < 0)
             {
                 // Without its separator the entry has no trustworthy key; the others still load.

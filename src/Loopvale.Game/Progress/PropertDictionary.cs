@@ -22,7 +22,7 @@ public class PropertDictionary : Propert<OrderedDictionary<int, int>>
         {
             foreach (var item in source.Split(','))
             {
-                var colon = item.IndexOf(':');
+                var colon = item.IndexOf(':', StringComparison.Ordinal);
                 if (colon < 0)
                 {
                     // Reading it as key 0 would invent an entry (for the stage map, an unlocked stage 0).

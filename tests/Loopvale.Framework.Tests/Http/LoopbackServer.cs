@@ -36,7 +36,7 @@ internal sealed class LoopbackServer : IDisposable
     /// <summary>A port on 127.0.0.1 that nothing listens on: it was free a moment ago and is closed again.</summary>
     public static int ClosedPort()
     {
-        var probe = new TcpListener(IPAddress.Loopback, 0);
+        using var probe = new TcpListener(IPAddress.Loopback, 0);
         probe.Start();
         var port = ((IPEndPoint)probe.LocalEndpoint).Port;
         probe.Stop();
@@ -46,7 +46,7 @@ internal sealed class LoopbackServer : IDisposable
     public void Dispose()
     {
         m_Stop.Cancel();
-        m_Listener.Stop();
+        m_Listener.Dispose();
         try
         {
             m_Loop.Wait(TimeSpan.FromSeconds(2));
@@ -104,7 +104,7 @@ internal sealed class LoopbackServer : IDisposable
         var headers = head.Skip(1)
             .Select(l => l.Split(':', 2))
             .ToDictionary(p => p[0].Trim(), p => p[1].Trim(), StringComparer.OrdinalIgnoreCase);
-        var length = headers.TryGetValue("Content-Length", out var cl) ? int.Parse(cl) : 0;
+        var length = headers.TryGetValue("Content-Length", out var cl) ? int.Parse(cl, System.Globalization.CultureInfo.InvariantCulture) : 0;
         var body = buffer.Skip(headerEnd + 4).ToList();
         while (body.Count < length)
         {

@@ -212,7 +212,7 @@ public sealed class ShippedStageTests : IDisposable
             Assert.InRange(level.mapSize, 5, 8);
             Assert.InRange(level.tipAngle, 0, 3);
             Assert.InRange(level.GetPathCount, 1, 2);
-            Assert.True(!level.HasBuild || level.build.Split(':') is [_, _, var side] && int.Parse(side) is >= 0 and <= 3, $"stage {level.id} build \"{level.build}\"");
+            Assert.True(!level.HasBuild || level.build.Split(':') is [_, _, var side] && int.Parse(side, System.Globalization.CultureInfo.InvariantCulture) is >= 0 and <= 3, $"stage {level.id} build \"{level.build}\"");
         }
         Assert.Contains(m_Levels, l => l.HasBuild);
         Assert.Equal([5, 8], [m_Levels.Min(l => l.mapSize), m_Levels.Max(l => l.mapSize)]);
@@ -237,9 +237,9 @@ public sealed class ShippedStageTests : IDisposable
         for (var i = 0; i < items.Length; i++)
         {
             var f = items[i].Split(':');
-            if (path.Contains(int.Parse(f[0])) && f[1] is "2" or "3" && f[4] == "0")
+            if (path.Contains(int.Parse(f[0], System.Globalization.CultureInfo.InvariantCulture)) && f[1] is "2" or "3" && f[4] == "0")
             {
-                f[2] = ((int.Parse(f[2]) + 1) % 4).ToString(System.Globalization.CultureInfo.InvariantCulture);
+                f[2] = ((int.Parse(f[2], System.Globalization.CultureInfo.InvariantCulture) + 1) % 4).ToString(System.Globalization.CultureInfo.InvariantCulture);
                 items[i] = string.Join(":", f);
                 return string.Join(",", items);
             }

@@ -46,7 +46,7 @@ public sealed class EnergyTests : IDisposable
             Assert.Equal(119f, vitality.CurSecond, 3);
         }
         Assert.Equal(clockShown ? NumericalDisplay.ClockShown : NumericalDisplay.ClockHidden, system.NumericalDisplay!.Clock!.AnchoredPosition);
-        Assert.Equal(energy.ToString(), system.NumericalDisplay.GetText(Loopvale.Game.Currencies.Numerical.Vitality));
+        Assert.Equal(energy.ToString(System.Globalization.CultureInfo.InvariantCulture), system.NumericalDisplay.GetText(Loopvale.Game.Currencies.Numerical.Vitality));
         Assert.Empty(m_Rig.Log.Errors);
     }
 

@@ -1,6 +1,7 @@
 using System.Text.Encodings.Web;
 using System.Text.Json;
 using System.Text.Unicode;
+using Loopvale.Engine.Core;
 using Loopvale.Engine.Diagnostics;
 
 namespace Loopvale.Game.Platform.StandIns;
@@ -126,7 +127,7 @@ public sealed class LocalAnalytics
         {
             return;
         }
-        var ev = new AnalyticsEvent(DateTimeOffset.Now, name, parameters is null
+        var ev = new AnalyticsEvent(WallClock.NowWithOffset, name, parameters is null
             ? new Dictionary<string, string>()
             : new Dictionary<string, string>(parameters));
         lock (m_Gate)

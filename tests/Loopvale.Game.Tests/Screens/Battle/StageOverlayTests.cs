@@ -83,7 +83,7 @@ public sealed class StageOverlayTests : IDisposable
 
         Assert.Equal(amount, counter.Value);
         Frames(90);
-        Assert.Equal(amount.ToString(), LoopvaleGame.Instance!.NumericalSystem!.NumericalDisplay!.GetText(kind));
+        Assert.Equal(amount.ToString(System.Globalization.CultureInfo.InvariantCulture), LoopvaleGame.Instance!.NumericalSystem!.NumericalDisplay!.GetText(kind));
     }
 
     [Fact]

@@ -36,7 +36,7 @@ public sealed class CountryEntranceFormTests : IDisposable
 
         Assert.Equal(name, form.FormTransform!.Find(CountryEntranceForm.NamePath)!.SceneObject.GetComponent<Text>()!.text);
         var flag = form.FormTransform.Find(CountryEntranceForm.FlagPath)!.SceneObject.GetComponent<Image>()!;
-        Assert.Equal(nation.ToString(), flag.Sprite!.Name);
+        Assert.Equal(nation.ToString(System.Globalization.CultureInfo.InvariantCulture), flag.Sprite!.Name);
         Assert.Equal(new Vector2(flag.Sprite.Width, flag.Sprite.Height), flag.RectTransform.Size);
     }
 

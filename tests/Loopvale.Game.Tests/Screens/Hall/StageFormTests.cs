@@ -38,7 +38,7 @@ public sealed class StageFormTests : IDisposable
         var form = OpenList(1);
 
         Assert.Equal(Enumerable.Range(1, 8), form.StageItems.Select(r => r.StageId));
-        Assert.Equal(Enumerable.Range(1, 8).Select(i => i.ToString()), form.StageItems.Select(RowText));
+        Assert.Equal(Enumerable.Range(1, 8).Select(i => i.ToString(System.Globalization.CultureInfo.InvariantCulture)), form.StageItems.Select(RowText));
         Assert.Equal(
             [[true, true, true], [true, false, false], [false, false, false]],
             form.StageItems.Take(3).Select(r => r.Stars.Select(s => s.ActiveSelf).ToArray()));

@@ -31,7 +31,7 @@ public sealed class GameGlobalTests : IDisposable
         foreach (var entry in entries.Split(',', StringSplitOptions.RemoveEmptyEntries))
         {
             var parts = entry.Split(':');
-            PuzzleFixtures.Stages.SetElement(int.Parse(parts[0]), int.Parse(parts[1]));
+            PuzzleFixtures.Stages.SetElement(int.Parse(parts[0], System.Globalization.CultureInfo.InvariantCulture), int.Parse(parts[1], System.Globalization.CultureInfo.InvariantCulture));
         }
     }
 
