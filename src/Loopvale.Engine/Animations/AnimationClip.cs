@@ -1,43 +1,6 @@
 using Loopvale.Engine.Diagnostics;
 namespace Loopvale.Engine.Animations;
 
-/// <summary>What a clip does when it reaches its end.</summary>
-public enum AnimationWrapMode
-{
-    /// <summary>Holds the last pose and stops playing.</summary>
-    Once,
-
-    /// <summary>Starts over from the beginning.</summary>
-    Loop,
-
-    /// <summary>Holds the last pose and keeps playing (no more events) until stopped.</summary>
-    ClampForever,
-}
-
-/// <summary>
-/// A method call at a time of a clip. The animation calls the method named <see cref="FunctionName"/>
-/// with <see cref="IntParameter"/> (or with no argument) on the behaviours of the object that plays the clip.
-/// </summary>
-public sealed class AnimationEvent
-{
-    /// <summary>Seconds into the clip.</summary>
-    public float Time { get; set; }
-
-    /// <summary>Name of the method: void, with one int parameter or none, public or not.</summary>
-    public string FunctionName { get; set; } = "";
-
-    /// <summary>Argument for a method that takes an int.</summary>
-    public int IntParameter { get; set; }
-
-    /// <summary>When set, an object without such a method is fine; otherwise that is logged as an error (once).</summary>
-    public bool DoesNotRequireReceiver { get; set; }
-
-    internal AnimationEvent Copy() => (AnimationEvent)MemberwiseClone();
-
-    /// <inheritdoc />
-    public override string ToString() => $"{FunctionName}({IntParameter}) at {Time} s";
-}
-
 /// <summary>
 /// Keyframed tracks and timed events, shared by every object that plays the clip (the clip holds no play state).
 /// </summary>

@@ -3,48 +3,6 @@ using Loopvale.Engine.Diagnostics;
 
 namespace Loopvale.Engine.Animations;
 
-/// <summary>The value an animation track writes.</summary>
-public enum AnimatedProperty
-{
-    /// <summary>The transform's local position.</summary>
-    LocalPosition,
-
-    /// <summary>The transform's local Euler angles in degrees (blended as numbers, so 0 to 360 is a full turn).</summary>
-    LocalEulerAngles,
-
-    /// <summary>The transform's local scale.</summary>
-    LocalScale,
-
-    /// <summary>The alpha of the object's screen graphic (an image or a text); the key value's X.</summary>
-    Alpha,
-}
-
-/// <summary>How a track moves from one key to the next.</summary>
-public enum KeyInterpolation
-{
-    /// <summary>A straight blend.</summary>
-    Linear,
-
-    /// <summary>A curve through the keys with no jolt at them: level at the first and last key, following the neighbours in between.</summary>
-    Smooth,
-
-    /// <summary>Holds the key's value until the next key.</summary>
-    Constant,
-}
-
-/// <summary>
-/// One key of a track: a value at a time, and how the track goes on from it to the next key.
-/// Alpha keys keep their value in X.
-/// </summary>
-public readonly record struct Keyframe(float Time, Vector3 Value, KeyInterpolation Interpolation = KeyInterpolation.Linear)
-{
-    /// <summary>A key of a single number (alpha).</summary>
-    public Keyframe(float time, float value, KeyInterpolation interpolation = KeyInterpolation.Linear)
-        : this(time, new Vector3(value, 0f, 0f), interpolation)
-    {
-    }
-}
-
 /// <summary>Keys of one property of the animated object or of one of its children, ordered by time.</summary>
 public sealed class AnimationTrack
 {

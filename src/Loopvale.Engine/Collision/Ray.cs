@@ -1,5 +1,4 @@
 using System.Numerics;
-using Loopvale.Engine.Core;
 
 namespace Loopvale.Engine.Collision;
 
@@ -21,14 +20,4 @@ public readonly record struct Ray
 
     /// <summary>The point at a distance along the ray.</summary>
     public Vector3 GetPoint(float distance) => Origin + Direction * distance;
-}
-
-/// <summary>What a ray cast hit.</summary>
-public readonly record struct RaycastHit(BoxCollider Collider, Vector3 Point, float Distance)
-{
-    /// <summary>The scene object of the collider.</summary>
-    public SceneObject SceneObject => Collider.SceneObject;
-
-    /// <summary>The transform of the collider's object.</summary>
-    public Transform Transform => Collider.Transform;
 }

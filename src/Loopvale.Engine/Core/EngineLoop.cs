@@ -4,19 +4,6 @@ using Loopvale.Engine.Resources;
 using Loopvale.Engine.Scenes;
 namespace Loopvale.Engine.Core;
 
-/// <summary>Where in a frame an engine system runs.</summary>
-public enum FramePhase
-{
-    /// <summary>After input was read, before any start step.</summary>
-    EarlyUpdate,
-
-    /// <summary>After every Update and the routines.</summary>
-    PostUpdate,
-
-    /// <summary>After every LateUpdate.</summary>
-    PostLateUpdate,
-}
-
 /// <summary>
 /// The one frame loop. The host and the tests call <see cref="Step"/>; everything else is driven from here:
 /// input, start steps, Update, routines, tweens, LateUpdate, end-of-frame routines, destruction, scene loads.

@@ -4,61 +4,6 @@ using Loopvale.Engine.Scenes;
 
 namespace Loopvale.Engine.Core;
 
-/// <summary>A timed routine: an iterator resumed once per frame until it ends or its owner goes away.</summary>
-public sealed class Routine
-{
-    internal readonly Stack<IEnumerator> m_Stack = new();
-    internal object? m_Wait;
-
-    // Deadline of a timed wait, kept here so one wait object can be shared by many routines.
-    internal double m_Until;
-
-    // Frame in which the body last ran; a routine runs at most once per frame outside the end-of-frame pass.
-    internal int m_RanFrame = -1;
-
-    internal Routine(Behaviour owner)
-    {
-        Owner = owner;
-    }
-
-    /// <summary>The behaviour that started the routine.</summary>
-    public Behaviour Owner { get; }
-
-    /// <summary>True once the routine has finished or was stopped.</summary>
-    public bool IsDone { get; internal set; }
-
-    /// <summary>Stops the routine; it is not resumed again.</summary>
-    public void Stop() => IsDone = true;
-}
-
-/// <summary>Waits a number of scaled seconds.</summary>
-public sealed class WaitForSeconds(float seconds)
-{
-    /// <summary>Seconds to wait.</summary>
-    public float Seconds { get; } = seconds;
-}
-
-/// <summary>Waits a number of real seconds.</summary>
-public sealed class WaitForSecondsRealtime(float seconds)
-{
-    /// <summary>Seconds to wait.</summary>
-    public float Seconds { get; } = seconds;
-}
-
-/// <summary>Resumes at the end of the current frame, after every LateUpdate.</summary>
-public sealed class WaitForEndOfFrame
-{
-    /// <summary>One shared instance; it holds no state.</summary>
-    public static readonly WaitForEndOfFrame Instance = new();
-}
-
-/// <summary>Waits until a condition holds (checked once per frame).</summary>
-public sealed class WaitUntil(Func<bool> condition)
-{
-    /// <summary>The condition.</summary>
-    public Func<bool> Condition { get; } = condition;
-}
-
 /// <summary>Runs every routine of the loaded behaviours.</summary>
 internal static class Routines
 {

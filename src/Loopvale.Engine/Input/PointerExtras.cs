@@ -3,17 +3,6 @@ using Loopvale.Engine.Core;
 
 namespace Loopvale.Engine.Input;
 
-/// <summary>Keys the host reports besides the pointer; the game never needs to know the window library.</summary>
-[Flags]
-public enum HostKeys
-{
-    /// <summary>No key.</summary>
-    None = 0,
-
-    /// <summary>Escape (the phone's back button).</summary>
-    Escape = 1,
-}
-
 /// <summary>
 /// Pointer input that has no touch equivalent: the camera orbit drag (right mouse button on the desktop)
 /// and keys pressed this frame. The host sets both right before each frame; tests set them the same way.

@@ -2,28 +2,6 @@ using System.Numerics;
 
 namespace Loopvale.Engine.Input;
 
-/// <summary>Phase of a touch in the current frame.</summary>
-public enum TouchPhase
-{
-    /// <summary>The finger touched the screen this frame.</summary>
-    Began,
-
-    /// <summary>The finger moved this frame.</summary>
-    Moved,
-
-    /// <summary>The finger is down and did not move.</summary>
-    Stationary,
-
-    /// <summary>The finger was lifted this frame.</summary>
-    Ended,
-
-    /// <summary>The system cancelled the touch.</summary>
-    Canceled,
-}
-
-/// <summary>One touch as seen in the current frame. Positions are screen pixels, y up from the bottom.</summary>
-public readonly record struct Touch(int FingerId, TouchPhase Phase, Vector2 Position, Vector2 DeltaPosition);
-
 /// <summary>
 /// The touch model: per frame a list of touches with phases. The host (mouse) and tests feed raw
 /// events between frames; the loop turns them into phases at the start of each frame, so a press and

@@ -34,12 +34,3 @@ public sealed class Light : Behaviour
 
     internal static void ResetAll() => s_Enabled.Clear();
 }
-
-/// <summary>Scene-wide drawing settings.</summary>
-public static class RenderSettings
-{
-    /// <summary>Ambient light added to every lit surface.</summary>
-    public static Color AmbientColor { get; set; } = new(0.45f, 0.45f, 0.5f);
-
-    internal static void Reset() => AmbientColor = new Color(0.45f, 0.45f, 0.5f);
-}

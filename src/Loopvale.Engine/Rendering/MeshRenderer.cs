@@ -1,13 +1,6 @@
 using Loopvale.Engine.Core;
 namespace Loopvale.Engine.Rendering;
 
-/// <summary>Holds the mesh of an object.</summary>
-public sealed class MeshFilter : Component
-{
-    /// <summary>The mesh (shared between copies).</summary>
-    public Mesh? Mesh { get; set; }
-}
-
 /// <summary>
 /// Draws the object's mesh with one material per slot. <see cref="SharedMaterials"/> are the assigned
 /// materials as they are; reading <see cref="Materials"/> gives this renderer its own copies first, so

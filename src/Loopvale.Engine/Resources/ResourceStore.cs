@@ -1,6 +1,5 @@
 using Loopvale.Engine.Core;
 using Loopvale.Engine.Diagnostics;
-using Loopvale.Engine.Scenes;
 namespace Loopvale.Engine.Resources;
 
 /// <summary>
@@ -162,19 +161,4 @@ public static class ResourceStore
         }
         return Path.Combine(AppContext.BaseDirectory, "content");
     }
-}
-
-/// <summary>An asynchronous resource load.</summary>
-public sealed class ResourceRequest : AsyncOperation
-{
-    internal ResourceRequest(string path)
-    {
-        Path = path;
-    }
-
-    /// <summary>The requested path.</summary>
-    public string Path { get; }
-
-    /// <summary>The loaded asset, or null when there was none; set when done.</summary>
-    public object? Asset { get; internal set; }
 }

@@ -1,16 +1,6 @@
 using Loopvale.Engine.Core;
 namespace Loopvale.Engine.Scenes;
 
-/// <summary>How a scene load treats the scenes already loaded.</summary>
-public enum LoadSceneMode
-{
-    /// <summary>Replaces every loaded scene; persistent objects survive.</summary>
-    Single,
-
-    /// <summary>Adds the scene to those loaded.</summary>
-    Additive,
-}
-
 /// <summary>A loaded scene: its number, name and root objects.</summary>
 public sealed class Scene
 {
@@ -36,23 +26,4 @@ public sealed class Scene
 
     /// <inheritdoc />
     public override string ToString() => $"{Name} #{BuildIndex}";
-}
-
-/// <summary>An asynchronous scene load whose activation can be held back.</summary>
-public sealed class SceneLoadOperation : AsyncOperation
-{
-    internal SceneLoadOperation(int buildIndex, LoadSceneMode mode)
-    {
-        BuildIndex = buildIndex;
-        Mode = mode;
-    }
-
-    /// <summary>The scene being loaded.</summary>
-    public int BuildIndex { get; }
-
-    /// <summary>Load mode.</summary>
-    public LoadSceneMode Mode { get; }
-
-    /// <summary>When false the load stops at 0.9 and waits; set true to let the scene activate.</summary>
-    public bool AllowSceneActivation { get; set; } = true;
 }

@@ -3,16 +3,6 @@ using Loopvale.Engine.Core;
 
 namespace Loopvale.Engine.Tweening;
 
-/// <summary>What a <see cref="TransformTween"/> drives.</summary>
-public enum TransformChannel
-{
-    Position,
-    LocalPosition,
-    Rotation,
-    LocalRotation,
-    LocalScale,
-}
-
 /// <summary>
 /// A tween of one channel of a transform. Rotations turn the shortest way (a slerp between the start and
 /// end rotations), so a yaw from 0 to 270 goes back through 315. It stops when the transform is destroyed.

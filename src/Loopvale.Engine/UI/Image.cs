@@ -4,32 +4,6 @@ using Loopvale.Engine.Rendering;
 
 namespace Loopvale.Engine.UI;
 
-/// <summary>How an image fills its rectangle.</summary>
-public enum ImageType
-{
-    /// <summary>The sprite stretched over the rectangle.</summary>
-    Simple,
-
-    /// <summary>Nine slices: corners keep their size, edges and centre stretch (see <see cref="Image.Border"/>).</summary>
-    Sliced,
-
-    /// <summary>Only the <see cref="Image.FillAmount"/> part is shown (bars, radial timers).</summary>
-    Filled,
-}
-
-/// <summary>The direction a filled image grows in.</summary>
-public enum FillMethod
-{
-    /// <summary>From the left or the right edge (<see cref="Image.FillOrigin"/> 0 = left, 1 = right).</summary>
-    Horizontal,
-
-    /// <summary>From the bottom or the top edge (<see cref="Image.FillOrigin"/> 0 = bottom, 1 = top).</summary>
-    Vertical,
-
-    /// <summary>A sweep round the centre (<see cref="Image.FillOrigin"/> 0 = bottom, 1 = right, 2 = top, 3 = left).</summary>
-    Radial360,
-}
-
 /// <summary>A screen image: a sprite or a flat colour, optionally filled only partly (bars).</summary>
 public class Image : Graphic
 {

@@ -3,20 +3,6 @@ using Loopvale.Engine.Rendering;
 
 namespace Loopvale.Engine.UI;
 
-/// <summary>Where text sits in its rectangle.</summary>
-public enum TextAnchor
-{
-    UpperLeft,
-    UpperCenter,
-    UpperRight,
-    MiddleLeft,
-    MiddleCenter,
-    MiddleRight,
-    LowerLeft,
-    LowerCenter,
-    LowerRight,
-}
-
 /// <summary>A text label. It lets touches through unless <see cref="Graphic.RaycastTarget"/> is set.</summary>
 public class Text : Graphic
 {

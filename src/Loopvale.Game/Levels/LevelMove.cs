@@ -2,16 +2,6 @@ using System.Globalization;
 
 namespace Loopvale.Game.Levels;
 
-/// <summary>What a player does in one move.</summary>
-public enum LevelMoveKind
-{
-    /// <summary>One tap on a rotatable piece: a quarter turn clockwise.</summary>
-    Turn,
-
-    /// <summary>Carrying a draggable piece (with its group) from one cell and putting it down on another.</summary>
-    Drag,
-}
-
 /// <summary>
 /// One player move, written "turn 12" or "drag 7 18" (cells by id). A drag names the cell of the piece the
 /// finger lifts and the cell the finger lets go over; for a group that is the tapped member's cell.

@@ -1,69 +1,6 @@
 using Loopvale.Game.Puzzle;
 namespace Loopvale.Game.Levels;
 
-/// <summary>Limits of one search. Only counts, never clock time, so a search gives the same answer on every machine.</summary>
-public sealed record SolveOptions
-{
-    /// <summary>Deepest complete search tried (in moves).</summary>
-    public int MaxExhaustiveDepth { get; init; } = 12;
-
-    /// <summary>Arrangements the complete search may try before it stops at the depth it last finished.</summary>
-    public long ExhaustiveBudget { get; init; } = 1_000_000;
-
-    /// <summary>Arrangements kept per step of the guided search.</summary>
-    public int BeamWidth { get; init; } = 100;
-
-    /// <summary>Steps of the guided search.</summary>
-    public int BeamSteps { get; init; } = 30;
-
-    /// <summary>Arrangements the guided search may try.</summary>
-    public long BeamBudget { get; init; } = 600_000;
-
-    /// <summary>Run the guided search also when the complete search reached its deepest level without a solution.</summary>
-    public bool GuidedWhenComplete { get; init; } = true;
-
-    /// <summary>Receives one line per step of the guided search (its best arrangement), when given.</summary>
-    public Action<string>? Trace { get; init; }
-}
-
-/// <summary>What a search found.</summary>
-public sealed record SolveResult
-{
-    /// <summary>The shortest move list found that solves the board from the start, or null.</summary>
-    public IReadOnlyList<LevelMove>? Moves { get; init; }
-
-    /// <summary>Every move list of at most this many moves was tried completely without a solution.</summary>
-    public int SearchedDepth { get; init; }
-
-    /// <summary>The found list is a shortest one: every shorter list was tried.</summary>
-    public bool Proven => Moves is not null && Moves.Count == SearchedDepth + 1;
-
-    /// <summary>Path searches spent.</summary>
-    public long Searches { get; init; }
-
-    /// <summary>Arrangements tried (moves made and taken back).</summary>
-    public long Tried { get; init; }
-
-    /// <summary>The board was solved before any move.</summary>
-    public bool SolvedAtStart { get; init; }
-
-    /// <summary>One line for people: the fewest moves found and how sure that is.</summary>
-    public string Describe()
-    {
-        if (SolvedAtStart)
-        {
-            return "solved before any move";
-        }
-        if (Moves is null)
-        {
-            return $"no solution found; none within {SearchedDepth} moves (searched completely)";
-        }
-        return Proven
-            ? $"fewest moves found: {Moves.Count} (the fewest possible: every shorter list was tried)"
-            : $"fewest moves found: {Moves.Count} (no solution within {SearchedDepth} moves; shorter ones beyond that were not ruled out)";
-    }
-}
-
 /// <summary>
 /// Searches a board for the fewest moves that solve it, using only the game's board: pieces are turned and put
 /// down through their own operations (<see cref="PuzzleBoard"/>) and the game's path search decides.

@@ -100,35 +100,3 @@ public sealed class NumericalVitality : NumericalBase
     /// <summary>Puts the real clock back: a cold start for tests.</summary>
     internal static void ResetForTests() => Now = () => WallClock.Now;
 }
-
-/// <summary>Stars: at least 0.</summary>
-public sealed class NumericalStar : NumericalBase
-{
-    /// <summary>The icon resource.</summary>
-    public const string IconPath = "Icon/Star";
-
-    /// <summary>Makes the star counter of the system.</summary>
-    public NumericalStar(NumericalSystem system)
-        : base(system, Numerical.Star, MemoPropertyType.Star)
-    {
-    }
-
-    /// <inheritdoc />
-    public override void Init() => LoadIcon(IconPath);
-}
-
-/// <summary>Coins: at least 0.</summary>
-public sealed class NumericalCoin : NumericalBase
-{
-    /// <summary>The icon resource.</summary>
-    public const string IconPath = "Icon/Coin";
-
-    /// <summary>Makes the coin counter of the system.</summary>
-    public NumericalCoin(NumericalSystem system)
-        : base(system, Numerical.Coin, MemoPropertyType.Coin)
-    {
-    }
-
-    /// <inheritdoc />
-    public override void Init() => LoadIcon(IconPath);
-}

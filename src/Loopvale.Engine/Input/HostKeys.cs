@@ -1,0 +1,12 @@
+namespace Loopvale.Engine.Input;
+
+/// <summary>Keys the host reports besides the pointer; the game never needs to know the window library.</summary>
+[Flags]
+public enum HostKeys
+{
+    /// <summary>No key.</summary>
+    None = 0,
+
+    /// <summary>Escape (the phone's back button).</summary>
+    Escape = 1,
+}

@@ -1,0 +1,4 @@
+namespace Loopvale.Engine.Particles;
+
+/// <summary>Emission of a number of particles at once, at a time into each cycle.</summary>
+public readonly record struct ParticleBurst(float Time, int Count);

@@ -1,0 +1,7 @@
+namespace Loopvale.Game.Platform.StandIns;
+
+/// <summary>Banner size asked for when loading.</summary>
+public enum AdBannerSize
+{
+    Smart,
+}
