@@ -7,8 +7,9 @@ using VexFrame.Pools;
 namespace Loopvale.Game.Puzzle;
 
 /// <summary>
-/// The pieces of the board: their lists, the lookups by cell and the path search that decides whether
-/// every start station is joined to an end station. Boards are small, so every lookup scans the lists.
+/// The pieces of the board: their lists, pooling, the lookups by cell and the track's flow lighting. Whether
+/// every start station is joined to an end station is decided by its <see cref="PathSearch"/>. Boards are
+/// small, so every lookup scans the lists.
 /// </summary>
 public sealed class NodeManager
 {
@@ -18,14 +19,13 @@ public sealed class NodeManager
     private readonly List<PathwayNode> m_floorList = new();
     private readonly List<PathwayNode> m_pathwayNodes = new();
     private readonly List<PathwayNode> m_nodeTotal = new();
-    private readonly List<PathwayNode> m_findedEndList = new();
-    private readonly List<List<PathwayNode>> m_pathList = new();
-    // Path lists of earlier searches, kept so a search on a steady board allocates nothing.
-    private readonly Stack<List<PathwayNode>> m_SparePaths = new();
-    private readonly List<PathwayNode> m_StartBuffer = new();
-    // What GetPaths hands out: one point list per path, refilled by each call; lists not needed wait in the spares.
-    private readonly List<List<Vector3>> m_PathPoints = new();
-    private readonly Stack<List<Vector3>> m_SparePoints = new();
+    private readonly PathSearch m_Search;
+
+    /// <summary>An empty board.</summary>
+    public NodeManager()
+    {
+        m_Search = new PathSearch(this, m_pathwayNodes, m_nodeTotal);
+    }
 
     static NodeManager()
     {
@@ -61,10 +61,10 @@ public sealed class NodeManager
     public IReadOnlyList<PathwayNode> nodeTotal => m_nodeTotal;
 
     /// <summary>End stations claimed by the last search.</summary>
-    public IReadOnlyList<PathwayNode> findedEndList => m_findedEndList;
+    public IReadOnlyList<PathwayNode> findedEndList => m_Search.FoundEnds;
 
     /// <summary>One list per start station from the last search, each from the start to its end (empty: no end reached).</summary>
-    public IReadOnlyList<IReadOnlyList<PathwayNode>> pathList => m_pathList;
+    public IReadOnlyList<IReadOnlyList<PathwayNode>> pathList => m_Search.Paths;
 
     /// <summary>Makes "NodeContainer" under the stage container; this manager becomes <see cref="Current"/>.</summary>
     public void Init(Transform stageContainer)
@@ -169,102 +169,22 @@ public sealed class NodeManager
     /// <summary>The end stations, in list order.</summary>
     public List<PathwayNode> GetEndNodes() => CollectRole(PathwayEnum.End, new List<PathwayNode>());
 
-    /// <summary>
-    /// The piece on cell <paramref name="aimedCell"/> that answers a point of the piece on
-    /// <paramref name="askingCell"/> at level <paramref name="level"/>: not a floor layer, nothing directly on
-    /// it, and a point aimed back at the asking cell whose level (height + High) is <paramref name="level"/>.
-    /// </summary>
-    public PathwayNode? FindConnectNode(int askingCell, int aimedCell, int level)
-    {
-        foreach (var candidate in m_nodeTotal)
-        {
-            if (candidate.CurID != aimedCell || candidate.IsFloor || IsCovered(candidate))
-            {
-                continue;
-            }
-            var height = candidate.CurParam.height;
-            foreach (var point in candidate.ConnectionPoints)
-            {
-                if (point.connectIndex == askingCell && height + point.High == level)
-                {
-                    return candidate;
-                }
-            }
-        }
-        return null;
-    }
+    /// <inheritdoc cref="PathSearch.FindConnectNode"/>
+    public PathwayNode? FindConnectNode(int askingCell, int aimedCell, int level) =>
+        m_Search.FindConnectNode(askingCell, aimedCell, level);
 
     /// <summary>
     /// Searches a path from every start station; true when each found an end (ends are claimed first come,
     /// first served). Lights the reached track afterwards.
     /// </summary>
-    public bool ToFindPath()
-    {
-        m_findedEndList.Clear();
-        RecyclePaths();
-        foreach (var node in m_pathwayNodes)
-        {
-            node.IsConnect = false;
-            node.GradientController.ClearChilds();
-        }
-        CollectRole(PathwayEnum.Start, m_StartBuffer);
-        if (m_StartBuffer.Count == 0)
-        {
-            OpenGradient();
-            return true;
-        }
-        foreach (var start in m_StartBuffer)
-        {
-            foreach (var node in m_pathwayNodes)
-            {
-                node.SetNodeParent(null);
-            }
-            var path = m_SparePaths.Count > 0 ? m_SparePaths.Pop() : new List<PathwayNode>();
-            FindingPath(start, path);
-            m_pathList.Add(path);
-        }
-        m_StartBuffer.Clear();
-        OpenGradient();
-        foreach (var path in m_pathList)
-        {
-            if (path.Count == 0)
-            {
-                return false;
-            }
-        }
-        return true;
-    }
+    public bool ToFindPath() => m_Search.Run();
 
-    /// <summary>
-    /// Depth-first walk from <paramref name="node"/> along simple paths. An unclaimed end station reached
-    /// this way adds its chain back to the start to <paramref name="path"/> and is claimed.
-    /// </summary>
+    /// <inheritdoc cref="PathSearch.Walk"/>
     public void FindingPath(PathwayNode node, List<PathwayNode> path)
     {
         ArgumentNullException.ThrowIfNull(node);
         ArgumentNullException.ThrowIfNull(path);
-        var height = node.CurParam.height;
-        foreach (var point in node.ConnectionPoints)
-        {
-            var next = FindConnectNode(node.CurID, point.connectIndex, height + point.High);
-            if (next is null || IsAncestor(next, node))
-            {
-                continue;
-            }
-            next.IsConnect = true;
-            next.SetNodeParent(node);
-            node.GradientController.AddChild(next.GradientController);
-            FindingPath(next, path);
-        }
-        if (node.PathwayEnum == PathwayEnum.End && !m_findedEndList.Contains(node))
-        {
-            for (var n = node; n is not null; n = n.NodeParent)
-            {
-                path.Add(n);
-            }
-            path.Reverse();
-            m_findedEndList.Add(node);
-        }
+        m_Search.Walk(node, path);
     }
 
     /// <summary>Unreached pieces other than starts go dark; every start station starts its flow.</summary>
@@ -299,29 +219,7 @@ public sealed class NodeManager
     /// The local positions of the pieces of every found path, in path order (what the trains follow). The lists
     /// are the manager's own and are refilled by the next call, so a caller that keeps them copies them.
     /// </summary>
-    public IReadOnlyList<IReadOnlyList<Vector3>> GetPaths()
-    {
-        while (m_PathPoints.Count > m_pathList.Count)
-        {
-            m_SparePoints.Push(m_PathPoints[^1]);
-            m_PathPoints.RemoveAt(m_PathPoints.Count - 1);
-        }
-        while (m_PathPoints.Count < m_pathList.Count)
-        {
-            m_PathPoints.Add(m_SparePoints.TryPop(out var spare) ? spare : new List<Vector3>());
-        }
-        for (var i = 0; i < m_pathList.Count; i++)
-        {
-            var path = m_pathList[i];
-            var points = m_PathPoints[i];
-            points.Clear();
-            foreach (var node in path)
-            {
-                points.Add(node.DisObjCtrl.LocalPosition);
-            }
-        }
-        return m_PathPoints;
-    }
+    public IReadOnlyList<IReadOnlyList<Vector3>> GetPaths() => m_Search.PathPoints();
 
     /// <summary>Every piece back to the pool; the lists and the last search are emptied.</summary>
     public void Clear()
@@ -355,34 +253,7 @@ public sealed class NodeManager
         m_pathwayNodes.Clear();
         m_floorList.Clear();
         m_nodeTotal.Clear();
-        m_findedEndList.Clear();
-        RecyclePaths();
-    }
-
-    private bool IsCovered(PathwayNode node)
-    {
-        var above = node.CurParam.height + 1;
-        foreach (var other in m_nodeTotal)
-        {
-            if (other.CurID == node.CurID && other.CurParam.height == above)
-            {
-                return true;
-            }
-        }
-        return false;
-    }
-
-    // Whether candidate lies on the chain from node's parent back to the start.
-    private static bool IsAncestor(PathwayNode candidate, PathwayNode node)
-    {
-        for (var n = node.NodeParent; n is not null; n = n.NodeParent)
-        {
-            if (ReferenceEquals(n, candidate))
-            {
-                return true;
-            }
-        }
-        return false;
+        m_Search.Clear();
     }
 
     private List<PathwayNode> CollectRole(PathwayEnum role, List<PathwayNode> into)
@@ -396,15 +267,5 @@ public sealed class NodeManager
             }
         }
         return into;
-    }
-
-    private void RecyclePaths()
-    {
-        foreach (var path in m_pathList)
-        {
-            path.Clear();
-            m_SparePaths.Push(path);
-        }
-        m_pathList.Clear();
     }
 }
