@@ -22,18 +22,12 @@ namespace Loopvale.Game.Screens.Settle;
 /// <summary>
 /// The settlement after a stage. Won: the stars earned pop in with a sound each, the coins (10 a star,
 /// raised by the equipped skin's bonus) are taken tripled for a rewarded video or plainly, and a first
-/// win of a stage fills the reward box a fifth of the way; then the game moves on to the next stage, the
+/// win of a stage fills the reward box a fifth of the way (the figures are <see cref="SettleReward"/>'s); then the game moves on to the next stage, the
 /// new city, a new-skin offer or the lucky wheel. Lost: a video revives the stage, or the player goes back
 /// to the main screen. Built once and reused for every stage end.
 /// </summary>
 public sealed class SettleForm : UIFormBase
 {
-    /// <summary>Coins per star before the skin bonus.</summary>
-    public const int CoinsPerStar = 10;
-
-    /// <summary>Box steps of a first win; the box is full at 10.</summary>
-    public const int BoxStep = 2;
-
     /// <summary>Seconds into the success view's clip at which the stars appear, one sound each.</summary>
     public static readonly IReadOnlyList<float> StarTimes = [1.0f, 1.35f, 1.7f];
 
@@ -78,7 +72,7 @@ public sealed class SettleForm : UIFormBase
     {
         if (txtBox is not null)
         {
-            txtBox.text = string.Format(CultureInfo.InvariantCulture, "{0}%", (int)(fraction * 100f));
+            txtBox.text = string.Format(CultureInfo.InvariantCulture, "{0}%", SettleReward.BoxPercent(fraction));
         }
         if (imgBox is not null)
         {
@@ -163,8 +157,7 @@ public sealed class SettleForm : UIFormBase
         {
             star.ChangeValue(1, PointOf(stars[i].Transform), null, false);
         }
-        var multiplier = result ? 3 : 1;
-        counters.GetNumerical(Numerical.Coin).ChangeValue(iCoin * multiplier, PointOf(coinIcon?.Transform), () => OnNumericalChanged(!result), true);
+        counters.GetNumerical(Numerical.Coin).ChangeValue(SettleReward.Credited(iCoin, result), PointOf(coinIcon?.Transform), () => OnNumericalChanged(!result), true);
         SoundManager.Manage.PlayEffectById(SoundClip.Coin);
     }
 
@@ -278,7 +271,7 @@ public sealed class SettleForm : UIFormBase
         BindButton("Failure/Revive/ReviveBtn", BtnCallBack_Revive);
         BindButton("Failure/SkipBtn", BtnCallBack_Skip);
 
-        SetBoxImgFillAmount(BoxAward.Value / 10f);
+        SetBoxImgFillAmount(SettleReward.BoxShare(BoxAward.Value));
     }
 
     /// <inheritdoc />
@@ -289,7 +282,7 @@ public sealed class SettleForm : UIFormBase
         callBackCount = 0;
         isSucceed = LoopvaleGame.Instance?.MarkingSystem?.IsSucceed ?? false;
         // The box shows what is saved: after a full box that is the fresh start, not the 100% of last time.
-        SetBoxImgFillAmount(BoxAward.Value / 10f);
+        SetBoxImgFillAmount(SettleReward.BoxShare(BoxAward.Value));
         succeedDisplay?.SetActive(isSucceed);
         failureDisplay?.SetActive(!isSucceed);
         boxDisplay?.SetActive(isSucceed);
@@ -318,7 +311,7 @@ public sealed class SettleForm : UIFormBase
         {
             titles[i].SetActive(i == earned - 1);
         }
-        iCoin = earned * CoinsPerStar;
+        iCoin = SettleReward.StarCoins(earned);
         if (coinText is not null)
         {
             coinText.text = iCoin.ToString(CultureInfo.InvariantCulture);
@@ -330,14 +323,13 @@ public sealed class SettleForm : UIFormBase
             {
                 txtBonus.text = string.Format(CultureInfo.InvariantCulture, "+{0}%", bonus);
             }
-            // Single precision on purpose: the bonus is computed as the phone did.
-            iCoin += (int)(bonus / 100f * iCoin);
+            iCoin = SettleReward.WithSkinBonus(iCoin, bonus);
         }
         txtBonus?.SceneObject.SetActive(bonus > 0);
         UpdateBoxAward();
     }
 
-    /// <summary>A first win of the stage moves the box two steps (animated over a second); at 10 it is full and starts over.</summary>
+    /// <summary>A first win of the stage moves the box on (animated over a second); a full box starts over.</summary>
     private void UpdateBoxAward()
     {
         var wins = MementoManager.Instance.Property<PropertDictionary>(MemoPropertyType.ChallengeSucceedCountByStage);
@@ -347,14 +339,10 @@ public sealed class SettleForm : UIFormBase
         }
         var box = BoxAward;
         var oldValue = box.Value;
-        var newValue = oldValue + BoxStep;
-        box.SetValue(newValue);
-        FloatAscending.Instance.DoFloat(oldValue, newValue, 1f, v => SetBoxImgFillAmount(v / 10f), null);
-        isBoxFill = newValue > 9;
-        if (isBoxFill)
-        {
-            box.SetValue(0);
-        }
+        var step = SettleReward.AdvanceBox(oldValue);
+        FloatAscending.Instance.DoFloat(oldValue, step.Shown, 1f, v => SetBoxImgFillAmount(SettleReward.BoxShare(v)), null);
+        isBoxFill = step.Filled;
+        box.SetValue(step.Saved);
     }
 
     private static PropertInt BoxAward => MementoManager.Instance.Property<PropertInt>(MemoPropertyType.BoxAward);
