@@ -10,6 +10,7 @@ public enum Ease
     InCubic,
     OutCubic,
     InOutCubic,
+    OutQuart,
     InSine,
     OutSine,
     InOutSine,

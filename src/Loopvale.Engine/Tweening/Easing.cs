@@ -25,6 +25,8 @@ public static class Easing
                 return 1f - Cube(1f - t);
             case Ease.InOutCubic:
                 return t < 0.5f ? 4f * t * t * t : 1f - Cube(-2f * t + 2f) / 2f;
+            case Ease.OutQuart:
+                return 1f - Square(Square(1f - t));
             case Ease.InSine:
                 return 1f - MathF.Cos(t * MathF.PI / 2f);
             case Ease.OutSine:

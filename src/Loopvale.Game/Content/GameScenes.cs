@@ -48,6 +48,7 @@ public static class GameScenes
         SoundAssets.Register();
         IconAssets.Register();
         StageHints.Register();
+        EarthAssets.Register();
         SceneManager.RegisterScene((int)ENUM_Scene.Launch, LaunchSceneName, BuildLaunch);
         SceneManager.RegisterScene((int)ENUM_Scene.Battle, BattleSceneName, BuildBattle);
     }

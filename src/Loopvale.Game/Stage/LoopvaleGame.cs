@@ -49,6 +49,9 @@ public class LoopvaleGame : Behaviour, IProcedureHost
     /// <summary>The trains of the equipped skin.</summary>
     public VehicleSystem? VehicleSystem { get; set; }
 
+    /// <summary>The globe of the main screen.</summary>
+    public EarthSystem? EarthSystem { get; set; }
+
     /// <summary>The stage camera and light set-ups.</summary>
     public CameraSystem? CameraSystem { get; set; }
 
@@ -174,6 +177,8 @@ public class LoopvaleGame : Behaviour, IProcedureHost
     {
         VehicleSystem = new VehicleSystem(this);
         VehicleSystem.Initialize();
+        EarthSystem = new EarthSystem(this);
+        EarthSystem.Initialize();
         CameraSystem = new CameraSystem(this);
         CameraSystem.Initialize();
         NationalMapSystem = new NationalMapSystem(this);
@@ -323,6 +328,8 @@ public class LoopvaleGame : Behaviour, IProcedureHost
     {
         var country = MementoManager.Instance.Property<PropertInt>(MemoPropertyType.Nation).Value;
         CameraSystem?.OnEnableMain();
+        EarthSystem?.SetOrbitAngle(country);
+        EarthSystem?.SetActive(true);
         GameEntry.UI?.OpenUIForm(UIFormId.HALL);
         GameEntry.UI?.OpenUIForm(UIFormId.CountryEntrance, country);
         ParachuteControl.Instance.OpenTiming();
@@ -334,6 +341,7 @@ public class LoopvaleGame : Behaviour, IProcedureHost
     {
         // The country entrance stays open underneath.
         GameEntry.UI?.CloseUIForm(UIFormId.HALL);
+        EarthSystem?.SetActive(false);
         SDKSystem.Instance.DisplayBanner();
     }
 

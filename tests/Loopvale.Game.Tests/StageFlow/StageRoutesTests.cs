@@ -20,17 +20,19 @@ public sealed class StageRoutesTests : IDisposable
 
     [Theory]
     // Inside a city the next stage follows; a city's last stage opens the next city and shows it on the national map.
-    [InlineData(1, 2, ProcedureState.Battle, false)]
-    [InlineData(5, 6, ProcedureState.Nation, true)]
-    public void SkippingAStage_UnlocksWhatFollows_OnDiskAtOnce_AndMovesOn(int stage, int unlocked, ProcedureState then, bool newCity)
+    // Stage 1 is open from the first run on (the globe opens the first nation's first stage).
+    [InlineData(1, 2, ProcedureState.Battle, false, "1:0,2:0")]
+    [InlineData(5, 6, ProcedureState.Nation, true, "1:0,6:0")]
+    public void SkippingAStage_UnlocksWhatFollows_OnDiskAtOnce_AndMovesOn(int stage, int unlocked, ProcedureState then, bool newCity, string saved)
     {
         GameRig.Game.ChallengeStageById(stage);
 
         GameRig.Game.StageSkip();
 
         Assert.Equal(0, Stages.Value[unlocked]);
-        Assert.False(Stages.ContainsKey(stage));
-        Assert.Equal($"{unlocked}:0", m_Rig.SavedProgress()[(int)MemoPropertyType.Stages]);
+        // The skipped stage earns no stars.
+        Assert.False(Stages.TryGetValue(stage, out var stars) && stars > 0);
+        Assert.Equal(saved, m_Rig.SavedProgress()[(int)MemoPropertyType.Stages]);
         Assert.True(GameRig.Procedure.IsState(then));
         Assert.Equal(newCity, MementoManager.Instance.Property<PropertIntList>(MemoPropertyType.Citys).Contains(2));
         if (then == ProcedureState.Battle)

@@ -27,7 +27,8 @@ public sealed class CountryEntranceGoTests : IDisposable
     {
         Assert.True(Entrance.UIFormActiveSelf);
         Assert.Equal(1, Entrance.CountryId);
-        Assert.False(Progress(MemoPropertyType.CityInCountry).ContainsKey(1));
+        // A save that never entered the nation (the first run records the first city; forget it).
+        Progress(MemoPropertyType.CityInCountry).Value.Remove(1);
 
         MenuRig.Click(MenuRig.PathOf(Entrance, CountryEntranceForm.GoPath));
 
