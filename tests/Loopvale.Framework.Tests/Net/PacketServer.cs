@@ -21,6 +21,7 @@ internal sealed class PacketServer : IDisposable
     private readonly Task m_Loop;
     private volatile TcpClient? m_Latest;
     private int m_Accepted;
+    private int m_Ended;
 
     /// <param name="echo">Send every packet read straight back.</param>
     /// <param name="readConnection">Whether to read the n-th connection (1 first); unread ones stall their sender.</param>
@@ -41,6 +42,9 @@ internal sealed class PacketServer : IDisposable
 
     /// <summary>Connections accepted so far.</summary>
     public int Accepted => Volatile.Read(ref m_Accepted);
+
+    /// <summary>Read connections that have ended, by either side.</summary>
+    public int Ended => Volatile.Read(ref m_Ended);
 
     /// <summary>Every packet read, whole with its length prefix, oldest first.</summary>
     public ConcurrentQueue<byte[]> Received { get; } = new();
@@ -144,7 +148,10 @@ internal sealed class PacketServer : IDisposable
             var prefix = new byte[4];
             while (!m_Stop.IsCancellationRequested)
             {
-                await stream.ReadExactlyAsync(prefix, m_Stop.Token);
+                if (await stream.ReadAtLeastAsync(prefix, 4, throwOnEndOfStream: false, m_Stop.Token) < 4)
+                {
+                    break;
+                }
                 var packet = new byte[BinaryPrimitives.ReadInt32BigEndian(prefix)];
                 prefix.CopyTo(packet, 0);
                 await stream.ReadExactlyAsync(packet.AsMemory(4), m_Stop.Token);
@@ -159,5 +166,6 @@ internal sealed class PacketServer : IDisposable
         {
             // The client went away or the server stops.
         }
+        Interlocked.Increment(ref m_Ended);
     }
 }
