@@ -106,7 +106,7 @@ public sealed class NetSocket : IDisposable
         ConnectAttempt? attempt = null;
         try
         {
-            var socket = new Socket(ipType, SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
+            var socket = new Socket(ipType, SocketType.Stream, ProtocolType.Tcp);
             attempt = new ConnectAttempt(socket);
             Socket? old;
             lock (m_Gate)

@@ -360,10 +360,15 @@ public sealed class SocketManager : ManagerBase, IDisposable
             return;
         }
         LastReconnectTime = now;
-        if (socket.IsConnecting)
+        if (!socket.IsConnecting)
         {
-            return;
+            StartReconnect(socket);
         }
+    }
+
+    // Apart from Reconnect so that its closure is only made for an attempt, not every frame.
+    private void StartReconnect(NetSocket socket)
+    {
         socket.ConnectionState = connected =>
         {
             lock (m_ReconnectOutcomes)
@@ -388,7 +393,7 @@ public sealed class SocketManager : ManagerBase, IDisposable
                     return;
                 }
             }
-            var type = connectDictionary.FirstOrDefault(p => p.Value == outcome.Socket).Key;
+            var type = TypeOf(outcome.Socket);
             if (type == SocketConnectTypes.NoConnect)
             {
                 // The connection was closed meanwhile; its outcome no longer matters.
@@ -404,6 +409,18 @@ public sealed class SocketManager : ManagerBase, IDisposable
             reconnectNum = 0;
             SendPacket(type, new NetPacket(MesOpcode.NET_RECONNECT), allowFrequent: true);
         }
+    }
+
+    private SocketConnectTypes TypeOf(NetSocket socket)
+    {
+        foreach (var (type, open) in connectDictionary)
+        {
+            if (open == socket)
+            {
+                return type;
+            }
+        }
+        return SocketConnectTypes.NoConnect;
     }
 
     private void ClearQueues()

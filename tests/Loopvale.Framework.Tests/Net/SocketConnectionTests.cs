@@ -171,6 +171,21 @@ public sealed class SocketConnectionTests : IDisposable
     }
 
     [Fact]
+    public void Frames_without_a_connection_allocate_nothing()
+    {
+        using var manager = new SocketManager();
+        manager.AddMessageListener(1, _ => { });
+        manager.OnUpdate();
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 100; i++)
+        {
+            manager.OnUpdate();
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
+    [Fact]
     public void A_guarded_request_waits_three_seconds_or_for_its_reply()
     {
         using var server = new PacketServer();
