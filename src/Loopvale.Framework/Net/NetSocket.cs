@@ -289,7 +289,10 @@ public sealed class NetSocket : IDisposable
         try
         {
             Tell(true);
+            // The loop runs for the socket's life: closing the socket is what ends it, so it is not awaited.
+#pragma warning disable CA2025
             _ = ReadLoop(socket);
+#pragma warning restore CA2025
         }
         catch (Exception e)
         {
