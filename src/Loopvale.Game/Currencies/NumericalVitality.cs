@@ -36,9 +36,6 @@ public sealed class NumericalVitality : NumericalBase
     /// <summary>Whether the refill countdown runs.</summary>
     public bool OpenTime => openTime;
 
-    /// <summary>The local clock the closed time is measured with; tests fix it.</summary>
-    internal static Func<DateTime> Now { get; set; } = () => WallClock.Now;
-
     /// <summary>Sets the cap, grants the points refilled while the game was closed, loads the icon.</summary>
     public override void Init()
     {
@@ -46,7 +43,7 @@ public sealed class NumericalVitality : NumericalBase
         isLimitMax = true;
         if (Value <= MaxVitality - 1)
         {
-            var closed = Now() - MementoManager.Instance.Property<PropertStr>(MemoPropertyType.LastExitTime).ToDateTime();
+            var closed = LocalClock.Now - MementoManager.Instance.Property<PropertStr>(MemoPropertyType.LastExitTime).ToDateTime();
             // Kept inside int: a date decades away must not wrap round.
             var seconds = (int)Math.Clamp(closed.TotalSeconds, int.MinValue, int.MaxValue);
             // Also when it is 0, so that the countdown starts. A clock set back gives a negative amount.
@@ -96,7 +93,4 @@ public sealed class NumericalVitality : NumericalBase
         var span = TimeSpan.FromSeconds(seconds);
         return string.Format(CultureInfo.InvariantCulture, "{0:d2}:{1:d2}", span.Minutes, span.Seconds);
     }
-
-    /// <summary>Puts the real clock back: a cold start for tests.</summary>
-    internal static void ResetForTests() => Now = () => WallClock.Now;
 }

@@ -7,7 +7,8 @@ namespace Loopvale.Game.Progress;
 /// <summary>
 /// The player's progress in memory: one property object per <see cref="MemoPropertyType"/>, created on
 /// first use from the saved text (or its initial text), and written back as a whole when the
-/// application is paused, loses focus or quits.
+/// application is paused, loses focus or quits, and at the moments the game keeps at once (a stage
+/// settled or skipped, the reward box moved).
 /// </summary>
 public sealed class MementoManager
 {
@@ -88,13 +89,21 @@ public sealed class MementoManager
         return property;
     }
 
-    /// <summary>Writes every property to the preference store (and to disk). Does nothing before <see cref="Init"/>.</summary>
+    /// <summary>
+    /// Writes every property to the preference store (and to disk), stamped with the time of writing as the
+    /// last exit. Does nothing before <see cref="Init"/>.
+    /// </summary>
+    /// <remarks>
+    /// Every save is stamped, not only the orderly quit: after a kill the next start refills energy from the
+    /// last save, and not for the play that came after an older quit.
+    /// </remarks>
     public void SaveGameConfig()
     {
         if (sourceDic is null)
         {
             return;
         }
+        Property<PropertStr>(MemoPropertyType.LastExitTime).SetValue(PropertStr.Now());
         foreach (var (type, property) in mementoDic)
         {
             sourceDic[(byte)type] = property.GetSource();
@@ -140,11 +149,8 @@ public sealed class MementoManager
         }
     }
 
-    private void OnApplicationQuit()
-    {
-        Property<PropertStr>(MemoPropertyType.LastExitTime).SetValue(PropertStr.Now());
-        SaveGameConfig();
-    }
+    // The save stamps the exit time.
+    private void OnApplicationQuit() => SaveGameConfig();
 
     /// <summary>Forgets the store and its subscriptions: a cold start for tests.</summary>
     internal static void ResetForTests()

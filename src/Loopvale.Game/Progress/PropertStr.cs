@@ -1,5 +1,4 @@
 using System.Globalization;
-using Loopvale.Engine.Core;
 using Loopvale.Engine.Diagnostics;
 
 namespace Loopvale.Game.Progress;
@@ -37,9 +36,9 @@ public class PropertStr : Propert<string>
             return value;
         }
         Log.Error($"Progress {MemoPropertyType}: \"{Value}\" is not a date and time in culture \"{CultureInfo.CurrentCulture.Name}\"; using the current time.");
-        return WallClock.Now;
+        return LocalClock.Now;
     }
 
     /// <summary>The current local time as this property stores it.</summary>
-    internal static string Now() => WallClock.Now.ToString("G", CultureInfo.CurrentCulture);
+    internal static string Now() => LocalClock.Now.ToString("G", CultureInfo.CurrentCulture);
 }

@@ -12,9 +12,21 @@ public sealed class MementoManagerTests : IDisposable
 {
     private const string Example = "2*10#0*35#10*1:3,2:0";
 
+    // Every save stamps the exit time; the clock is fixed so the saved text can be compared whole.
+    private static readonly DateTime Now = new(2026, 3, 14, 12, 0, 0, DateTimeKind.Local);
+
     private readonly ServicesHarness m_Harness = new();
 
-    public void Dispose() => m_Harness.Dispose();
+    public MementoManagerTests() => LocalClock.Set(() => Now);
+
+    public void Dispose()
+    {
+        LocalClock.Set(null);
+        m_Harness.Dispose();
+    }
+
+    // The exit-time entry a save made now appends (or rewrites in place).
+    private static string Stamp(DateTime at) => "13*" + at.ToString("G", CultureInfo.CurrentCulture);
 
     private static MementoManager Load(string? stored)
     {
@@ -45,7 +57,7 @@ public sealed class MementoManagerTests : IDisposable
 
         memento.SaveGameConfig();
 
-        Assert.Equal(Example, StoredOnDisk());
+        Assert.Equal(Example + "#" + Stamp(Now), StoredOnDisk());
     }
 
     [Fact]
@@ -60,7 +72,7 @@ public sealed class MementoManagerTests : IDisposable
 
         memento.SaveGameConfig();
 
-        Assert.Equal(Example, StoredOnDisk());
+        Assert.Equal(Example + "#" + Stamp(Now), StoredOnDisk());
     }
 
     [Fact]
@@ -80,7 +92,7 @@ public sealed class MementoManagerTests : IDisposable
         memento.SaveGameConfig();
 
         // Key 12 was never touched in this run and goes back unchanged.
-        Assert.Equal("0*40#3*2#4*1,2#12*4:1#9*4#6*1", StoredOnDisk());
+        Assert.Equal("0*40#3*2#4*1,2#12*4:1#9*4#6*1#" + Stamp(Now), StoredOnDisk());
     }
 
     [Theory]
@@ -119,10 +131,9 @@ public sealed class MementoManagerTests : IDisposable
     [Fact]
     public void FirstRunExitTimeIsNow()
     {
-        var before = DateTime.Now.AddSeconds(-1);
         var exit = Load(null).Property<PropertStr>(MemoPropertyType.LastExitTime).ToDateTime();
 
-        Assert.InRange(exit, before, DateTime.Now);
+        Assert.Equal(Now, exit);
     }
 
     [Fact]
@@ -166,7 +177,7 @@ public sealed class MementoManagerTests : IDisposable
 
         memento.SaveGameConfig();
 
-        Assert.Equal("0*40#2*4", StoredOnDisk());
+        Assert.Equal("0*40#2*4#" + Stamp(Now), StoredOnDisk());
     }
 
     [Theory]
@@ -181,7 +192,7 @@ public sealed class MementoManagerTests : IDisposable
 
         ServicesHarness.Events.Dispatch(id, flag);
 
-        Assert.Equal(saves ? "0*77" : null, StoredOnDisk());
+        Assert.Equal(saves ? "0*77#" + Stamp(Now) : null, StoredOnDisk());
     }
 
     [Fact]
@@ -192,27 +203,31 @@ public sealed class MementoManagerTests : IDisposable
 
         EngineLoop.SendApplicationFocus(false);
 
-        Assert.Equal("0*5", StoredOnDisk());
+        Assert.Equal("0*5#" + Stamp(Now), StoredOnDisk());
     }
 
     [Fact]
-    public void QuitStoresTheExitTimeThenSaves()
+    public void EverySaveStampsTheExitTime_NotOnlyTheQuit()
     {
+        // A kill after a pause or a settled stage must not leave an old quit as the last exit: the next start
+        // would refill energy for the play in between.
         const string longAgo = "1/1/2001 8:00:00 AM";
         using var culture = ServicesHarness.UseCulture("en-US");
         var memento = Load("13*" + longAgo);
         memento.Property<PropertInt>(MemoPropertyType.Coin).SetValue(9);
 
         ServicesHarness.Events.Dispatch(CommonEventId.APPLICATION_PAUSE, true);
-        // Pausing saves but leaves the exit time alone.
-        Assert.Equal("13*" + longAgo + "#0*9", StoredOnDisk());
+        Assert.Equal(Stamp(Now) + "#0*9", StoredOnDisk());
 
-        var before = DateTime.Now.AddSeconds(-1);
+        var later = Now.AddMinutes(7);
+        LocalClock.Set(() => later);
+        memento.SaveGameConfig();
+        Assert.Equal(Stamp(later) + "#0*9", StoredOnDisk());
+
+        var quit = later.AddMinutes(3);
+        LocalClock.Set(() => quit);
         ServicesHarness.Events.Dispatch(CommonEventId.APPLICATION_QUIT);
-
-        var stored = StoredOnDisk()!;
-        Assert.EndsWith("#0*9", stored, StringComparison.Ordinal);
-        var exitText = stored["13*".Length..stored.IndexOf('#')];
-        Assert.InRange(DateTime.Parse(exitText, CultureInfo.CurrentCulture), before, DateTime.Now);
+        Assert.Equal(Stamp(quit) + "#0*9", StoredOnDisk());
+        Assert.Equal(quit, memento.Property<PropertStr>(MemoPropertyType.LastExitTime).ToDateTime());
     }
 }

@@ -31,6 +31,8 @@ public sealed class ProgressPersistenceTests : IDisposable
         memento.Property<PropertDictionary>(MemoPropertyType.ChallengeCountByStage).AddSelf(1);
 
         // The host's quit: behaviours hear it (the entry object turns it into APPLICATION_QUIT), then everything goes.
+        var quitAt = new DateTime(2026, 3, 14, 12, 0, 0, DateTimeKind.Local);
+        LocalClock.Set(() => quitAt);
         EngineLoop.Quit();
         m_Harness.Restart();
         var again = Start();
@@ -42,7 +44,7 @@ public sealed class ProgressPersistenceTests : IDisposable
         Assert.Equal([1], again.Property<PropertIntList>(MemoPropertyType.Nations).Value);
         Assert.Equal("1:2", again.Property<PropertDictionary>(MemoPropertyType.Stages).GetSource());
         Assert.Equal("1:1", again.Property<PropertDictionary>(MemoPropertyType.ChallengeCountByStage).GetSource());
-        Assert.InRange(again.Property<PropertStr>(MemoPropertyType.LastExitTime).ToDateTime(), DateTime.Now.AddMinutes(-1), DateTime.Now);
+        Assert.Equal(quitAt, again.Property<PropertStr>(MemoPropertyType.LastExitTime).ToDateTime());
     }
 
     [Theory]

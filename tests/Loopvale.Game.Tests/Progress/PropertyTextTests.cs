@@ -141,10 +141,16 @@ public sealed class PropertyTextTests : IDisposable
         var property = new PropertStr();
         property.WriteData(MemoPropertyType.LastExitTime, text);
 
-        var before = DateTime.Now;
-        var read = property.ToDateTime();
-
-        Assert.InRange(read, before, DateTime.Now);
+        var now = new DateTime(2026, 3, 14, 12, 0, 0, DateTimeKind.Local);
+        LocalClock.Set(() => now);
+        try
+        {
+            Assert.Equal(now, property.ToDateTime());
+        }
+        finally
+        {
+            LocalClock.Set(null);
+        }
         Assert.Contains(cap.Errors, e => e.Contains(text, StringComparison.Ordinal));
     }
 

@@ -8,6 +8,7 @@ using Loopvale.Game.Currencies;
 using Loopvale.Game.Maps;
 using Loopvale.Game.Platform;
 using Loopvale.Game.Platform.StandIns;
+using Loopvale.Game.Progress;
 using Loopvale.Game.Run;
 using Loopvale.Game.Screens;
 using Loopvale.Game.Stage;
@@ -49,7 +50,7 @@ internal sealed class MenuRig : IDisposable
         Ads = LocalAdService.Scripted();
         LocalAdService.ResetForTests(Ads);
         LocalAnalytics.ResetForTests(new LocalAnalytics(Path.Combine(Folder, "analytics.jsonl")));
-        NumericalVitality.Now = () => Now;
+        LocalClock.Set(() => Now);
         Log = new LogCapture();
 
         TestWorld.StartEntry(Procedures, Now);

@@ -37,7 +37,7 @@ internal sealed class ScreenRig : IDisposable
         TestWorld.CopyShippedTables(Folder, ["UIForm"]);
         ResourceStore.ContentRoot = Folder;
         PreferenceStore.Current = new PreferenceStore(Path.Combine(Folder, "prefs.json"));
-        NumericalVitality.Now = () => Now;
+        LocalClock.Set(() => Now);
         Log = new LogCapture();
 
         var entry = new SceneObject("GameEntry");

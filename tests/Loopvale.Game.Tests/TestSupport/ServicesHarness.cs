@@ -53,6 +53,7 @@ internal sealed class ServicesHarness : IDisposable
     public void Dispose()
     {
         ResetStatics();
+        LocalClock.Set(null);
         m_Temp.Dispose();
     }
 

@@ -61,7 +61,7 @@ internal sealed class StageScreenRig : IDisposable
         LocalAdService.ResetForTests(Ads);
         Analytics = new LocalAnalytics(Path.Combine(Folder, "analytics.jsonl"));
         LocalAnalytics.ResetForTests(Analytics);
-        NumericalVitality.Now = () => Now;
+        LocalClock.Set(() => Now);
         Audio.Backend = Sounds;
         Log = new LogCapture();
 

@@ -30,7 +30,7 @@ internal static class TestWorld
         SoundManager.ResetForTests();
         PickUpSystem.ResetForTests();
         FloatAscending.ResetForTests();
-        NumericalVitality.ResetForTests();
+        LocalClock.Set(null);
         SDKSystem.ResetForTests();
         LocalAdService.ResetForTests();
         LocalAnalytics.ResetForTests();
