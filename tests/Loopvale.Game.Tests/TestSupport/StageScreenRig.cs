@@ -231,6 +231,14 @@ internal sealed class StageScreenRig : IDisposable
     /// <summary>Steps <paramref name="frames"/> frames of <paramref name="dt"/> seconds.</summary>
     public static void Frames(int frames, float dt = 1f / 60f) => EngineLoop.Run(frames, dt);
 
+    /// <summary>The text of one progress property as the preference file on disk holds it now; null when it has none.</summary>
+    public string? OnDisk(MemoPropertyType type)
+    {
+        var text = new PreferenceStore(Path.Combine(Folder, "prefs.json")).GetString(PreferenceExtend.PlayerConfig, "");
+        var key = ((int)type).ToString(System.Globalization.CultureInfo.InvariantCulture) + "*";
+        return text.Split('#').FirstOrDefault(e => e.StartsWith(key, StringComparison.Ordinal))?[key.Length..];
+    }
+
     /// <summary>Steps frames with short real sleeps until the condition holds (work finishing on the thread pool); false after a few seconds.</summary>
     public static bool StepUntil(Func<bool> condition, double seconds = 5)
     {

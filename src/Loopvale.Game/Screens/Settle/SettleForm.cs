@@ -329,7 +329,7 @@ public sealed class SettleForm : UIFormBase
         UpdateBoxAward();
     }
 
-    /// <summary>A first win of the stage moves the box on (animated over a second); a full box starts over.</summary>
+    /// <summary>A first win of the stage moves the box on (animated over a second; saved at once); a full box starts over.</summary>
     private void UpdateBoxAward()
     {
         var wins = MementoManager.Instance.Property<PropertDictionary>(MemoPropertyType.ChallengeSucceedCountByStage);
@@ -343,6 +343,9 @@ public sealed class SettleForm : UIFormBase
         FloatAscending.Instance.DoFloat(oldValue, step.Shown, 1f, v => SetBoxImgFillAmount(SettleReward.BoxShare(v)), null);
         isBoxFill = step.Filled;
         box.SetValue(step.Saved);
+        // The win itself went to disk as the stage settled; its box step must too, or a process ended on this
+        // screen keeps the counted first win without the step, and no replay moves the box again.
+        MementoManager.Instance.SaveGameConfig();
     }
 
     private static PropertInt BoxAward => MementoManager.Instance.Property<PropertInt>(MemoPropertyType.BoxAward);

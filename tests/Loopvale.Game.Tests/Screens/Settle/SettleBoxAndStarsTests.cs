@@ -23,7 +23,7 @@ public sealed class SettleBoxAndStarsTests : IDisposable
     }
 
     [Fact]
-    public void FiveFirstWinsFillTheBox_ThenItStartsOver_AndReplaysDoNotMoveIt()
+    public void FiveFirstWinsFillTheBox_EachStepOnDiskAtOnce_ThenItStartsOver_AndReplaysDoNotMoveIt()
     {
         string[] shown = ["20%", "40%", "60%", "80%", "100%"];
         int[] saved = [2, 4, 6, 8, 0];
@@ -34,6 +34,8 @@ public sealed class SettleBoxAndStarsTests : IDisposable
             Frames(70);
             Assert.Equal(shown[stage - 1], TextOf(settle, "Box/Text"));
             Assert.Equal(saved[stage - 1], Int(MemoPropertyType.BoxAward).Value);
+            // On disk while the screen is still open: a process ended here keeps the step with the win.
+            Assert.Equal(saved[stage - 1].ToString(System.Globalization.CultureInfo.InvariantCulture), m_Rig.OnDisk(MemoPropertyType.BoxAward));
             Assert.Equal(stage == 5, settle.IsBoxFill);
             CloseSettle();
         }

@@ -16,18 +16,22 @@ public sealed class SettleRewardTests
     private static StageScreenRig RigWithBonus(int bonus) =>
         new([$$"""{"id":1,"getway":0,"conditionValue":0,"goldBonus":{{bonus}},"resourceId":1,"conditionUnlock":99}"""]);
 
-    // Stars, skin bonus → coin text, bonus label (null: hidden), coins credited by the plain claim and by a watched video.
-    public static TheoryData<int, int, string, string?, int, int> Rewards => new()
+    // Stars, skin bonus, claim → coin text, bonus label (null: hidden), coins before any video, coins the game credits.
+    public static TheoryData<int, int, bool, string, string?, int, int> Rewards => new()
     {
-        { 2, 50, "20", "+50%", 30, 90 },
+        { 2, 50, false, "20", "+50%", 30, 30 },
+        { 2, 50, true, "20", "+50%", 30, 90 },
         // 0.05f × 10 is 0.5 in single precision, truncated to nothing.
-        { 1, 5, "10", "+5%", 10, 30 },
-        { 3, 0, "30", null, 30, 90 },
+        { 1, 5, false, "10", "+5%", 10, 10 },
+        { 1, 5, true, "10", "+5%", 10, 30 },
+        { 3, 0, false, "30", null, 30, 30 },
+        { 3, 0, true, "30", null, 30, 90 },
     };
 
     [Theory]
     [MemberData(nameof(Rewards))]
-    public void TheCoinsShowWithoutTheBonus_AndThePlainClaimCreditsThemWithIt(int stars, int bonus, string coinText, string? bonusLabel, int plain, int tripled)
+    public void TheCoinsShowWithoutTheBonus_AndTheClaimCreditsThemWithIt_TripledForAWatchedVideo(
+        int stars, int bonus, bool video, string coinText, string? bonusLabel, int reward, int credited)
     {
         using var rig = RigWithBonus(bonus);
         var settle = rig.EndStage(3, stars);
@@ -38,36 +42,28 @@ public sealed class SettleRewardTests
         {
             Assert.Equal(bonusLabel, TextOf(settle, "Succeed/Coin/Bonus"));
         }
-        Assert.Equal(plain, settle.Coin);
+        Assert.Equal(reward, settle.Coin);
 
-        Click(settle, PlainBtn);
+        if (video)
+        {
+            rig.VideoReady();
+            Click(settle, RewardBtn);
+            Assert.Equal(AdTimingContorl.VIDEOSCENE_REWARD3, rig.Ads.Overlay!.Placement);
+            Assert.Equal(0, Int(MemoPropertyType.Coin).Value);
+            rig.Watch();
+        }
+        else
+        {
+            Click(settle, PlainBtn);
+        }
 
-        // The store has the reward at once; the bar counts up after the icons arrive.
-        Assert.Equal(plain, Int(MemoPropertyType.Coin).Value);
+        // The counter and the store have the reward at once; the bar counts up after the icons arrive.
+        Assert.Equal(credited, Counter(Loopvale.Game.Currencies.Numerical.Coin).Value);
+        Assert.Equal(credited, Int(MemoPropertyType.Coin).Value);
         Assert.Equal(stars, Int(MemoPropertyType.Star).Value);
-        Assert.Equal(plain * 3, tripled);
-        Assert.Empty(rig.Log.Errors);
-    }
-
-    [Theory]
-    [MemberData(nameof(Rewards))]
-    public void AWatchedVideoTriplesTheCoins(int stars, int bonus, string coinText, string? bonusLabel, int plain, int tripled)
-    {
-        using var rig = RigWithBonus(bonus);
-        var settle = rig.EndStage(3, stars);
-        Assert.Equal(coinText, TextOf(settle, "Succeed/Coin"));
-        Assert.Equal(bonusLabel is not null, Shown(settle, "Succeed/Coin/Bonus"));
-        rig.VideoReady();
-
-        Click(settle, RewardBtn);
-        Assert.Equal(AdTimingContorl.VIDEOSCENE_REWARD3, rig.Ads.Overlay!.Placement);
-        Assert.Equal(0, Int(MemoPropertyType.Coin).Value);
-        rig.Watch();
-
-        Assert.Equal(tripled, Int(MemoPropertyType.Coin).Value);
-        Assert.Equal(stars, Int(MemoPropertyType.Star).Value);
-        Assert.Equal(plain, settle.Coin);
+        Assert.Equal(reward, settle.Coin);
         Assert.Contains("Coin", rig.Sounds.Played);
+        Assert.Empty(rig.Log.Errors);
     }
 
     [Fact]
