@@ -142,13 +142,15 @@ public static class GameGlobal
         }
     }
 
-    /// <summary>Unlocks <paramref name="newCity"/> with its first stage <paramref name="stage"/> and makes it the current city.</summary>
+    /// <summary>Unlocks <paramref name="newCity"/> with its first stage <paramref name="stage"/> and makes it the current city, also of its nation.</summary>
     public static void OnUnlockNewCity(int newCity, int stage)
     {
         ISNEW_CITY = true;
         CITY = newCity;
         MementoManager.Instance.Property<PropertInt>(MemoPropertyType.City).SetValue(newCity);
         MementoManager.Instance.Property<PropertIntList>(MemoPropertyType.Citys).AddElement(newCity);
+        // The nation's current city too: the country entrance's Go plays on in the city just opened.
+        MementoManager.Instance.Property<PropertDictionary>(MemoPropertyType.CityInCountry).SetElement(NATION, newCity);
         SetStageStar(stage, 0);
     }
 

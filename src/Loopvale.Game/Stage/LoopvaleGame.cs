@@ -286,16 +286,25 @@ public class LoopvaleGame : Behaviour, IProcedureHost
         GameEntry.Event?.Dispatch(CommonEventId.STAGE_REVIVE);
         MarkingSystem?.Reset();
         stage.ChangeState(ENUM_Stage.Riddle);
+        // A piece carried as time ran out was dropped without a search; if it completed the track, the
+        // trains run now instead of waiting for the player to move something.
+        GameEntry.Event?.Dispatch(CommonEventId.FINDINGPATH);
     }
 
-    /// <summary>After the stage screen's rewarded video: the stage counts as passed without stars and the game moves on.</summary>
+    /// <summary>
+    /// After the stage screen's rewarded video: the stage counts as passed without stars and the game moves on
+    /// to the stage it unlocked, or to the national map when it opened a new city or ended the nation.
+    /// </summary>
     public void StageSkip()
     {
-        SDKSystem.Instance.PostEvent(nameof(Category.GameLv), GameGlobal.STAGE.ToString(CultureInfo.InvariantCulture), "Skip");
-        GameGlobal.WantUnlockTheNextLevel(GameGlobal.STAGE, GameGlobal.CITY);
+        var skipped = GameGlobal.STAGE;
+        SDKSystem.Instance.PostEvent(nameof(Category.GameLv), skipped.ToString(CultureInfo.InvariantCulture), "Skip");
+        GameGlobal.WantUnlockTheNextLevel(skipped, GameGlobal.CITY);
         // Paid for with a video: on disk at once, like a won stage.
         MementoManager.Instance.SaveGameConfig();
-        if (GameGlobal.ISNEW_CITY)
+        // At a nation's end nothing follows, and the next-stage rule would pick the starless stage just
+        // skipped: the video would buy a replay of it.
+        if (GameGlobal.ISNEW_CITY || GameGlobal.IsEndStageByNation(skipped, GameGlobal.NATION))
         {
             GameEntry.Procedure?.ChangeState(ProcedureState.Nation);
         }

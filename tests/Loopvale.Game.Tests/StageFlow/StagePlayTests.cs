@@ -3,6 +3,7 @@ using Loopvale.Engine.Core;
 using Loopvale.Engine.Input;
 using Loopvale.Engine.Rendering;
 using Loopvale.Game.Effects;
+using Loopvale.Game.Platform.StandIns;
 using Loopvale.Game.Progress;
 using Loopvale.Game.Puzzle;
 using Loopvale.Game.Run;
@@ -83,6 +84,9 @@ public sealed class StagePlayTests : IDisposable
         Assert.Equal("1:3,2:0", m_Rig.SavedProgress()[StagesKey]);
         Assert.Equal([GameRig.StageEvent(1, "Enter"), GameRig.StageEvent(1, "Succeed")],
             m_Rig.Log.Infos.Where(i => i.Contains("GameLv", StringComparison.Ordinal)));
+        // The stage funnel reaches the analytics file too, with the stage as the parameter's name.
+        Assert.Equal([("1", "Enter"), ("1", "Succeed")], LocalAnalytics.Current.Recorded
+            .Where(e => e.Name == "GameLv").Select(e => e.Params.Single()).Select(p => (p.Key, p.Value)));
         Assert.Empty(m_Rig.UnexpectedErrors);
     }
 
@@ -122,7 +126,7 @@ public sealed class StagePlayTests : IDisposable
     }
 
     [Fact]
-    public void TimeRunningOutWhileAPieceIsCarriedOverTheWinningCell_PutsItDown_ButTheStageIsLost()
+    public void TimeRunningOutWhileAPieceIsCarriedOverTheWinningCell_PutsItDown_TheStageIsLost_AndARevivedStageRunsItsTrains()
     {
         GameRig.Game.ChallengeStageById(1);
         var move = StoredSolutions.Moves(1).Single().Split(' ');
@@ -144,6 +148,15 @@ public sealed class StagePlayTests : IDisposable
         TouchInput.Release(0, GameRig.ScreenOfTile(to));
         GameRig.Step();
         Assert.True(GameRig.Stage.IsState(ENUM_Stage.Settle));
+
+        // The revive searches the board the drop completed: the trains set off without another move, with
+        // the full countdown's three stars.
+        GameRig.Game.Revive();
+        Assert.True(GameRig.Stage.IsState(ENUM_Stage.Run));
+        Assert.Equal(3, GameRig.Marking.Star);
+        Assert.True(GameRig.StepUntil(() => GameRig.Stage.IsState(ENUM_Stage.Settle), 30));
+        Assert.True(GameRig.Marking.IsSucceed);
+        Assert.Equal(0, Stages.Value[2]);
     }
 
     [Fact]

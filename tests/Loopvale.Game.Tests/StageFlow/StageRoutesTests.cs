@@ -3,9 +3,12 @@ using Loopvale.Game.Content;
 using Loopvale.Game.Platform;
 using Loopvale.Game.Progress;
 using Loopvale.Game.Run;
+using Loopvale.Game.Screens.Country;
 using Loopvale.Game.Stage;
 using Loopvale.Game.Tests.TestSupport;
+using VexFrame.Core;
 using VexFrame.Procedures;
+using VexFrame.UI;
 
 namespace Loopvale.Game.Tests.StageFlow;
 
@@ -46,6 +49,39 @@ public sealed class StageRoutesTests : IDisposable
             Assert.False(GameGlobal.ISNEW_CITY);
             Assert.Equal(2, GameGlobal.CITY);
         }
+    }
+
+    [Theory]
+    // Nation 1 ends with stage 20, nation 2 with stage 40.
+    [InlineData(20)]
+    [InlineData(40)]
+    public void SkippingANationsLastStage_GoesToTheNationalMap_InsteadOfReplayingIt(int stage)
+    {
+        GameRig.Game.ChallengeStageById(stage);
+        var starts = MementoManager.Instance.Property<PropertInt>(MemoPropertyType.TotalOfChallenges).Value;
+
+        GameRig.Game.StageSkip();
+
+        Assert.True(GameRig.Procedure.IsState(ProcedureState.Nation));
+        Assert.Equal(starts, MementoManager.Instance.Property<PropertInt>(MemoPropertyType.TotalOfChallenges).Value);
+        Assert.False(Stages.ContainsKey(stage));
+    }
+
+    [Fact]
+    public void AfterANewCityOpens_TheCountryEntrancesGo_PlaysOnInThatCity()
+    {
+        GameRig.Game.ChallengeStageById(5);
+        GameRig.Game.StageSkip();
+        Assert.True(GameRig.Procedure.IsState(ProcedureState.Nation));
+        Assert.Equal(2, MementoManager.Instance.Property<PropertDictionary>(MemoPropertyType.CityInCountry).Value[1]);
+
+        GameRig.Procedure.ChangeState(ProcedureState.Main);
+        var entrance = GameEntry.UI!.GetUIForm<CountryEntranceForm>(UIFormId.CountryEntrance)!;
+        Assert.True(entrance.UIFormActiveSelf);
+        entrance.BtnCallback_Go();
+
+        Assert.True(GameRig.Procedure.IsState(ProcedureState.Battle));
+        Assert.Equal((6, 2), (GameGlobal.STAGE, GameGlobal.CITY));
     }
 
     [Fact]

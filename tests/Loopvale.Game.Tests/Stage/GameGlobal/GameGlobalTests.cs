@@ -103,6 +103,8 @@ public sealed class GameGlobalTests : IDisposable
         Assert.Equal(expectedCitys, PuzzleFixtures.Citys.GetValue());
         Assert.Equal((expectedCity, expectedNew), (Global.CITY, Global.ISNEW_CITY));
         Assert.Equal(expectedNew ? expectedCity : 0, MementoManager.Instance.Property<PropertInt>(MemoPropertyType.City).GetValue());
+        // A city just opened becomes its nation's current one, where the country entrance plays on.
+        Assert.Equal(expectedNew ? $"{nation}:{expectedCity}" : "", MementoManager.Instance.Property<PropertDictionary>(MemoPropertyType.CityInCountry).GetSource());
         Assert.Empty(m_Game.Log.Errors);
     }
 
