@@ -1,7 +1,9 @@
 using Loopvale.Game.Currencies;
 using Loopvale.Game.Platform.StandIns;
 using Loopvale.Game.Screens;
+using Loopvale.Game.Progress;
 using Loopvale.Game.Screens.Country;
+using Loopvale.Game.Screens.Menu;
 using Loopvale.Game.Tests.TestSupport;
 using VexFrame.Core;
 using VexFrame.Events;
@@ -17,23 +19,87 @@ public sealed class CountryDialogTests : IDisposable
 
     private static NumericalBase Counter(Loopvale.Game.Currencies.Numerical kind) => MenuRig.Counter(kind);
 
-    [Theory]
-    [InlineData(100, 0, true)]
-    [InlineData(250, 150, true)]
-    [InlineData(99, 99, false)]
-    public void Confirm_UnlocksForAHundredStars_OrShowsTheStarTipAndStays(int stars, int left, bool unlocked)
+    private static PropertIntList Nations => MementoManager.Instance.Property<PropertIntList>(MemoPropertyType.Nations);
+
+    // What the globe does when it hears the unlock: the next nation goes into the store.
+    private static void UnlockNextNation() => Nations.AddElement(Nations.Value.Count + 1);
+
+    [Fact]
+    public void Confirm_WhileNothingUnlocksANation_KeepsTheStars_WithALogLine_HoweverOftenItIsPressed()
     {
+        Nations.AddElement(1);
+        MenuRig.SetCounter(Loopvale.Game.Currencies.Numerical.Star, 250);
+        // The hall listens to the unlock too, but it unlocks nothing.
+        MenuRig.Open<HallForm>(UIFormId.HALL);
+
+        for (var press = 0; press < 3; press++)
+        {
+            var form = MenuRig.Open<UnlockCountryForm>(UIFormId.UnlockCountry);
+            MenuRig.Click(MenuRig.PathOf(form, UnlockCountryForm.ConfirmPath));
+            Assert.False(form.UIFormActiveSelf);
+        }
+
+        Assert.Equal(250, Counter(Loopvale.Game.Currencies.Numerical.Star).Value);
+        Assert.Equal([1], Nations.Value);
+        Assert.Equal(3, m_Rig.Log.Warnings.Count(w => w.Contains("no globe unlocked a nation; the stars are kept", StringComparison.Ordinal)));
+    }
+
+    [Theory]
+    [InlineData(100, 0)]
+    [InlineData(250, 150)]
+    public void Confirm_SpendsAHundredStars_ExactlyOnce_ForTheNationItUnlocked(int stars, int left)
+    {
+        Nations.AddElement(1);
         MenuRig.SetCounter(Loopvale.Game.Currencies.Numerical.Star, stars);
-        var unlocks = 0;
-        GameEntry.Event!.AddListener(CommonEventId.NATION_UNLOCK, () => unlocks++);
         var form = MenuRig.Open<UnlockCountryForm>(UIFormId.UnlockCountry);
+        var heard = 0;
+        GameEntry.Event!.AddListener(CommonEventId.NATION_UNLOCK, () =>
+        {
+            heard++;
+            UnlockNextNation();
+            // A second press that lands while the unlock is under way.
+            form.BtnCallBack_Confirm();
+        });
 
         MenuRig.Click(MenuRig.PathOf(form, UnlockCountryForm.ConfirmPath));
 
         Assert.Equal(left, Counter(Loopvale.Game.Currencies.Numerical.Star).Value);
-        Assert.Equal(unlocked ? 1 : 0, unlocks);
-        Assert.Equal(!unlocked, form.UIFormActiveSelf);
-        Assert.Equal(!unlocked, TipControl.Instance.Text == "The lack of the stars");
+        Assert.Equal(1, heard);
+        Assert.Equal([1, 2], Nations.Value);
+        Assert.False(form.UIFormActiveSelf);
+    }
+
+    [Fact]
+    public void Confirm_ShortOfStars_ShowsTheStarTip_AndTheDialogStays()
+    {
+        MenuRig.SetCounter(Loopvale.Game.Currencies.Numerical.Star, 99);
+        var heard = 0;
+        GameEntry.Event!.AddListener(CommonEventId.NATION_UNLOCK, () => heard++);
+        var form = MenuRig.Open<UnlockCountryForm>(UIFormId.UnlockCountry);
+
+        MenuRig.Click(MenuRig.PathOf(form, UnlockCountryForm.ConfirmPath));
+
+        Assert.Equal(99, Counter(Loopvale.Game.Currencies.Numerical.Star).Value);
+        Assert.Equal(0, heard);
+        Assert.True(form.UIFormActiveSelf);
+        Assert.Equal("The lack of the stars", TipControl.Instance.Text);
+    }
+
+    [Fact]
+    public void Confirm_WithEveryNationOpen_SpendsNothing_AndAnnouncesNothing()
+    {
+        Nations.AddElement(1);
+        Nations.AddElement(2);
+        MenuRig.SetCounter(Loopvale.Game.Currencies.Numerical.Star, 300);
+        var heard = 0;
+        GameEntry.Event!.AddListener(CommonEventId.NATION_UNLOCK, () => heard++);
+        var form = MenuRig.Open<UnlockCountryForm>(UIFormId.UnlockCountry);
+
+        MenuRig.Click(MenuRig.PathOf(form, UnlockCountryForm.ConfirmPath));
+
+        Assert.Equal(300, Counter(Loopvale.Game.Currencies.Numerical.Star).Value);
+        Assert.Equal(0, heard);
+        Assert.Contains(m_Rig.Log.Warnings, w => w.Contains("every nation is unlocked already", StringComparison.Ordinal));
     }
 
     [Fact]

@@ -23,9 +23,10 @@ public sealed class HallFormTests : IDisposable
         var hall = MenuRig.Open<HallForm>(UIFormId.HALL);
         Assert.True(hall.MapObj!.ActiveSelf);
 
-        // The globe adds the nation in its own listener; this one is registered after the hall's.
-        GameEntry.Event!.AddListener(CommonEventId.NATION_UNLOCK, () => Nations.AddElement(2));
-        GameEntry.Event.Dispatch(CommonEventId.NATION_UNLOCK);
+        // The unlock is announced once the store holds the last nation; the hall looks again on its next frame.
+        Nations.AddElement(2);
+        Assert.True(hall.MapObj.ActiveSelf);
+        GameEntry.Event!.Dispatch(CommonEventId.NATION_UNLOCK);
         MenuRig.Frames(1);
 
         Assert.False(hall.MapObj.ActiveSelf);
