@@ -159,11 +159,12 @@ public partial class ResourceComponent : VexBaseComponent
         });
     }
 
-    /// <summary>Requests one package without its dependencies; does nothing (and never calls back) when it is already loaded.</summary>
+    /// <summary>Requests one package without its dependencies; one already loaded is handed to the callback at once.</summary>
     public void LoadAssetAsync(string bundleName, Action<AssetPackage?>? callback)
     {
-        if (m_LoadedPackage.ContainsKey(bundleName))
+        if (m_LoadedPackage.TryGetValue(bundleName, out var loaded))
         {
+            callback?.Invoke(loaded);
             return;
         }
         StartRoutine(RequestPackageRoutine(bundleName, callback));

@@ -153,8 +153,9 @@ public class SceneComponent : VexBaseComponent
                 break;
             }
         }
+        // The load ends when the new scene's marker starts, as for an immediate load: ending it here too would
+        // call back twice and free the component before the scene is up.
         operation.AllowSceneActivation = true;
-        OnSceneLoaded();
     }
 
     /// <inheritdoc />

@@ -67,7 +67,7 @@ public class TimeAction : ManagerBase
         m_CurrRunTime = EngineTime.RealtimeSinceStartup + m_executionInterval;
     }
 
-    /// <summary>Holds the timer, keeping the time left until it is next due.</summary>
+    /// <summary>Holds the timer, keeping the time left until it is next due (the whole delay when it has not run yet).</summary>
     public void Pause()
     {
         if (TimeState == TimeActionState.Stop)
@@ -79,7 +79,11 @@ public class TimeAction : ManagerBase
         {
             return;
         }
-        m_executionInterval = m_CurrRunTime - EngineTime.RealtimeSinceStartup;
+        // Never run: its due moment is stale, and the whole delay is still ahead of it.
+        if (TimeState != TimeActionState.Idle)
+        {
+            m_executionInterval = m_CurrRunTime - EngineTime.RealtimeSinceStartup;
+        }
         TimeState = TimeActionState.Pause;
     }
 

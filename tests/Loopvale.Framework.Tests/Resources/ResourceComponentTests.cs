@@ -224,11 +224,11 @@ public sealed class ResourceComponentTests : IDisposable
         Assert.Equal(2, m_Loader.Made.Count);
         Assert.True(m_Loader.Made.Single(p => !ReferenceEquals(p, first)).IsUnloaded);
 
-        // Already loaded: nothing is requested and nothing is called back.
-        var called = false;
-        m_Resource.LoadAssetAsync("X", _ => called = true);
+        // Already loaded: nothing is requested, and the loaded package is handed over at once.
+        AssetPackage? again = null;
+        m_Resource.LoadAssetAsync("X", p => again = p);
+        Assert.Same(first, again);
         EngineLoop.Run(5);
-        Assert.False(called);
         Assert.Equal(2, m_Loader.Requests.Count);
     }
 

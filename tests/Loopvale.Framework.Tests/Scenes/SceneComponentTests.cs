@@ -76,7 +76,7 @@ public sealed class SceneComponentTests : IDisposable
     }
 
     [Fact]
-    public void AsyncLoad_WhenTheEngineIsReadyAtOnce_StillShowsEveryPercentBeforeActivation()
+    public void AsyncLoad_WhenTheEngineIsReadyAtOnce_StillShowsEveryPercentBeforeActivation_AndEndsOnceWithTheMarker()
     {
         SceneManager.AsyncProgressPerFrame = 0.9f;
         var callbacks = 0;
@@ -95,13 +95,16 @@ public sealed class SceneComponentTests : IDisposable
         }
 
         Assert.Equal(Enumerable.Range(1, 100), shown);
+        // Up but not started: the load is not over until the new scene's marker says so.
+        Assert.True(m_Scene.IsLoading);
+        Assert.Equal(0, callbacks);
+
+        EngineLoop.Step(0.016f);
+        Assert.False(m_Scene.IsLoading);
         Assert.False(m_Loading.ActiveSelf);
         Assert.Equal(1, callbacks);
-
-        // The marker reports the same load once more.
-        EngineLoop.Step(0.016f);
-        Assert.Equal(2, callbacks);
-        Assert.False(m_Scene.IsLoading);
+        EngineLoop.Run(3);
+        Assert.Equal(1, callbacks);
     }
 
     [Theory]

@@ -82,6 +82,23 @@ public sealed class TimeActionTests : IDisposable
     }
 
     [Fact]
+    public void OneShot_PausedBeforeItsFirstRun_KeepsItsWholeDelay()
+    {
+        // Made well after start-up, as every timer of a running game is.
+        EngineLoop.AdvanceRealtime(30);
+        var timer = Timer(2f, 0f, 0);
+        timer.Pause();
+        Frames(3, 0.1f);
+
+        timer.Run();
+        var resumedAt = Now;
+        Frames(30, 0.1f);
+
+        Assert.Equal(["start", "tick 0", "complete"], Sequence);
+        Assert.InRange(m_Calls[0].At - resumedAt, 2f, 2f + 0.11f);
+    }
+
+    [Fact]
     public void Run_WhileRunning_DoesNotRestartTheDelay()
     {
         var timer = Timer(1f, 0f, 0);
