@@ -5,8 +5,7 @@ using Loopvale.Game.Platform.StandIns;
 namespace Loopvale.Game.Platform;
 
 /// <summary>
-/// Wraps the analytics service. Events are dropped without a word until the service reports ready;
-/// events with a parameter only reach the log.
+/// Wraps the analytics service. Events are dropped without a word until the service reports ready.
 /// </summary>
 public class FirebaseContorl : SDKBase
 {
@@ -65,7 +64,7 @@ public class FirebaseContorl : SDKBase
         m_Analytics.LogEvent(logEventName);
     }
 
-    /// <summary>Writes an event with one parameter to the log, once the service is ready; it is not sent.</summary>
+    /// <summary>Posts an event with one parameter (name and value), once the service is ready.</summary>
     public void PostEvent(string logEventName, string eventParameterName, string eventParameterDescription)
     {
         if (!isInitSucceed)
@@ -73,5 +72,6 @@ public class FirebaseContorl : SDKBase
             return;
         }
         Log.Info(string.Format(CultureInfo.InvariantCulture, "Firebase 打点: {0}  {1}  {2}", logEventName, eventParameterName, eventParameterDescription));
+        m_Analytics.LogEvent(logEventName, new Dictionary<string, string>(StringComparer.Ordinal) { [eventParameterName] = eventParameterDescription });
     }
 }

@@ -62,7 +62,7 @@ public sealed class AnalyticsTests
     }
 
     [Fact]
-    public void Events_with_a_parameter_only_reach_the_log()
+    public void Events_with_a_parameter_reach_the_file_with_it_and_the_log()
     {
         using var rig = new PlatformRig();
         rig.InitializeHub();
@@ -72,7 +72,15 @@ public sealed class AnalyticsTests
         Hub.PostEvent("Coins", 2.5f);
 
         Assert.Equal(["Firebase 打点: GameLv  12  Succeed", "Firebase 打点: Coins  Coins  2.5"], rig.Log.Infos);
-        Assert.Equal(["login"], rig.Analytics.Recorded.Select(e => e.Name));
+        var recorded = rig.Analytics.Recorded;
+        Assert.Equal(["login", "GameLv", "Coins"], recorded.Select(e => e.Name));
+        Assert.Equal(new Dictionary<string, string> { ["12"] = "Succeed" }, recorded[1].Params);
+        Assert.Equal(new Dictionary<string, string> { ["Coins"] = "2.5" }, recorded[2].Params);
+        var lines = File.ReadAllLines(rig.Analytics.FilePath);
+        Assert.Equal(3, lines.Length);
+        using var doc = JsonDocument.Parse(lines[1]);
+        Assert.Equal("GameLv", doc.RootElement.GetProperty("name").GetString());
+        Assert.Equal("Succeed", doc.RootElement.GetProperty("params").GetProperty("12").GetString());
     }
 
     [Fact]

@@ -69,6 +69,7 @@ internal sealed class GameSandbox : IDisposable
         EngineLoop.Reset(keepRegistrations: false);
         GameEntry.ResetStatics();
         MementoManager.ResetForTests();
+        LocalClock.Set(null);
         SoundManager.ResetForTests();
         GameGlobal.ResetForTests();
         SDKSystem.ResetForTests();
@@ -103,11 +104,15 @@ internal sealed class GameRig : IDisposable
         {
             throw new InvalidOperationException("The game did not reach the main screen: " + string.Join(" | ", Log.Errors));
         }
-        // The analytics service reports ready from a worker thread, so real time has to pass between frames.
-        for (var i = 0; i < 500 && SDKSystem.Instance.Firebase?.isInitSucceed != true; i++)
+        // The analytics service checks its file on a worker thread; its answer arrives in the frame after.
+        if (!LocalAnalytics.Current.WaitForCheck(TimeSpan.FromSeconds(10)))
         {
-            EngineLoop.Step(Frame);
-            Thread.Sleep(2);
+            throw new InvalidOperationException("The analytics service never answered its start-up check.");
+        }
+        EngineLoop.Step(Frame);
+        if (SDKSystem.Instance.Firebase?.isInitSucceed != true)
+        {
+            throw new InvalidOperationException("The analytics service did not come up: " + string.Join(" | ", Log.Errors));
         }
     }
 

@@ -39,6 +39,7 @@ public sealed class LocalAnalytics
     private readonly List<AnalyticsEvent> m_Recorded = new();
     private readonly Dictionary<string, string> m_UserProperties = new(StringComparer.Ordinal);
     private bool m_WriteFailed;
+    private Task? m_Check;
 
     /// <summary>A service writing its events to <paramref name="filePath"/>.</summary>
     public LocalAnalytics(string filePath)
@@ -97,10 +98,16 @@ public sealed class LocalAnalytics
     {
         ArgumentNullException.ThrowIfNull(continuation);
         MainThreadQueue.EnsureHook();
-        Task.Run(CheckDependencies).ContinueWith(
+        m_Check = Task.Run(CheckDependencies).ContinueWith(
             t => MainThreadQueue.Post(() => continuation(t.Result)),
             TaskScheduler.Default);
     }
+
+    /// <summary>
+    /// Waits until the last dependency check has queued its answer for the main thread (which the next frame
+    /// delivers). False when it has not within <paramref name="timeout"/>, or no check was started.
+    /// </summary>
+    internal bool WaitForCheck(TimeSpan timeout) => m_Check is { } check && check.Wait(timeout);
 
     /// <summary>Switches event collection on or off.</summary>
     public void SetAnalyticsCollectionEnabled(bool enabled) => CollectionEnabled = enabled;
