@@ -1,4 +1,6 @@
 using System.Collections.Concurrent;
+using System.Net;
+using System.Net.Sockets;
 using Loopvale.Engine.Diagnostics;
 using VexFrame.Net;
 
@@ -39,6 +41,46 @@ public sealed class SocketConnectionTests : IDisposable
         Assert.False(refused.IsConnected);
         Assert.False(refused.IsConnecting);
         Assert.Contains($"Connecting to 127.0.0.1:{closedPort} failed", Assert.Single(m_Log.Errors));
+    }
+
+    [Fact]
+    public void A_connect_that_hangs_is_given_up_after_the_wait_on_the_calling_thread()
+    {
+        // A listener that never accepts, its queue filled: the kernel drops further handshakes, so a connect hangs.
+        using var listener = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+        listener.Bind(new IPEndPoint(IPAddress.Loopback, 0));
+        listener.Listen(0);
+        var endPoint = (IPEndPoint)listener.LocalEndPoint!;
+        var fillers = new List<Socket>();
+        try
+        {
+            while (fillers.Count < 8)
+            {
+                var filler = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+                fillers.Add(filler);
+                if (!((IAsyncResult)filler.ConnectAsync(endPoint)).AsyncWaitHandle.WaitOne(200))
+                {
+                    break;
+                }
+            }
+            var outcomes = new List<(bool Connected, int Thread)>();
+            using var socket = new NetSocket(endPoint, _ => { })
+            {
+                WaitTimeout = 100,
+                ConnectionState = c => outcomes.Add((c, Environment.CurrentManagedThreadId)),
+            };
+
+            socket.ConnectNet();
+
+            Assert.Equal((false, Environment.CurrentManagedThreadId), Assert.Single(outcomes));
+            Assert.False(socket.IsConnecting);
+            Assert.False(socket.IsConnected);
+            Assert.Contains("took longer than 100 ms", Assert.Single(m_Log.Warnings));
+        }
+        finally
+        {
+            fillers.ForEach(f => f.Dispose());
+        }
     }
 
     [Theory]
