@@ -1,4 +1,3 @@
-using Loopvale.Game.Content;
 using Loopvale.Game.Currencies;
 using Loopvale.Game.Platform.StandIns;
 using Loopvale.Game.Screens.Battle;

@@ -3,7 +3,6 @@ using System.Numerics;
 using Loopvale.Engine.Core;
 using Loopvale.Engine.Diagnostics;
 using Loopvale.Engine.UI;
-using Loopvale.Game.Content;
 using Loopvale.Game.Maps;
 using Loopvale.Game.Progress;
 using VexFrame.Core;

@@ -6,7 +6,7 @@ using Loopvale.Engine.UI;
 using Loopvale.Game.Run;
 using Kit = Loopvale.Game.Screens.Menu.StageFormKit;
 
-namespace Loopvale.Game.Content;
+namespace Loopvale.Game.Screens.Menu;
 
 /// <summary>
 /// The templates of the hall, the settings, the stage list and the loading screen, built by code for a

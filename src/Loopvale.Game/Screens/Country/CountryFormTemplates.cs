@@ -2,9 +2,10 @@ using System.Numerics;
 using Loopvale.Engine.Core;
 using Loopvale.Engine.Resources;
 using Loopvale.Engine.UI;
+using Loopvale.Game.Screens.Menu;
 using Kit = Loopvale.Game.Screens.Menu.StageFormKit;
 
-namespace Loopvale.Game.Content;
+namespace Loopvale.Game.Screens.Country;
 
 /// <summary>
 /// The templates of the four country screens, built by code for a 1280 × 720 screen: the entrance card at
