@@ -213,7 +213,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
             {
                 continue;
             }
-            // Extra slots reuse the last material, as the phone engine did.
+            // A mesh with more slots than materials draws the extra slots in its last material, so one material
+            // can colour a whole piece without being repeated per slot.
             var material = materials[Math.Min(i, materials.Length - 1)];
             if (material.Color.A < 0.999f)
             {

@@ -24,7 +24,7 @@ internal static class Routines
         }
         routine.m_Stack.Push(body);
         (owner.m_Routines ??= new List<Routine>()).Add(routine);
-        // Like the phone engine: the body runs at once up to its first wait.
+        // The body runs at once up to its first wait, so what a routine sets up before waiting is done when Start returns.
         Advance(routine, endOfFrame: false, force: true);
         if (!routine.IsDone)
         {

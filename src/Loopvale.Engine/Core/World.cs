@@ -92,7 +92,8 @@ internal static class World
 
     private static void FlushDeferred()
     {
-        // Wakes may create more objects; those wake at once (not deferred) as on the phone.
+        // Wakes may create more objects; those wake at once (not deferred), like any object made outside a deferred
+        // build, so the behaviour that made one can use it before its own wake returns.
         var list = s_DeferredWake.ToArray();
         s_DeferredWake.Clear();
         foreach (var b in list)

@@ -7,6 +7,6 @@ public enum HostKeys
     /// <summary>No key.</summary>
     None = 0,
 
-    /// <summary>Escape (the phone's back button).</summary>
+    /// <summary>Escape: the game's back key (closes the settings when they are open, else opens them).</summary>
     Escape = 1,
 }

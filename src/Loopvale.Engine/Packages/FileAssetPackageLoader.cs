@@ -5,7 +5,7 @@ namespace Loopvale.Engine.Packages;
 
 /// <summary>
 /// Reads a package from a folder or a ZIP file. Accepts "file://PATH", "jar:file://X!/assets/NAME"
-/// (the phone's packed-asset form, meaning X/assets/NAME on the desktop) and plain paths.
+/// (the packed-asset address a package list may carry, read as the file X/assets/NAME) and plain paths.
 /// A path without a folder or file is tried with ".zip" added. Every file becomes a <see cref="TextAsset"/>
 /// named by its path inside the package, with '/' separators.
 /// </summary>

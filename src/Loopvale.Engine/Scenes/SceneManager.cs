@@ -3,7 +3,8 @@ namespace Loopvale.Engine.Scenes;
 
 /// <summary>
 /// Loads scenes by number. A scene is a registered builder that creates its objects; loads
-/// requested during a frame are carried out at the end of that frame, like the phone engine did.
+/// requested during a frame are carried out at the end of that frame, so every behaviour finishes the frame in
+/// the scene it started it in.
 /// </summary>
 public static class SceneManager
 {

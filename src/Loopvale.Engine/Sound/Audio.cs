@@ -23,7 +23,7 @@ public static class Audio
         set => s_Backend = value ?? throw new ArgumentNullException(nameof(value));
     }
 
-    // Sound keeps time while the game is paused (time scale 0), as music does on the phone.
+    // Sound runs on unscaled time, so music and effects play on while the game is paused (time scale 0).
     private static void Tick() => s_Backend.Update(EngineTime.UnscaledDeltaTime);
 
     private static void Reset() => s_Backend = new SilentAudioBackend();

@@ -18,7 +18,7 @@ public static class StageBackdropAssets
     /// <summary>How far in front of the camera the panel hangs (well behind the board, well inside the far clip).</summary>
     public const float PanelDistance = 120f;
 
-    /// <summary>Half the panel's width and height: wide enough for tall phones at the stage's field of view.</summary>
+    /// <summary>Half the panel's width and height: wide enough for a tall, narrow window at the stage's field of view.</summary>
     public static readonly Vector2 PanelHalfSize = new(115f, 52f);
 
     private sealed record Look(Color Top, Color Bottom, Color Shape, Color Hill);

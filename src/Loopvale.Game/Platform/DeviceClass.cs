@@ -1,6 +1,6 @@
 namespace Loopvale.Game.Platform;
 
-/// <summary>A device class made of delegates, for hosts that stand in for the phone's side.</summary>
+/// <summary>A device class made of delegates, for hosts without a device-side library (the desktop, tests) that answer its calls themselves.</summary>
 public sealed class DeviceClass : IDeviceClass
 {
     private readonly string m_ClassName;

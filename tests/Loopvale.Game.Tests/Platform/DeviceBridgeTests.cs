@@ -26,7 +26,7 @@ public sealed class DeviceBridgeTests : IDisposable
         Directory.Delete(m_Folder, recursive: true);
     }
 
-    /// <summary>A handle that records its release, as the phone's class handles must be released after every call.</summary>
+    /// <summary>A handle that records its release: the bridge releases each class handle after every call.</summary>
     private sealed class CountingHandle(List<string> events) : IDeviceClass, IDisposable
     {
         public object? CallStatic(string methodName, object?[] args) => methodName switch
