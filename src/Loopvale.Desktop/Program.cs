@@ -4,6 +4,7 @@ using Loopvale.Desktop.Stage;
 using Loopvale.Engine.Diagnostics;
 using Loopvale.Engine.Storage;
 using Loopvale.Game.Content;
+using Loopvale.Game.Progress;
 
 namespace Loopvale.Desktop;
 
@@ -52,9 +53,10 @@ public static class Program
         if (options.DataDir is not null)
         {
             PreferenceStore.OverrideDataDirectory(dataDir);
-            PreferenceStore.Current = new PreferenceStore(Path.Combine(dataDir, "prefs.json"));
             VexFrame.Resources.ResourceComponent.PersistentDataPath = dataDir;
         }
+        // Opened before anything can save, with the progress as what a file must hold to count as loaded.
+        PreferenceStore.Current = new PreferenceStore(Path.Combine(dataDir, "prefs.json"), PreferenceExtend.Requirement);
         Log.Info($"Loopvale starting; data folder {dataDir}.");
 
         var host = new DesktopHost(options);

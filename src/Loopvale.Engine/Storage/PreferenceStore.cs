@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Text;
 using System.Text.Encodings.Web;
 using System.Text.Json;
@@ -22,7 +23,8 @@ namespace Loopvale.Engine.Storage;
 /// </code>
 /// <para>
 /// Each value is an object with exactly one member: "s" for a string or "i" for an int. Anything else
-/// (not JSON, another version, a malformed entry) makes the whole file count as damaged: it is copied
+/// (not JSON, text that is not UTF-8, another version, a malformed entry, a file larger than
+/// <see cref="FileSizeLimit.MaxBytes"/>, a file that cannot be read) makes the whole file count as damaged: it is copied
 /// aside as <c>file.damaged</c> and <c>file.bak</c> is loaded instead. The damaged file itself stays where
 /// it is until the next successful <see cref="Save"/> replaces it.
 /// </para>
@@ -48,14 +50,22 @@ public sealed class PreferenceStore
 
     // Only a file we loaded cleanly or wrote ourselves may become the backup; a damaged one must never replace a good .bak.
     private bool m_MainFileGood;
+    private string? m_LastSaveError;
 
-    /// <summary>Opens the store over <paramref name="filePath"/>, loading what is there. Never throws for a missing or damaged file.</summary>
-    public PreferenceStore(string filePath)
+    /// <summary>
+    /// Opens the store over <paramref name="filePath"/>, loading what is there. Never throws for a missing or
+    /// damaged file. With <paramref name="requirement"/>, a file that parses but fails it counts as damaged
+    /// when the backup passes it.
+    /// </summary>
+    public PreferenceStore(string filePath, PreferenceRequirement? requirement = null)
     {
         ArgumentException.ThrowIfNullOrEmpty(filePath);
         FilePath = Path.GetFullPath(filePath);
+        m_Requirement = requirement;
         Load();
     }
+
+    private readonly PreferenceRequirement? m_Requirement;
 
     /// <summary>
     /// Where the game keeps its data: <c>$XDG_DATA_HOME/Loopvale</c>, or <c>~/.local/share/Loopvale</c>
@@ -117,9 +127,25 @@ public sealed class PreferenceStore
     /// <summary>Full path of the file this store reads and writes.</summary>
     public string FilePath { get; }
 
-    private string TempPath => FilePath + ".tmp";
+    /// <summary>Full path of the previous good copy kept beside the file.</summary>
+    public string BackupPath => FilePath + ".bak";
 
-    private string BackupPath => FilePath + ".bak";
+    /// <summary>Why the last <see cref="Save"/> could not write the file; null after a save that worked.</summary>
+    public string? LastSaveError
+    {
+        get
+        {
+            lock (m_Gate)
+            {
+                return m_LastSaveError;
+            }
+        }
+    }
+
+    /// <summary>Raised (on the saving thread, outside the store's lock) with the reason whenever a save fails.</summary>
+    public event Action<string>? SaveFailed;
+
+    private string TempPath => FilePath + ".tmp";
 
     /// <summary>
     /// Called with "tmp-written", "bak-kept" and "renamed" as <see cref="Save"/> passes each step.
@@ -201,6 +227,7 @@ public sealed class PreferenceStore
     /// </summary>
     public void Save()
     {
+        string? failure = null;
         lock (m_Gate)
         {
             if (!m_Dirty)
@@ -212,12 +239,63 @@ public sealed class PreferenceStore
                 WriteFile(Serialize());
                 m_Dirty = false;
                 m_MainFileGood = true;
+                m_LastSaveError = null;
             }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
             {
+                failure = m_LastSaveError = ex.Message;
                 Log.Error($"Preferences: could not save {FilePath}: {ex.Message}. The changes are kept in memory.");
                 TryDelete(TempPath);
             }
+        }
+        if (failure is not null)
+        {
+            SaveFailed?.Invoke(failure);
+        }
+    }
+
+    /// <summary>
+    /// Whether the file can be written: the folder is made if missing and a scratch file is written and removed
+    /// beside the file. Null when it can; else the reason. Nothing stored changes.
+    /// </summary>
+    public string? CheckWritable()
+    {
+        lock (m_Gate)
+        {
+            var probe = FilePath + ".probe";
+            try
+            {
+                var directory = Path.GetDirectoryName(FilePath);
+                if (!string.IsNullOrEmpty(directory))
+                {
+                    Directory.CreateDirectory(directory);
+                }
+                using (var stream = new FileStream(probe, FileMode.Create, FileAccess.Write, FileShare.None))
+                {
+                    stream.WriteByte((byte)'\n');
+                }
+                File.Delete(probe);
+                return null;
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                TryDelete(probe);
+                return ex.Message;
+            }
+        }
+    }
+
+    /// <summary>
+    /// The string under <paramref name="key"/>: true with it when the key holds a string, false when it is
+    /// missing or holds an int.
+    /// </summary>
+    public bool TryGetString(string key, [NotNullWhen(true)] out string? value)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        lock (m_Gate)
+        {
+            value = m_Values.TryGetValue(key, out var stored) ? stored.Text : null;
+            return value is not null;
         }
     }
 
@@ -301,6 +379,14 @@ public sealed class PreferenceStore
     private void Load()
     {
         var main = TryReadFile(FilePath, out var mainError);
+        if (main != null && Unmet(main) is { } unmet && TryReadFile(BackupPath, out _) is { } kept && Unmet(kept) is null)
+        {
+            // Parsed, but without what the game needs while the backup has it: a save must not replace that backup.
+            Log.Error($"Preferences: {FilePath} {unmet}; a copy is kept as {FilePath}.damaged; loading the backup {BackupPath} instead.");
+            KeepDamagedCopy(FilePath);
+            ReplaceValues(kept);
+            return;
+        }
         if (main != null)
         {
             ReplaceValues(main);
@@ -341,6 +427,16 @@ public sealed class PreferenceStore
         }
     }
 
+    private string? Unmet(Dictionary<string, Value> values)
+    {
+        if (m_Requirement is not { } requirement)
+        {
+            return null;
+        }
+        var text = values.TryGetValue(requirement.Key, out var value) ? value.Text : null;
+        return requirement.Problem(text);
+    }
+
     private void ReplaceValues(Dictionary<string, Value> values)
     {
         m_Values.Clear();
@@ -360,7 +456,7 @@ public sealed class PreferenceStore
         byte[] bytes;
         try
         {
-            bytes = File.ReadAllBytes(path);
+            bytes = FileSizeLimit.ReadAllBytes(path);
         }
         catch (Exception ex) when (ex is FileNotFoundException or DirectoryNotFoundException)
         {
@@ -379,6 +475,17 @@ public sealed class PreferenceStore
         catch (JsonException ex)
         {
             error = "not valid JSON: " + ex.Message;
+            return null;
+        }
+        catch (InvalidOperationException ex)
+        {
+            // The reader only checks the UTF-8 inside a string when the string is read.
+            error = "not valid text: " + ex.Message;
+            return null;
+        }
+        catch (Exception ex) when (ex is ArgumentException or FormatException or OverflowException)
+        {
+            error = "unreadable: " + ex.Message;
             return null;
         }
     }

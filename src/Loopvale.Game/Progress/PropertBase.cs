@@ -1,4 +1,5 @@
 using System.Globalization;
+using Loopvale.Engine.Diagnostics;
 
 namespace Loopvale.Game.Progress;
 
@@ -25,6 +26,33 @@ public abstract class PropertBase
     // device language may change between two runs.
     internal static int ParseInt(string text) =>
         int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var value) ? value : 0;
+
+    /// <summary>
+    /// <see cref="ParseInt"/> for a saved value, except that a whole number beyond the integer range is kept
+    /// at the nearest end of the range (with an error line) instead of reading as 0: 3 billion coins must not
+    /// become none.
+    /// </summary>
+    internal int ReadInt(string text)
+    {
+        if (int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var value))
+        {
+            return value;
+        }
+        var digits = text.AsSpan().Trim();
+        var negative = digits.Length > 0 && digits[0] == '-';
+        if (digits.Length > 0 && digits[0] is '-' or '+')
+        {
+            digits = digits[1..];
+        }
+        // Not a whole number at all: it reads as 0 like any unparsable text.
+        if (digits.Length == 0 || digits.ContainsAnyExceptInRange('0', '9'))
+        {
+            return 0;
+        }
+        var clamped = negative ? int.MinValue : int.MaxValue;
+        Log.Error($"Progress {MemoPropertyType}: \"{(text.Length <= 40 ? text : text[..40] + "…")}\" is beyond the integer range; kept as {FormatInt(clamped)}.");
+        return clamped;
+    }
 
     internal static string FormatInt(int value) => value.ToString(CultureInfo.InvariantCulture);
 }

@@ -29,7 +29,7 @@ public class PropertDictionary : Propert<OrderedDictionary<int, int>>
                     Log.Error($"Progress {MemoPropertyType}: skipped the damaged entry \"{item}\" (no ':') in \"{source}\".");
                     continue;
                 }
-                map[ParseInt(item[..colon])] = ParseInt(item[(colon + 1)..]);
+                map[ReadInt(item[..colon])] = ReadInt(item[(colon + 1)..]);
             }
         }
         Value = map;

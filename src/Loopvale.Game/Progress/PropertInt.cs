@@ -7,7 +7,7 @@ namespace Loopvale.Game.Progress;
 public class PropertInt : Propert<int>
 {
     /// <inheritdoc />
-    public override void ParseData(string source) => Value = ParseInt(source);
+    public override void ParseData(string source) => Value = ReadInt(source);
 
     /// <inheritdoc />
     public override string GetSource() => FormatInt(Value);

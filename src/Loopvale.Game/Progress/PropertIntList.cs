@@ -20,7 +20,7 @@ public class PropertIntList : Propert<List<int>>
         {
             foreach (var item in source.Split(','))
             {
-                var value = ParseInt(item);
+                var value = ReadInt(item);
                 if (!list.Contains(value))
                 {
                     list.Add(value);

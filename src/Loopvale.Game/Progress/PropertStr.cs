@@ -26,19 +26,32 @@ public class PropertStr : Propert<string>
         float.TryParse(Value, NumberStyles.Float, CultureInfo.InvariantCulture, out var value) ? value : 0f;
 
     /// <summary>
-    /// The text as a date and time in the current culture. Text the culture cannot read (say, written
-    /// before the device language changed) counts as now, with an error line.
+    /// The text as a local date and time: the round-trip form this game writes first, then the current
+    /// culture's form and the invariant culture's (files written before the round-trip form was used). Text
+    /// none of them reads counts as now, with an error line.
     /// </summary>
     public DateTime ToDateTime()
     {
-        if (DateTime.TryParse(Value, CultureInfo.CurrentCulture, DateTimeStyles.None, out var value))
+        var text = Value ?? "";
+        if (DateTime.TryParseExact(text, RoundTripFormat, CultureInfo.InvariantCulture, DateTimeStyles.RoundtripKind, out var value))
+        {
+            return value.Kind == DateTimeKind.Utc ? value.ToLocalTime() : value;
+        }
+        if (DateTime.TryParse(text, CultureInfo.CurrentCulture, DateTimeStyles.None, out value)
+            || DateTime.TryParse(text, CultureInfo.InvariantCulture, DateTimeStyles.None, out value))
         {
             return value;
         }
-        Log.Error($"Progress {MemoPropertyType}: \"{Value}\" is not a date and time in culture \"{CultureInfo.CurrentCulture.Name}\"; using the current time.");
+        Log.Error($"Progress {MemoPropertyType}: \"{text}\" is not a date and time in the saved form nor in culture \"{CultureInfo.CurrentCulture.Name}\"; using the current time.");
         return LocalClock.Now;
     }
 
-    /// <summary>The current local time as this property stores it.</summary>
-    internal static string Now() => LocalClock.Now.ToString("G", CultureInfo.CurrentCulture);
+    // ISO 8601 with the local offset: the same text on every machine and in every language.
+    private const string RoundTripFormat = "o";
+
+    /// <summary>The current local time as this property stores it, in one culture-free form.</summary>
+    internal static string Now() => Format(LocalClock.Now);
+
+    /// <summary><paramref name="time"/> in the stored form.</summary>
+    internal static string Format(DateTime time) => time.ToString(RoundTripFormat, CultureInfo.InvariantCulture);
 }

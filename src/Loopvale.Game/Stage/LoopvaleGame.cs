@@ -121,6 +121,9 @@ public class LoopvaleGame : Behaviour, IProcedureHost
             GameScreens.Register(ui);
         }
         LoadGameDataTable();
+        // Before any system reads progress: values from outside damage must not reach the counters or maps.
+        var stages = GameEntry.DataTable?.GetTable<LevelEntity>()?.table.Keys.ToHashSet() ?? [];
+        ProgressLimits.Apply(MementoManager.Instance, stages, NumericalVitality.MaxVitality);
         CreateGameSystems();
         CreateRemainingSystems();
         ParachuteControl.Instance.Init();

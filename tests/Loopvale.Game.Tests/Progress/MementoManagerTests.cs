@@ -159,7 +159,8 @@ public sealed class MementoManagerTests : IDisposable
     [Theory]
     [InlineData("2*10#garbage#0*35", 10, 35, "garbage")]
     [InlineData("0*35#2*4#0*40", 4, 40, "more than once")]
-    [InlineData("x*7#2*3", 3, 7, "\"x\"")]
+    // A key that does not parse is skipped: read as key 0 it would overwrite the coins.
+    [InlineData("0*7#x*3#2*3", 3, 7, "\"x\"")]
     public void DamagedStoredTextLoadsWhatItCan(string stored, int vitality, int coins, string reported)
     {
         using var cap = new LogCapture();

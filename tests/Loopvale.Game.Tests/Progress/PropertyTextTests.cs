@@ -18,7 +18,9 @@ public sealed class PropertyTextTests : IDisposable
     [InlineData("-7", -7)]
     [InlineData("", 0)]
     [InlineData("12a", 0)]
-    [InlineData("99999999999", 0)]
+    // Beyond the range: kept at its end, not read as 0.
+    [InlineData("99999999999", int.MaxValue)]
+    [InlineData("-99999999999", int.MinValue)]
     public void IntegerTextParsesOrReadsAsZero(string text, int expected)
     {
         var property = new PropertInt();

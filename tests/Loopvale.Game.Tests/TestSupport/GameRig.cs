@@ -30,7 +30,8 @@ internal sealed class GameSandbox : IDisposable
     private readonly TempContent m_Temp;
 
     /// <param name="contentRoot">Content folder to play from; null plays the game's own content.</param>
-    public GameSandbox(string? contentRoot = null)
+    /// <param name="beforeStore">Gets the folder before the preference store opens it, to lay files there.</param>
+    public GameSandbox(string? contentRoot = null, Action<string>? beforeStore = null)
     {
         Loopvale.Engine.Diagnostics.Log.ConsoleEnabled = false;
         m_Temp = new TempContent("loopvale-game-");
@@ -40,7 +41,8 @@ internal sealed class GameSandbox : IDisposable
         {
             ResourceStore.ContentRoot = contentRoot;
         }
-        PreferenceStore.Current = new PreferenceStore(PreferencePath);
+        beforeStore?.Invoke(Folder);
+        PreferenceStore.Current = new PreferenceStore(PreferencePath, PreferenceExtend.Requirement);
         PlatformSettings.ResetForTests(PlatformSettings.Load(Folder, _ => null));
         Ads = LocalAdService.Scripted();
         LocalAdService.ResetForTests(Ads);
@@ -94,10 +96,12 @@ internal sealed class GameRig : IDisposable
     private readonly GameSandbox m_Sandbox;
 
     /// <param name="contentRoot">Content folder to play from; null plays the game's own content.</param>
-    public GameRig(string? contentRoot = null)
+    /// <param name="beforeStore">Gets the data folder before the preference store opens it, to lay files there.</param>
+    public GameRig(string? contentRoot = null, Action<string>? beforeStore = null)
     {
-        m_Sandbox = new GameSandbox(contentRoot);
+        // Opened first, so what the store reports on loading is in it.
         Log = new LogCapture();
+        m_Sandbox = new GameSandbox(contentRoot, beforeStore);
         GameScenes.Register();
         GameScenes.Boot();
         if (!StepUntil(() => GameEntry.Procedure is { } p && p.IsState(ProcedureState.Main), 30))

@@ -60,7 +60,7 @@ internal sealed class ServicesHarness : IDisposable
     private void ColdStart()
     {
         ResetStatics();
-        PreferenceStore.Current = new PreferenceStore(PreferencePath);
+        PreferenceStore.Current = new PreferenceStore(PreferencePath, PreferenceExtend.Requirement);
         var entry = new SceneObject("GameEntry");
         entry.AddComponent<EventComponent>();
         entry.AddComponent<GameEntry>();
