@@ -14,8 +14,8 @@ namespace Loopvale.Game.Tests.Progress;
 /// </summary>
 public sealed class DamagedSaveTests
 {
-    // 1,200 coins, 7 stars, 4 energy, stage 2 last started, stage 1 won with 3 stars and stage 2 open.
-    private const string GoodProgress = "0*1200#1*7#2*4#9*2#10*1:3,2:0";
+    // 1,200 coins, 7 stars, 4 energy, Japan and its first city open, stage 2 last started, stage 1 won with 3 stars and stage 2 open.
+    private const string GoodProgress = "0*1200#1*7#2*4#6*1#8*1#9*2#10*1:3,2:0#16*1:1";
 
     private static string PreferenceFile(params (string Key, string Json)[] values)
     {
@@ -82,8 +82,8 @@ public sealed class DamagedSaveTests
         new("progress entry is a number", Replace(PreferenceFile(("Memento", "{ \"i\": 5 }"))), "has no progress entry \"Memento\" as text", 1200, 7, 4, "1:3,2:0", true),
         new("progress entry missing", Replace(PreferenceFile(("device.id", "{ \"s\": \"abc\" }"), ("sound", "{ \"i\": 1 }"))), "has no progress entry \"Memento\"", 1200, 7, 4, "1:3,2:0", true),
         new("no readable entry", Replace(ProgressFile("garbage#more")), "no readable progress entry", 1200, 7, 4, "1:3,2:0", true),
-        new("bad key", Replace(ProgressFile("0*1200#x1*3#1*7#2*4#10*1:3,2:0")), "its key \"x1\" is not a number", 1200, 7, 4, "1:3,2:0", false),
-        new("out-of-range values", Replace(ProgressFile("0*-5#1*99999999999#2*-3#9*77#10*1:3,2:7,999:1,-4:0")),
+        new("bad key", Replace(ProgressFile("0*1200#x1*3#1*7#2*4#6*1#8*1#10*1:3,2:0#16*1:1")), "its key \"x1\" is not a number", 1200, 7, 4, "1:3,2:0", false),
+        new("out-of-range values", Replace(ProgressFile("0*-5#1*99999999999#2*-3#6*1#8*1#9*77#10*1:3,2:7,999:1,-4:0#16*1:1")),
             "Progress Stages: dropped the entry 999:1", 0, int.MaxValue, 0, "1:3,2:3", false),
         new("oversized file", Damage(Oversized), "more than the 4,194,304 bytes", 1200, 7, 4, "1:3,2:0", true),
     };
