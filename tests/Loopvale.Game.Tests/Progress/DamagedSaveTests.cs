@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.Text;
-using Loopvale.Engine.Core;
 using Loopvale.Engine.Storage;
 using Loopvale.Game.Progress;
 using Loopvale.Game.Tests.TestSupport;
@@ -117,7 +116,7 @@ public sealed class DamagedSaveTests
     [Fact]
     public void AnExitTimeWrittenUnderEnglish_StillRefillsUnderGerman_AndIsWrittenBackCultureFree()
     {
-        var closed = WallClock.Now.AddSeconds(-250);
+        var closed = LocalClock.Now.AddSeconds(-250);
         var english = closed.ToString("G", CultureInfo.GetCultureInfo("en-US"));
         using var german = ServicesHarness.UseCulture("de-DE");
         using var rig = new GameRig(beforeStore: Replace(ProgressFile("2*3#13*" + english)));
@@ -130,7 +129,7 @@ public sealed class DamagedSaveTests
         var written = MementoManager.Instance.Property<PropertStr>(MemoPropertyType.LastExitTime);
         using (ServicesHarness.UseCulture("ja-JP"))
         {
-            Assert.InRange(written.ToDateTime(), WallClock.Now.AddSeconds(-5), WallClock.Now);
+            Assert.InRange(written.ToDateTime(), LocalClock.Now.AddSeconds(-5), LocalClock.Now);
         }
         Assert.Matches(@"^\d{4}-\d\d-\d\dT\d\d:\d\d:\d\d", written.Value);
     }

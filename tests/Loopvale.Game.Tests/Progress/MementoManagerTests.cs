@@ -25,8 +25,8 @@ public sealed class MementoManagerTests : IDisposable
         m_Harness.Dispose();
     }
 
-    // The exit-time entry a save made now appends (or rewrites in place).
-    private static string Stamp(DateTime at) => "13*" + at.ToString("G", CultureInfo.CurrentCulture);
+    // The exit-time entry a save made now appends (or rewrites in place), culture-free: ISO 8601 with the local offset.
+    private static string Stamp(DateTime at) => "13*" + at.ToString("o", CultureInfo.InvariantCulture);
 
     private static MementoManager Load(string? stored)
     {
