@@ -40,7 +40,8 @@ internal sealed class VirtualDisplay : IDisposable
         for (var attempt = 0; attempt < 8; attempt++)
         {
             var number = first + attempt * 7;
-            if (File.Exists($"/tmp/.X{number}-lock") || File.Exists($"{SocketFolder}/X{number}"))
+            // A lock left by a server that was killed names a process that is gone; Xvfb takes such a number over.
+            if (InUse(number))
             {
                 continue;
             }
@@ -66,6 +67,24 @@ internal sealed class VirtualDisplay : IDisposable
     }
 
     public void Dispose() => m_Server.Dispose();
+
+    private static bool InUse(int number)
+    {
+        string text;
+        try
+        {
+            text = File.ReadAllText($"/tmp/.X{number.ToString(CultureInfo.InvariantCulture)}-lock").Trim();
+        }
+        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
+        {
+            return false;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return true;
+        }
+        return !int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var pid) || Directory.Exists($"/proc/{pid.ToString(CultureInfo.InvariantCulture)}");
+    }
 }
 
 /// <summary>Programs on the search path.</summary>
