@@ -110,6 +110,16 @@ internal sealed partial class ChildProcess : IDisposable
         }
     }
 
+    /// <summary>Asks the program to end (SIGTERM) and waits up to <paramref name="wait"/> for it; true when it has ended.</summary>
+    public bool EndGently(TimeSpan wait)
+    {
+        if (!m_Process.HasExited)
+        {
+            SendSignal(m_Process.Id, SigTerm);
+        }
+        return m_Process.WaitForExit(wait);
+    }
+
     /// <summary>Ends the program at once with SIGKILL, as <c>kill -9</c> does: no handler runs, nothing is saved on the way out.</summary>
     public void KillNow(TimeSpan timeout)
     {

@@ -66,7 +66,12 @@ internal sealed class VirtualDisplay : IDisposable
         throw new InvalidOperationException("Xvfb could not be started: " + string.Join(" | ", failures));
     }
 
-    public void Dispose() => m_Server.Dispose();
+    /// <summary>Ends the server with SIGTERM, so that it removes its lock file and socket; a kill would leave them.</summary>
+    public void Dispose()
+    {
+        m_Server.EndGently(TimeSpan.FromSeconds(5));
+        m_Server.Dispose();
+    }
 
     private static bool InUse(int number)
     {
