@@ -27,41 +27,68 @@ public sealed class ProgressWindowTests
     private const int VitalityKey = 2;
     private const int SkinKey = 3;
     private const int StagesKey = 10;
+    private const int ExitTimeKey = 13;
+    private const int BoxKey = 15;
     private const int WinsKey = 17;
+
+    // The game writes its exit time in the culture it runs in; both sides use the invariant one here.
+    private static readonly Dictionary<string, string?> Culture = new() { ["LC_ALL"] = "C.UTF-8", ["LANG"] = "C.UTF-8" };
 
     // The energy counter's cap and the seconds it takes to refill one point.
     private const int MaxEnergy = 10;
     private const double RefillSeconds = 120;
 
     [Fact]
-    public void KilledOnTheSettlementScreen_TheWonStageIsOnDisk_AndTheNextStartPlaysOnFromIt()
+    public void KilledOnTheSettlementScreen_TheWinAndItsBoxStepAreOnDisk_NoEnergyIsGivenForThePlay_AndTheNextStartPlaysOn()
     {
         var clock = new TestClock(Budget);
+        // A player who quit five minutes ago with no energy left: the start grants two points for that, and
+        // only for that.
+        var dataDir = Directory.CreateTempSubdirectory("loopvale-e2e-seed-").FullName;
+        var quitAgo = TimeSpan.FromMinutes(5);
+        var startedAt = DateTime.Now;
+        var lastQuit = startedAt - quitAgo;
+        SeedProgress(dataDir, $"{VitalityKey}*0#{ExitTimeKey}*{lastQuit.ToString("G", CultureInfo.InvariantCulture)}");
+        var granted = (int)(quitAgo.TotalSeconds / RefillSeconds);
         using var display = VirtualDisplay.Start();
-        using var first = GameRun.Start(display, "--stage", "1", "--autoplay", "--data-dir", "{data}", "--result", "{result}", "--frames", FrameLimit);
+        using var first = GameRun.Start(display, Culture, "--stage", "1", "--autoplay", "--data-dir", dataDir, "--result", "{result}", "--frames", FrameLimit);
 
         first.WaitForJson(first.ResultFile, r => r.GetProperty("settlementShown").GetBoolean(),
             clock.Left(StartWait + StepWait, "the settlement"), "stage 1's settlement screen in the result file");
         first.KillNow(ExitWait);
+        var killedAt = DateTime.Now;
 
         // Killed, not quit: SIGKILL's exit status, and none of the quit path ran.
         Assert.True(first.ExitCode == 128 + 9, $"exit code {first.ExitCode}; output:\n{first.Output}");
         Assert.DoesNotContain("Quit requested", first.Output);
         Assert.Contains("stage 1 settled: won, 3 star(s); the settlement screen is open", first.Output);
-        var saved = ScreenDump.SavedProgress(first.DataDir);
+        var saved = ScreenDump.SavedProgress(dataDir);
         Assert.Equal("1:3,2:0", saved.GetValueOrDefault(StagesKey));
         Assert.Equal("1:1", saved.GetValueOrDefault(WinsKey));
+        // The first win's step of the reward box went to disk with the win.
+        Assert.Equal("2", saved.GetValueOrDefault(BoxKey));
+        Assert.Equal(granted.ToString(CultureInfo.InvariantCulture), saved.GetValueOrDefault(VitalityKey));
+        // The last save is the last exit now, not the quit five minutes ago.
+        var stamped = DateTime.Parse(saved.GetValueOrDefault(ExitTimeKey, ""), CultureInfo.InvariantCulture);
+        Assert.InRange(stamped, startedAt.AddSeconds(-1), killedAt.AddSeconds(1));
 
-        // The next start reads it: the main screen's Go leads to stage 2, the first one without stars.
+        // The next start reads it: no energy for the time played since the quit, and the main screen's Go
+        // leads to stage 2, the first one without stars.
         var pointer = new Pointer(display);
-        using var second = GameRun.Start(display, "--data-dir", first.DataDir, "--dump-ui", "{ui}", "--frames", FrameLimit);
+        using var second = GameRun.Start(display, Culture, "--data-dir", dataDir, "--dump-ui", "{ui}", "--frames", FrameLimit);
         var main = ScreenDump.WaitForSteady(second, OnMainScreen, clock, StartWait, "main screen with Go");
+        // Whole refill periods since the first run started at most (none in a short run); the time before it
+        // was paid for already.
+        var sinceStart = (int)((DateTime.Now - startedAt).TotalSeconds / RefillSeconds);
+        var energy = ScreenDump.Counter(main, "vitality").Value;
+        Assert.InRange(energy, granted, granted + sinceStart);
         Assert.Equal("1:3,2:0", main.GetProperty("stages").GetString());
         ScreenDump.ClickButton(pointer, main, "CountryEntranceForm/Go");
         var stage = ScreenDump.WaitForSteady(second, d => ScreenDump.ShowsStage(d, 2, "Riddle"), clock, StepWait, "stage 2 after Go");
-        Assert.Equal(MaxEnergy - 1, ScreenDump.Counter(stage, "vitality").Value);
+        Assert.Equal(energy - 1, ScreenDump.Counter(stage, "vitality").Value);
         second.Quit(clock.Left(ExitWait, "the second run's quit"));
         Assert.True(second.ExitCode == 0, $"exit code {second.ExitCode}; output:\n{second.Output}");
+        Directory.Delete(dataDir, recursive: true);
     }
 
     [Theory]
@@ -146,6 +173,21 @@ public sealed class ProgressWindowTests
         Assert.Equal("1:3,2:0", again.GetProperty("stages").GetString());
         second.Quit(clock.Left(ExitWait, "the second run's quit"));
         Assert.True(second.ExitCode == 0, $"exit code {second.ExitCode}; output:\n{second.Output}");
+    }
+
+    // A preference file holding only the given progress text, as the game writes it.
+    private static void SeedProgress(string dataDir, string memento)
+    {
+        using var stream = File.Create(Path.Combine(dataDir, "prefs.json"));
+        using var writer = new Utf8JsonWriter(stream);
+        writer.WriteStartObject();
+        writer.WriteNumber("version", 1);
+        writer.WriteStartObject("values");
+        writer.WriteStartObject("Memento");
+        writer.WriteString("s", memento);
+        writer.WriteEndObject();
+        writer.WriteEndObject();
+        writer.WriteEndObject();
     }
 
     private static bool OnMainScreen(JsonElement dump) =>
