@@ -71,7 +71,7 @@ public static class GameScenes
         Child<SocketComponent>(entry, "Socket");
         Child<HttpComponent>(entry, "Http");
         Child<DataComponent>(entry, "Data");
-        Child<LocalizationComponent>(entry, "Localization");
+        GameLanguages.Configure(Child<LocalizationComponent>(entry, "Localization"));
 
         var pool = Child<PoolComponent>(entry, "Pool");
         // Templates are added by the content that needs pooled objects.

@@ -47,10 +47,10 @@ public sealed class TipControl
     /// <summary>Fills the four texts.</summary>
     public void RegisterTip()
     {
-        tipDic[EUNM_Tip.Coin] = "Coins not enough";
-        tipDic[EUNM_Tip.Vitality] = "Be short of gold vitality";
-        tipDic[EUNM_Tip.Star] = "The lack of the stars";
-        tipDic[EUNM_Tip.Video] = "Video loading...";
+        tipDic[EUNM_Tip.Coin] = "tip.coin";
+        tipDic[EUNM_Tip.Vitality] = "tip.vitality";
+        tipDic[EUNM_Tip.Star] = "tip.star";
+        tipDic[EUNM_Tip.Video] = "tip.video";
     }
 
     /// <summary>Shows the tip's text; a tip on screen starts its appearance again with the new text.</summary>
@@ -61,7 +61,7 @@ public sealed class TipControl
             return;
         }
         tipDisplay!.SetActive(false);
-        content!.text = tipDic.TryGetValue(tip, out var text) ? text : tip.ToString();
+        ScreenTexts.Show(content, tipDic.TryGetValue(tip, out var term) ? term : tip.ToString());
         tipDisplay.Transform.SetAsLastSibling();
         tipDisplay.SetActive(true);
     }

@@ -2,6 +2,7 @@ using System.Globalization;
 using Loopvale.Engine.Core;
 using Loopvale.Engine.Resources;
 using Loopvale.Engine.Storage;
+using Loopvale.Game.Content;
 using Loopvale.Game.Currencies;
 using Loopvale.Game.Effects;
 using Loopvale.Game.Platform;
@@ -44,6 +45,9 @@ internal static class TestWorld
         ProcedureManager.Host = null;
         EngineLoop.Reset(keepRegistrations: false);
         GameEntry.ResetStatics();
+        // Texts in English whatever the machine's locale; every font counts as present.
+        LocalizationComponent.RunLanguage = LanguageCode.en;
+        LocalizationComponent.FontCheck = null;
     }
 
     /// <summary>
@@ -61,6 +65,9 @@ internal static class TestWorld
         entry.AddComponent<ProcedureComponent>();
         entry.AddComponent<DataTableComponent>();
         entry.AddComponent<UIComponent>();
+        var localization = entry.AddComponent<LocalizationComponent>();
+        localization.m_localization = new TextAsset(ShippedTextTable, File.ReadAllBytes(FindShippedFile(Path.Combine("content", "Data", ShippedTextTable))));
+        localization.LanguageInfoList = [.. GameLanguages.Columns];
         entry.SetActive(true);
         ProcedureManager.Host = host;
         // The entry object publishes its accessors in its start step; the procedures enter Launch there.
@@ -70,14 +77,18 @@ internal static class TestWorld
             .SetValue(now.ToString("G", CultureInfo.CurrentCulture));
     }
 
-    /// <summary>Copies the shipped data tables of these names into the folder's Data.</summary>
+    /// <summary>The file name of the shipped text table under content/Data.</summary>
+    public const string ShippedTextTable = "Localization.csv";
+
+    /// <summary>Copies the shipped data tables of these names, and the text table, into the folder's Data.</summary>
     public static void CopyShippedTables(string folder, IEnumerable<string> tables)
     {
-        var shipped = tables.ToDictionary(t => t, t => FindShippedFile(Path.Combine("content", "Data", t + ".json")));
+        var shipped = tables.ToDictionary(t => t + ".json", t => FindShippedFile(Path.Combine("content", "Data", t + ".json")));
+        shipped[ShippedTextTable] = FindShippedFile(Path.Combine("content", "Data", ShippedTextTable));
         Directory.CreateDirectory(Path.Combine(folder, "Data"));
-        foreach (var (table, file) in shipped)
+        foreach (var (name, file) in shipped)
         {
-            File.Copy(file, Path.Combine(folder, "Data", table + ".json"));
+            File.Copy(file, Path.Combine(folder, "Data", name), overwrite: true);
         }
     }
 

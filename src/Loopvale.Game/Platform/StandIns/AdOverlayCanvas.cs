@@ -1,3 +1,4 @@
+using Loopvale.Game.Screens;
 using System.Globalization;
 using System.Numerics;
 using Loopvale.Engine.Core;
@@ -101,7 +102,7 @@ public sealed class AdOverlayCanvas : Behaviour
         if (interstitial)
         {
             m_InterstitialClose.Interactable = shown!.CanClose;
-            m_InterstitialCountdown.text = shown.CanClose ? "" : "You can close this in " + Seconds(shown.SecondsLeft);
+            ScreenTexts.Show(m_InterstitialCountdown, shown.CanClose ? "" : "ad.close_in", Seconds(shown.SecondsLeft));
         }
     }
 
@@ -175,12 +176,12 @@ public sealed class AdOverlayCanvas : Behaviour
         video.SceneObject.AddComponent<Image>().Color = new Color(0f, 0f, 0f, 0.82f);
         var videoCard = Kit.Panel(video.Transform, "Card", centre, Vector2.Zero, new Vector2(640f, 400f), night).RectTransform;
         Kit.Appear(videoCard);
-        Kit.Label(videoCard.Transform, "Title", "Video", 40, white, centre, new Vector2(0f, 148f), new Vector2(400f, 56f));
+        Kit.Label(videoCard.Transform, "Title", "ad.video", 40, white, centre, new Vector2(0f, 148f), new Vector2(400f, 56f));
         Kit.Icon(videoCard.Transform, "Mark", "Icon/Video", centre, new Vector2(-130f, 30f), 150f, Kit.Coral);
         m_VideoCountdown = Kit.Label(videoCard.Transform, "Countdown", "--", 120, white, centre, new Vector2(110f, 30f), new Vector2(260f, 150f));
         m_VideoCountdown.OutlineColor = Kit.Coral;
         m_VideoCountdown.OutlineWidth = 3f;
-        Kit.Label(videoCard.Transform, "Hint", "Watch to the end for the reward", 28, new Color(0.85f, 0.88f, 0.95f), centre, new Vector2(0f, -92f), new Vector2(580f, 44f));
+        Kit.Label(videoCard.Transform, "Hint", "ad.watch_hint", 28, new Color(0.85f, 0.88f, 0.95f), centre, new Vector2(0f, -92f), new Vector2(580f, 44f));
         m_VideoPlacement = Kit.Label(videoCard.Transform, "Placement", "", 24, new Color(0.6f, 0.65f, 0.78f), centre, new Vector2(0f, -146f), new Vector2(400f, 36f));
         UIFormBase.BindButton(Kit.RoundButton(videoCard.Transform, "Close", "UI/Close", Vector2.One, new Vector2(-44f, -44f), 68f, Kit.Grey), CloseShown);
         m_Video = video.SceneObject;
@@ -189,11 +190,11 @@ public sealed class AdOverlayCanvas : Behaviour
         inter.SceneObject.AddComponent<Image>().Color = new Color(0f, 0f, 0f, 0.7f);
         var interCard = Kit.Panel(inter.Transform, "Card", centre, Vector2.Zero, new Vector2(720f, 440f), Kit.Card).RectTransform;
         Kit.Appear(interCard);
-        Kit.Label(interCard.Transform, "Tag", "Advert", 28, Kit.SoftInk, new Vector2(0f, 1f), new Vector2(90f, -40f), new Vector2(140f, 40f));
-        Kit.Label(interCard.Transform, "Title", "Loopvale", 64, Kit.Ink, centre, new Vector2(0f, 120f), new Vector2(500f, 80f));
-        Kit.Label(interCard.Transform, "Body", "Lay the track, run the trains!", 32, Kit.Ink, centre, new Vector2(0f, 30f), new Vector2(640f, 50f));
+        Kit.Label(interCard.Transform, "Tag", "ad.tag", 28, Kit.SoftInk, new Vector2(0f, 1f), new Vector2(90f, -40f), new Vector2(140f, 40f));
+        Kit.Label(interCard.Transform, "Title", "ad.title", 64, Kit.Ink, centre, new Vector2(0f, 120f), new Vector2(500f, 80f));
+        Kit.Label(interCard.Transform, "Body", "ad.body", 32, Kit.Ink, centre, new Vector2(0f, 30f), new Vector2(640f, 50f));
         m_InterstitialCountdown = Kit.Label(interCard.Transform, "Countdown", "", 28, Kit.SoftInk, centre, new Vector2(0f, -50f), new Vector2(640f, 44f));
-        m_InterstitialClose = Kit.Button(interCard.Transform, "Close", "Close", new Vector2(0.5f, 0f), new Vector2(0f, 76f), new Vector2(240f, 92f), Kit.Coral, Kit.CoralEdge, fontSize: 36);
+        m_InterstitialClose = Kit.Button(interCard.Transform, "Close", "ad.close", new Vector2(0.5f, 0f), new Vector2(0f, 76f), new Vector2(240f, 92f), Kit.Coral, Kit.CoralEdge, fontSize: 36);
         UIFormBase.BindButton(m_InterstitialClose, CloseShown);
         m_Interstitial = inter.SceneObject;
 
@@ -202,8 +203,8 @@ public sealed class AdOverlayCanvas : Behaviour
         Kit.Appear(banner, startScale: 1f);
         var tag = Kit.Panel(banner.Transform, "Tag", new Vector2(0f, 0.5f), new Vector2(60f, 0f), new Vector2(72f, 44f), Kit.Gold);
         tag.RaycastTarget = false;
-        Kit.Label(tag.Transform, "Text", "AD", 26, Kit.Ink, centre, Vector2.Zero, new Vector2(72f, 44f));
-        Kit.Label(banner.Transform, "Text", "Loopvale · lay the track, run the trains", 30, white, centre, Vector2.Zero, new Vector2(900f, 60f));
+        Kit.Label(tag.Transform, "Text", "ad.badge", 26, Kit.Ink, centre, Vector2.Zero, new Vector2(72f, 44f));
+        Kit.Label(banner.Transform, "Text", "ad.banner", 30, white, centre, Vector2.Zero, new Vector2(900f, 60f));
         m_Banner = banner.SceneObject;
 
         video.SceneObject.SetActive(false);

@@ -351,7 +351,7 @@ public sealed class BattleForm : UIFormBase
         needShowHintAnm = true;
         if (txtLevel is not null)
         {
-            txtLevel.text = string.Format(CultureInfo.InvariantCulture, "Lv. {0}", GameGlobal.STAGE);
+            ScreenTexts.Show(txtLevel, "battle.level", GameGlobal.STAGE);
         }
         intCurRefreshCount = 0;
         blWantShowAds = true;

@@ -60,7 +60,7 @@ public static class BattleFormTemplate
         BuildHint(t);
         BuildCongratulations(t);
 
-        var next = Button(t, "NextStage", "Next", BottomLeft, new Vector2(80f, 40f), new Vector2(120f, 48f), Grey, GreyEdge, fontSize: 24);
+        var next = Button(t, "NextStage", "battle.next", BottomLeft, new Vector2(80f, 40f), new Vector2(120f, 48f), Grey, GreyEdge, fontSize: 24);
         next.SceneObject.AddComponent<NextStage>();
         return root.SceneObject;
     }
@@ -71,7 +71,7 @@ public static class BattleFormTemplate
         var bar = Panel(t, "TopBar", Top, new Vector2(0f, -72f), new Vector2(620f, 66f), Hud, new Vector2(0.5f, 1f));
         bar.RaycastTarget = false;
 
-        Headline(t, "TxtLevel", "Lv. 1", 36, Top, new Vector2(-225f, -105f), new Vector2(150f, 56f), Night);
+        Headline(t, "TxtLevel", "battle.level", 36, Top, new Vector2(-225f, -105f), new Vector2(150f, 56f), Night);
 
         var countDown = Rect(t, "CountDown", Top, new Vector2(75f, -105f), new Vector2(450f, 60f));
         var c = countDown.Transform;
@@ -111,7 +111,7 @@ public static class BattleFormTemplate
         clicked.Color = Night.WithAlpha(0.35f);
         clicked.SceneObject.SetActive(false);
         VideoMark(hint.Transform, active: true);
-        Caption(hint.Transform, "Hint");
+        Caption(hint.Transform, "battle.hint");
         var wobble = new AnimationClip("HintWobble", 0.9f) { Loop = true };
         wobble.AddTrack("", AnimatedProperty.LocalEulerAngles,
             new Keyframe(0f, Vector3.Zero, KeyInterpolation.Smooth),
@@ -126,15 +126,15 @@ public static class BattleFormTemplate
 
         var reset = RoundButton(c, "ResetBtn", "UI/Reset", Top, new Vector2(0f, -208f), 112f, Blue);
         VideoMark(reset.Transform, active: false);
-        Caption(reset.Transform, "Reset");
+        Caption(reset.Transform, "battle.reset");
 
         var skip = RoundButton(c, "SkipBtn", "UI/Skip", Top, new Vector2(0f, -354f), 112f, Coral);
         VideoMark(skip.Transform, active: true);
-        Caption(skip.Transform, "Skip");
+        Caption(skip.Transform, "battle.skip");
 
         var bubble = Panel(c, "Bubble", Top, new Vector2(-70f, -62f), new Vector2(250f, 84f), Card, new Vector2(1f, 0.5f));
         bubble.RaycastTarget = false;
-        Label(bubble.Transform, "Text", "Stuck? Watch a hint!", 26, Ink, Centre, Vector2.Zero, new Vector2(230f, 70f));
+        Label(bubble.Transform, "Text", "battle.bubble", 26, Ink, Centre, Vector2.Zero, new Vector2(230f, 70f));
         Appear(bubble, 0.7f, fade: false);
         bubble.SceneObject.SetActive(false);
     }
@@ -155,7 +155,7 @@ public static class BattleFormTemplate
         var hint = Rect(content.Transform, "Hint", Top, new Vector2(0f, -hidden - 20f), new Vector2(side, side), new Vector2(0.5f, 1f));
         var picture = Rect(hint.Transform, "Icon", Top, Vector2.Zero, new Vector2(side, side), new Vector2(0.5f, 1f)).SceneObject.AddComponent<Image>();
         picture.RaycastTarget = false;
-        var missing = Label(hint.Transform, "Missing", "No picture for this stage yet.\nTry turning the end pieces first!", 28, SoftInk, Top, new Vector2(0f, -140f), new Vector2(side - 20f, 200f));
+        var missing = Label(hint.Transform, "Missing", "battle.no_picture", 28, SoftInk, Top, new Vector2(0f, -140f), new Vector2(side - 20f, 200f));
         missing.SceneObject.SetActive(false);
 
         var scroll = container.SceneObject.AddComponent<ScrollRect>();
@@ -176,7 +176,7 @@ public static class BattleFormTemplate
     {
         var banner = Panel(t, "Congratulations", Top, new Vector2(0f, -170f), new Vector2(520f, 110f), Gold, new Vector2(0.5f, 1f));
         var b = banner.Transform;
-        Headline(b, "Text", "Well done!", 56, Centre, new Vector2(0f, 4f), new Vector2(360f, 80f), GoldEdge);
+        Headline(b, "Text", "battle.well_done", 56, Centre, new Vector2(0f, 4f), new Vector2(360f, 80f), GoldEdge);
         Icon(b, "StarLeft", "Icon/Star", Centre, new Vector2(-215f, 6f), 72f, Color.White);
         Icon(b, "StarRight", "Icon/Star", Centre, new Vector2(215f, 6f), 72f, Color.White);
         PassTouches(b);

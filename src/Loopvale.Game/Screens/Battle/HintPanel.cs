@@ -94,7 +94,7 @@ public sealed class HintPanel
         goCoin?.SetActive(numerical == Numerical.Coin);
         if (txtAmount is not null)
         {
-            txtAmount.text = "+" + GetNumericalByAward(numerical).ToString(System.Globalization.CultureInfo.InvariantCulture);
+            ScreenTexts.Show(txtAmount, "hintpanel.amount", GetNumericalByAward(numerical));
         }
     }
 

@@ -60,13 +60,13 @@ public static class StageOverlayTemplates
         var panel = Panel(root.Transform, "Panel", Centre, new Vector2(0f, 10f), new Vector2(480f, 440f), Card);
         Appear(panel);
         var p = panel.Transform;
-        Label(p, "Title", "Free gift!", 46, Ink, Top, new Vector2(0f, -58f), new Vector2(400f, 64f));
+        Label(p, "Title", "hintpanel.title", 46, Ink, Top, new Vector2(0f, -58f), new Vector2(400f, 64f));
         Icon(p, "Vit", NumericalVitality.IconPath, Centre, new Vector2(0f, 40f), 128f, Go);
         Icon(p, "Star", NumericalStar.IconPath, Centre, new Vector2(0f, 40f), 128f, Gold);
         Icon(p, "Coin", NumericalCoin.IconPath, Centre, new Vector2(0f, 40f), 128f, Gold);
-        var amount = Label(p, "TxtAmount", "+0", 60, Ink, Centre, new Vector2(0f, -68f), new Vector2(300f, 72f));
+        var amount = Label(p, "TxtAmount", "hintpanel.amount", 60, Ink, Centre, new Vector2(0f, -68f), new Vector2(300f, 72f));
         amount.ShadowColor = new Color(0f, 0f, 0f, 0.12f);
-        Button(p, "OKBtn", "Get", Bottom, new Vector2(0f, 70f), new Vector2(300f, 92f), Go, GoEdge, "Icon/Video");
+        Button(p, "OKBtn", "hintpanel.get", Bottom, new Vector2(0f, 70f), new Vector2(300f, 92f), Go, GoEdge, "Icon/Video");
         RoundButton(p, "CloseBtn", "UI/Close", new Vector2(1f, 1f), new Vector2(-24f, -24f), 64f, Grey);
         return root.SceneObject;
     }

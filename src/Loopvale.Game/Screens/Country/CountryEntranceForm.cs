@@ -64,7 +64,16 @@ public sealed class CountryEntranceForm : UIFormBase
         m_countryId = nationId;
         if (txtName is not null)
         {
-            txtName.text = Enum.IsDefined(typeof(ENUM_Nation), nationId) ? ((ENUM_Nation)nationId).ToString() : "0";
+            if (Enum.IsDefined(typeof(ENUM_Nation), nationId))
+            {
+                ScreenTexts.Show(txtName, "nation." + (ENUM_Nation)nationId);
+            }
+            else
+            {
+                // No such country: the bare id, in no language.
+                ScreenTexts.Show(txtName, "");
+                txtName.text = "0";
+            }
         }
         if (imgFlag is null)
         {

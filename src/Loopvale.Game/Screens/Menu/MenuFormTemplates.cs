@@ -44,22 +44,22 @@ public static class MenuFormTemplates
         var root = Kit.Root("HallForm");
         Kit.Appear(root, startScale: 1f);
         Kit.RoundButton(root.Transform, "SettingBtn", "UI/Settings", Vector2.One, new Vector2(-64f, -56f), 88f, Kit.Blue);
-        Kit.Button(root.Transform, "MapBtn", "New country", new Vector2(1f, 0f), new Vector2(-172f, 68f), new Vector2(304f, 96f), Kit.Gold, Amber, "Icon/Star", 32);
-        Kit.Headline(root.Transform, "Logo", "Loopvale", 52, Vector2.Zero, new Vector2(172f, 56f), new Vector2(280f, 72f), Kit.Ink).OutlineWidth = 3f;
+        Kit.Button(root.Transform, "MapBtn", "hall.new_country", new Vector2(1f, 0f), new Vector2(-172f, 68f), new Vector2(304f, 96f), Kit.Gold, Amber, "Icon/Star", 32);
+        Kit.Headline(root.Transform, "Logo", "hall.logo", 52, Vector2.Zero, new Vector2(172f, 56f), new Vector2(280f, 72f), Kit.Ink).OutlineWidth = 3f;
         return root.SceneObject;
     }
 
     private static SceneObject BuildSetting()
     {
         var (root, centre) = Dialog("SettingForm", "Centre", new Vector2(620f, 460f));
-        Title(centre.Transform, "Settings", new Vector2(0.5f, 1f), new Vector2(0f, -52f), new Vector2(400f, 64f));
-        SwitchRow(centre.Transform, "Music", "UI/Music", "Sound", 62f);
-        SwitchRow(centre.Transform, "Shock", "UI/Vibrate", "Vibration", -50f);
+        Title(centre.Transform, "settings.title", new Vector2(0.5f, 1f), new Vector2(0f, -52f), new Vector2(400f, 64f));
+        SwitchRow(centre.Transform, "Music", "UI/Music", "settings.sound", 62f);
+        SwitchRow(centre.Transform, "Shock", "UI/Vibrate", "settings.vibration", -50f);
         var bottom = Kit.Rect(centre.Transform, "Bottom", new Vector2(0.5f, 0f), new Vector2(0f, 74f), new Vector2(580f, 90f));
         var size = new Vector2(180f, 84f);
-        Kit.Button(bottom.Transform, "Level", "Map", Centre, new Vector2(-196f, 0f), size, Kit.Blue, Kit.BlueEdge, fontSize: 32);
-        Kit.Button(bottom.Transform, "Continue", "Continue", Centre, Vector2.Zero, size, Kit.Go, Kit.GoEdge, fontSize: 30);
-        Kit.Button(bottom.Transform, "Main", "Home", Centre, new Vector2(196f, 0f), size, Kit.Coral, Kit.CoralEdge, fontSize: 32);
+        Kit.Button(bottom.Transform, "Level", "settings.map", Centre, new Vector2(-196f, 0f), size, Kit.Blue, Kit.BlueEdge, fontSize: 32);
+        Kit.Button(bottom.Transform, "Continue", "settings.continue", Centre, Vector2.Zero, size, Kit.Go, Kit.GoEdge, fontSize: 30);
+        Kit.Button(bottom.Transform, "Main", "settings.home", Centre, new Vector2(196f, 0f), size, Kit.Coral, Kit.CoralEdge, fontSize: 32);
         return root.SceneObject;
     }
 
@@ -86,7 +86,7 @@ public static class MenuFormTemplates
         Kit.PanelOn(look, color).RaycastTarget = false;
         var knob = UIFactory.CreateImage(look.Transform, "Knob", Kit.Sprite(Kit.RoundSprite), Color.White, new Vector2(56f), new Vector2(knobRight ? 44f : -44f, 0f));
         knob.RaycastTarget = false;
-        Kit.Headline(look.Transform, "Text", name, 26, Centre, new Vector2(knobRight ? -26f : 26f, 0f), new Vector2(80f, 56f), Darker(color));
+        Kit.Headline(look.Transform, "Text", name == "ON" ? "settings.on" : "settings.off", 26, Centre, new Vector2(knobRight ? -26f : 26f, 0f), new Vector2(80f, 56f), Darker(color));
     }
 
     // A card with a scrolling column; the first row is the template of the others.
@@ -97,7 +97,7 @@ public static class MenuFormTemplates
         // The list and its close button are the root's own children, so the whole screen eases in together.
         Kit.Appear(root, startScale: 0.95f);
         var card = Kit.Panel(root.Transform, "Panel", Centre, Vector2.Zero, new Vector2(560f, 540f), Kit.Card).RectTransform;
-        Title(card.Transform, "Stages", new Vector2(0.5f, 1f), new Vector2(0f, -46f), new Vector2(320f, 60f));
+        Title(card.Transform, "stages.title", new Vector2(0.5f, 1f), new Vector2(0f, -46f), new Vector2(320f, 60f));
 
         var scroll = Kit.Rect(root.Transform, "Scroll View", Centre, new Vector2(0f, -34f), new Vector2(500f, 430f));
         var scrollRect = scroll.SceneObject.AddComponent<ScrollRect>();
@@ -142,7 +142,7 @@ public static class MenuFormTemplates
         root.SceneObject.AddComponent<Image>().Color = Color.FromHex("#7CC6F2");
         var content = Kit.Rect(root.Transform, "Content", Centre, Vector2.Zero, new Vector2(900f, 260f));
         Kit.Appear(content);
-        Kit.Headline(content.Transform, "Title", "Loading", 56, Centre, new Vector2(0f, 78f), new Vector2(600f, 80f), Kit.Ink).OutlineWidth = 3f;
+        Kit.Headline(content.Transform, "Title", "loading.title", 56, Centre, new Vector2(0f, 78f), new Vector2(600f, 80f), Kit.Ink).OutlineWidth = 3f;
         Kit.Panel(content.Transform, "Track", Centre, new Vector2(0f, -40f), new Vector2(857f, 48f), Kit.Ink.WithAlpha(0.45f)).RaycastTarget = false;
 
         var bar = Kit.Rect(content.Transform, "Bar", Centre, new Vector2(0f, -40f), new Vector2(825f, 28f));

@@ -4,13 +4,14 @@ using Loopvale.Engine.Rendering;
 using Loopvale.Engine.Resources;
 using Loopvale.Engine.UI;
 using Loopvale.Game.Content;
+using VexFrame.UI;
 
 namespace Loopvale.Game.Screens.Menu;
 
 /// <summary>
 /// Building blocks of the code-built stage and settlement screens, laid out in the 1280 × 720 units of the
 /// screen root: rounded sliced panels, big buttons with a label and an optional icon, round glyph buttons,
-/// labels, icons and the dim backdrop of dialogs. Sprites come from the icon set by path; a missing sprite
+/// labels (terms of the text table), icons and the dim backdrop of dialogs. Sprites come from the icon set by path; a missing sprite
 /// leaves a flat colour, so a screen always builds.
 /// </summary>
 internal static class StageFormKit
@@ -118,7 +119,8 @@ internal static class StageFormKit
             iconImage.RectTransform.SetAnchors(Left, Left);
             textLeft = 26f + side;
         }
-        var text = UIFactory.CreateText(rt.Transform, "Text", label, fontSize);
+        var text = Words(UIFactory.CreatePanel(rt.Transform, "Text").SceneObject, label);
+        text.FontSize = fontSize;
         text.Color = Color.White;
         text.OutlineColor = edge;
         text.OutlineWidth = 2f;
@@ -144,11 +146,32 @@ internal static class StageFormKit
     /// <summary>A label in a rectangle of its own; it lets touches through.</summary>
     public static Text Label(Transform parent, string name, string value, int fontSize, Color color, Vector2 anchor, Vector2 position, Vector2 size, TextAnchor alignment = TextAnchor.MiddleCenter)
     {
-        var text = Rect(parent, name, anchor, position, size).SceneObject.AddComponent<Text>();
-        text.text = value;
+        var text = Words(Rect(parent, name, anchor, position, size).SceneObject, value);
         text.FontSize = fontSize;
         text.Alignment = alignment;
         text.Color = color;
+        return text;
+    }
+
+    /// <summary>
+    /// The label of a template: a text with letters is a term of the text table ("settings.title"), shown in the
+    /// player's language and font; a text without letters (a number, a placeholder) is shown as it stands, and
+    /// an empty one is a localized label that code fills later.
+    /// </summary>
+    public static Text Words(SceneObject obj, string value)
+    {
+        if (value.Length > 0 && !value.Any(char.IsLetter))
+        {
+            var plain = obj.AddComponent<Text>();
+            plain.text = value;
+            return plain;
+        }
+        var text = GFText.Add(obj, value);
+        // Until the table fills it (a template is never started) the label shows its term.
+        if (text.text.Length == 0)
+        {
+            text.text = value;
+        }
         return text;
     }
 

@@ -77,7 +77,7 @@ public sealed class CongratulationsForm : UIFormBase
         goSkinBtns?.SetActive(isSkin);
         if (txtNumber is not null)
         {
-            txtNumber.text = "x" + awardParam.ToString(CultureInfo.InvariantCulture);
+            ScreenTexts.Show(txtNumber, "congrats.amount", awardParam);
         }
         SetIcon(isSkin ? SkinIconPath(awardParam) : GetNumericalIcon(awardType), isSkin ? 1.5f : 1f);
         canClick = true;

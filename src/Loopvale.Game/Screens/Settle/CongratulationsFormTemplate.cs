@@ -34,18 +34,18 @@ public static class CongratulationsFormTemplate
         card.RaycastTarget = false;
         Appear(card);
         var c = card.Transform;
-        Headline(c, "Title", "You got", 50, Top, new Vector2(0f, -56f), new Vector2(440f, 70f), GoldEdge);
+        Headline(c, "Title", "congrats.title", 50, Top, new Vector2(0f, -56f), new Vector2(440f, 70f), GoldEdge);
         var icon = Rect(c, "Icon", Centre, new Vector2(0f, 10f), new Vector2(IconSide)).SceneObject.AddComponent<Image>();
         icon.RaycastTarget = false;
-        var number = Label(c, "TxtNumber", "x0", 64, Ink, Bottom, new Vector2(0f, 60f), new Vector2(300f, 80f));
+        var number = Label(c, "TxtNumber", "", 64, Ink, Bottom, new Vector2(0f, 60f), new Vector2(300f, 80f));
         number.ShadowColor = new Color(0f, 0f, 0f, 0.12f);
 
         var numerical = Rect(t, "NumericalBtns", Centre, new Vector2(0f, -200f), new Vector2(640f, 100f));
-        Button(numerical.Transform, "RewardBtn", "Double", Centre, new Vector2(-160f, 0f), new Vector2(300f, 96f), Go, GoEdge, "Icon/Video");
-        Button(numerical.Transform, "LaterBtn", "Claim", Centre, new Vector2(170f, 0f), new Vector2(240f, 80f), Grey, GreyEdge, fontSize: 32);
+        Button(numerical.Transform, "RewardBtn", "congrats.double", Centre, new Vector2(-160f, 0f), new Vector2(300f, 96f), Go, GoEdge, "Icon/Video");
+        Button(numerical.Transform, "LaterBtn", "congrats.claim", Centre, new Vector2(170f, 0f), new Vector2(240f, 80f), Grey, GreyEdge, fontSize: 32);
 
         var skin = Rect(t, "SkinBtns", Centre, new Vector2(0f, -200f), new Vector2(640f, 100f));
-        Button(skin.Transform, "EquipBtn", "Equip", Centre, Vector2.Zero, new Vector2(320f, 96f), Blue, BlueEdge);
+        Button(skin.Transform, "EquipBtn", "congrats.equip", Centre, Vector2.Zero, new Vector2(320f, 96f), Blue, BlueEdge);
         return root.SceneObject;
     }
 }

@@ -72,7 +72,7 @@ public sealed class SettleForm : UIFormBase
     {
         if (txtBox is not null)
         {
-            txtBox.text = string.Format(CultureInfo.InvariantCulture, "{0}%", SettleReward.BoxPercent(fraction));
+            ScreenTexts.Show(txtBox, "settle.box", SettleReward.BoxPercent(fraction));
         }
         if (imgBox is not null)
         {
@@ -321,7 +321,7 @@ public sealed class SettleForm : UIFormBase
         {
             if (txtBonus is not null)
             {
-                txtBonus.text = string.Format(CultureInfo.InvariantCulture, "+{0}%", bonus);
+                ScreenTexts.Show(txtBonus, "settle.bonus", bonus);
             }
             iCoin = SettleReward.WithSkinBonus(iCoin, bonus);
         }

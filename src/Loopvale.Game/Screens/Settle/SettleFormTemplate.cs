@@ -67,9 +67,9 @@ public static class SettleFormTemplate
         PanelFill(v, "Bg", Card).RaycastTarget = false;
 
         var title = Rect(v, "Title", Top, new Vector2(0f, -62f), new Vector2(520f, 84f));
-        Headline(title.Transform, "Title1", "Good", 58, Centre, Vector2.Zero, new Vector2(520f, 84f), GoldEdge);
-        Headline(title.Transform, "Title2", "Great!", 58, Centre, Vector2.Zero, new Vector2(520f, 84f), GoldEdge);
-        Headline(title.Transform, "Title3", "Perfect!", 58, Centre, Vector2.Zero, new Vector2(520f, 84f), GoldEdge);
+        Headline(title.Transform, "Title1", "settle.good", 58, Centre, Vector2.Zero, new Vector2(520f, 84f), GoldEdge);
+        Headline(title.Transform, "Title2", "settle.great", 58, Centre, Vector2.Zero, new Vector2(520f, 84f), GoldEdge);
+        Headline(title.Transform, "Title3", "settle.perfect", 58, Centre, Vector2.Zero, new Vector2(520f, 84f), GoldEdge);
 
         var stars = Rect(v, "Stars", Top, new Vector2(0f, -184f), new Vector2(440f, 150f));
         (float X, float Y, float Side)[] slots = [(-145f, -12f, 112f), (0f, 8f, 140f), (145f, -12f, 112f)];
@@ -87,12 +87,12 @@ public static class SettleFormTemplate
         Icon(v, "CoinIcon", NumericalCoin.IconPath, Centre, new Vector2(-90f, -20f), 76f, Gold);
         var coin = Label(v, "Coin", "0", 68, Ink, Centre, new Vector2(30f, -20f), new Vector2(150f, 80f), TextAnchor.MiddleLeft);
         coin.ShadowColor = new Color(0f, 0f, 0f, 0.12f);
-        var bonus = Label(coin.Transform, "Bonus", "+0%", 30, GoEdge, Right, new Vector2(-40f, 30f), new Vector2(110f, 40f), TextAnchor.MiddleRight);
+        var bonus = Label(coin.Transform, "Bonus", "settle.bonus", 30, GoEdge, Right, new Vector2(-40f, 30f), new Vector2(110f, 40f), TextAnchor.MiddleRight);
         bonus.RaycastTarget = false;
 
         var reward = Rect(v, "Reward", Bottom, new Vector2(0f, 150f), new Vector2(420f, 100f));
-        Button(reward.Transform, "RewardBtn", "Claim x3", Centre, Vector2.Zero, new Vector2(420f, 100f), Go, GoEdge, "Icon/Video", 40);
-        Button(v, "SkipBtn", "Just claim", Bottom, new Vector2(0f, 56f), new Vector2(260f, 76f), Grey, GreyEdge, fontSize: 30);
+        Button(reward.Transform, "RewardBtn", "settle.claim3", Centre, Vector2.Zero, new Vector2(420f, 100f), Go, GoEdge, "Icon/Video", 40);
+        Button(v, "SkipBtn", "settle.just_claim", Bottom, new Vector2(0f, 56f), new Vector2(260f, 76f), Grey, GreyEdge, fontSize: 30);
 
         // The card grows in, then the stars pop one after another (the star sounds are attached by the screen).
         var clip = new AnimationClip(SucceedClipName, 2f);
@@ -117,16 +117,16 @@ public static class SettleFormTemplate
         var v = view.Transform;
         PanelFill(v, "Bg", s_FailCard).RaycastTarget = false;
         Appear(view);
-        Headline(v, "Title", "Time's up!", 58, Top, new Vector2(0f, -62f), new Vector2(500f, 84f), CoralEdge);
+        Headline(v, "Title", "settle.times_up", 58, Top, new Vector2(0f, -62f), new Vector2(500f, 84f), CoralEdge);
 
         var revive = Rect(v, "Revive", Top, new Vector2(0f, -200f), new Vector2(150f, 150f));
         var clock = RoundButton(revive.Transform, "ReviveBtn", "UI/Clock", Centre, Vector2.Zero, 150f, Coral);
         Icon(clock.Transform, "Video", "Icon/Video", Centre, new Vector2(56f, 54f), 56f, Coral);
-        Label(v, "Text", "Your board stays as it is.", 28, SoftInk, Top, new Vector2(0f, -305f), new Vector2(480f, 40f));
+        Label(v, "Text", "settle.board_stays", 28, SoftInk, Top, new Vector2(0f, -305f), new Vector2(480f, 40f));
 
         var keep = Rect(v, "Keep", Bottom, new Vector2(0f, 150f), new Vector2(420f, 100f));
-        Button(keep.Transform, "BtnKeep", "Keep playing", Centre, Vector2.Zero, new Vector2(420f, 100f), Go, GoEdge, "Icon/Video", 38);
-        Button(v, "SkipBtn", "Give up", Bottom, new Vector2(0f, 56f), new Vector2(240f, 76f), Grey, GreyEdge, fontSize: 30);
+        Button(keep.Transform, "BtnKeep", "settle.keep", Centre, Vector2.Zero, new Vector2(420f, 100f), Go, GoEdge, "Icon/Video", 38);
+        Button(v, "SkipBtn", "settle.give_up", Bottom, new Vector2(0f, 56f), new Vector2(240f, 76f), Grey, GreyEdge, fontSize: 30);
     }
 
     private static void BuildBox(Transform t)
@@ -142,7 +142,7 @@ public static class SettleFormTemplate
         shade.FillMethod = FillMethod.Vertical;
         shade.FillOrigin = 1;
         shade.RaycastTarget = false;
-        Headline(b, "Text", "0%", 34, Bottom, new Vector2(0f, 20f), new Vector2(150f, 44f), Night);
+        Headline(b, "Text", "settle.box", 34, Bottom, new Vector2(0f, 20f), new Vector2(150f, 44f), Night);
         Appear(box, 0.7f);
     }
 }
