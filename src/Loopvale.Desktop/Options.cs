@@ -30,6 +30,8 @@ public sealed record Options
           --result FILE       write the outcome (solved, settled) of the stage being played as JSON
           --dump-ui FILE      write the clickable screen buttons (path and window rectangle, y down), the open
                               screens and the counters as JSON, again whenever they change
+          --lang CODE         show the game in one language for this run, whatever the locale and the saved choice:
+                              zh_CN, zh_TW, en, fr, ja, ru or th (the settings screen's choice is kept instead)
           --scene NAME        walk the game into one screen and hold it there for --frames N --screenshot FILE:
                               hall, hint, settle-won, settle-lost, settings or video
         """;
@@ -66,6 +68,9 @@ public sealed record Options
 
     /// <summary>Where to write the clickable screen buttons and the counters, or null.</summary>
     public string? DumpUi { get; init; }
+
+    /// <summary>The language for this run, or null for the saved choice or the locale.</summary>
+    public VexFrame.UI.LanguageCode? Lang { get; init; }
 
     /// <summary>The screen to walk the game into for a picture, or null.</summary>
     public string? Scene { get; init; }
@@ -139,6 +144,19 @@ public sealed record Options
                         return (null, $"--scene does not know '{scene}'; the scenes are {string.Join(", ", Host.SceneShots.Names)}");
                     }
                     o = o with { Scene = scene };
+                    break;
+                case "--lang":
+                    var codes = string.Join(", ", Enum.GetNames<VexFrame.UI.LanguageCode>());
+                    if (!TryValue(args, ref i, out var lang) || lang.Length == 0)
+                    {
+                        return (null, $"--lang needs a language code: {codes}");
+                    }
+                    // Names only: a number or a different case is not a language code.
+                    if (!Enum.GetNames<VexFrame.UI.LanguageCode>().Contains(lang))
+                    {
+                        return (null, $"--lang does not know '{lang}'; the languages are {codes}");
+                    }
+                    o = o with { Lang = Enum.Parse<VexFrame.UI.LanguageCode>(lang) };
                     break;
                 case "--stage":
                     if (!TryInt(args, ref i, min: 1, out var stage))

@@ -58,6 +58,7 @@ public static class Program
         // Opened before anything can save, with the progress as what a file must hold to count as loaded.
         PreferenceStore.Current = new PreferenceStore(Path.Combine(dataDir, "prefs.json"), PreferenceExtend.Requirement);
         Log.Info($"Loopvale starting; data folder {dataDir}.");
+        VexFrame.UI.LocalizationComponent.RunLanguage = options.Lang;
 
         var host = new DesktopHost(options);
         if (options.Stage is not null || options.DumpPieces is not null || options.Result is not null)

@@ -23,6 +23,7 @@ public class OptionsTests
         Assert.False(o.Help || o.Demo);
         Assert.Equal(3, Options.Parse(new[] { "--stage", "3" }).Options!.Stage);
         Assert.True(Options.Parse(new[] { "-h" }).Options!.Help);
+        Assert.Equal(VexFrame.UI.LanguageCode.zh_TW, Options.Parse(new[] { "--lang", "zh_TW" }).Options!.Lang);
     }
 
     [Fact]
@@ -42,6 +43,9 @@ public class OptionsTests
     [InlineData("--screenshot", "--screenshot")]
     [InlineData("--data-dir", "--data-dir")]
     [InlineData("--fullscreen", "unknown option '--fullscreen'")]
+    [InlineData("--lang", "--lang needs")]
+    [InlineData("--lang|de", "does not know 'de'")]
+    [InlineData("--lang|4", "does not know '4'")]
     [InlineData("--demo|--stage|2", "cannot be combined")]
     public void Mistakes_are_named(string args, string expectedInMessage)
     {
@@ -54,7 +58,7 @@ public class OptionsTests
     [Fact]
     public void Help_lists_every_option()
     {
-        foreach (var option in new[] { "--help", "--data-dir", "--frames", "--screenshot", "--bench", "--stage", "--demo", "--autoplay" })
+        foreach (var option in new[] { "--help", "--data-dir", "--frames", "--screenshot", "--bench", "--stage", "--demo", "--autoplay", "--lang" })
         {
             Assert.Contains(option, Options.HelpText);
         }

@@ -72,6 +72,8 @@ internal sealed class DesktopHost
         var textures = new TextureCache();
         var scene = new SceneRenderer(textures);
         var fonts = new Fonts();
+        // A language is shown only in a font that has all of its glyphs.
+        VexFrame.UI.LocalizationComponent.FontCheck = (info, texts) => fonts.CanDraw(info.font, texts);
         var screens = new ScreenRenderer(textures, fonts);
         using var input = new InputBridge();
         var stats = new FrameStats();

@@ -58,10 +58,11 @@ internal static class FontFiles
     }
 
     /// <summary>
-    /// The bytes of a TrueType/OpenType file. A collection (.ttc) is cut down to its first font, rewriting
-    /// the table offsets, because raylib reads single fonts only. Null when the file is not a font.
+    /// The bytes of a TrueType/OpenType file. A collection (.ttc) is cut down to its font number
+    /// <paramref name="index"/>, rewriting the table offsets, because raylib reads single fonts only. Null
+    /// when the file is not a font.
     /// </summary>
-    public static byte[]? ReadSingleFont(string path)
+    public static byte[]? ReadSingleFont(string path, int index = 0)
     {
         var data = File.ReadAllBytes(path);
         if (data.Length < 12)
@@ -69,20 +70,23 @@ internal static class FontFiles
             return null;
         }
         var tag = BinaryPrimitives.ReadUInt32BigEndian(data);
-        return tag == 0x74746366 /* "ttcf" */ ? ExtractFirstFont(data) : data;
+        return tag == 0x74746366 /* "ttcf" */ ? ExtractFont(data, index) : data;
     }
 
     /// <summary>The first font of a collection as a stand-alone font file, or null when the collection is damaged.</summary>
-    public static byte[]? ExtractFirstFont(byte[] ttc)
+    public static byte[]? ExtractFirstFont(byte[] ttc) => ExtractFont(ttc, 0);
+
+    /// <summary>Font number <paramref name="index"/> of a collection as a stand-alone font file, or null when there is none.</summary>
+    public static byte[]? ExtractFont(byte[] ttc, int index)
     {
         try
         {
             var count = BinaryPrimitives.ReadUInt32BigEndian(ttc.AsSpan(8));
-            if (count == 0)
+            if (index < 0 || index >= count)
             {
                 return null;
             }
-            var dir = (int)BinaryPrimitives.ReadUInt32BigEndian(ttc.AsSpan(12));
+            var dir = (int)BinaryPrimitives.ReadUInt32BigEndian(ttc.AsSpan(12 + 4 * index));
             var numTables = BinaryPrimitives.ReadUInt16BigEndian(ttc.AsSpan(dir + 4));
             var headerSize = 12 + 16 * numTables;
             var size = headerSize;
@@ -112,7 +116,29 @@ internal static class FontFiles
         }
     }
 
+    /// <summary>
+    /// What fontconfig picks for a family and a language ("Noto Sans CJK JP" for "ja"): the family it
+    /// answers with, the file and the font's number in a collection; null without fontconfig.
+    /// </summary>
+    public static (string Family, string File, int Index)? Match(string family, string? language)
+    {
+        var pattern = language is null ? family : $"{family}:lang={language}";
+        var answer = AskFontconfig(pattern, "%{family}\n%{file}\n%{index}");
+        if (answer is null)
+        {
+            return null;
+        }
+        var index = answer.Value.Extra is { } text && int.TryParse(text, out var i) ? i : 0;
+        return (answer.Value.Family, answer.Value.File, index);
+    }
+
     private static (string Family, string File)? AskFontconfig(string family)
+    {
+        var answer = AskFontconfig(family, "%{family}\n%{file}");
+        return answer is null ? null : (answer.Value.Family, answer.Value.File);
+    }
+
+    private static (string Family, string File, string? Extra)? AskFontconfig(string pattern, string format)
     {
         try
         {
@@ -123,8 +149,8 @@ internal static class FontFiles
                 UseShellExecute = false,
             };
             psi.ArgumentList.Add("-f");
-            psi.ArgumentList.Add("%{family}\n%{file}");
-            psi.ArgumentList.Add(family);
+            psi.ArgumentList.Add(format);
+            psi.ArgumentList.Add(pattern);
             using var process = Process.Start(psi);
             if (process is null)
             {
@@ -141,7 +167,7 @@ internal static class FontFiles
             {
                 return null;
             }
-            return (lines[0], lines[1].Trim());
+            return (lines[0], lines[1].Trim(), lines.Length > 2 ? lines[2].Trim() : null);
         }
         catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException or IOException)
         {

@@ -1,14 +1,19 @@
 using System.Text;
 using Loopvale.Engine.Diagnostics;
+using VexFrame.Core;
+using VexFrame.UI;
+using EngineFont = Loopvale.Engine.Rendering.Font;
 using Rl = Raylib_cs;
 
 namespace Loopvale.Desktop.Rendering;
 
 /// <summary>
-/// The screen font: one system font with wide script coverage, rasterised for the characters the game
-/// actually shows. Texts report their characters through <see cref="Require(string)"/>; new ones are
-/// added by reloading the font, at most once a second. Without a usable system font, raylib's built-in
-/// font is used (ASCII only) after one warning.
+/// The screen fonts: one face per font of the text table (found through fontconfig by family and language,
+/// so Chinese and Japanese get their own glyph forms), rasterised for ASCII and exactly the characters the
+/// table's columns in that font use. A text without a font of its own is drawn in the current language's.
+/// Characters drawn later that the face has are added by reloading it, at most once a second; characters it
+/// lacks are skipped, never drawn as boxes. Without any system font raylib's built-in one is used (ASCII
+/// only) after one warning.
 /// </summary>
 internal sealed class Fonts : IDisposable
 {
@@ -17,128 +22,250 @@ internal sealed class Fonts : IDisposable
 
     private const double ReloadInterval = 1.0;
 
-    private readonly SortedSet<int> m_Codepoints = new();
-    private readonly byte[]? m_FontData;
-    private readonly string? m_FontPath;
-    private Rl.Font m_Font;
-    private bool m_OwnsFont;
-    private bool m_Dirty;
-    private double m_LastLoad = double.NegativeInfinity;
+    private readonly Dictionary<(string Name, string? Language), Face> m_Faces = new();
+    private Face? m_Default;
+    private double m_Now;
 
-    public Fonts()
-    {
-        foreach (var cp in SeedCodepoints())
-        {
-            m_Codepoints.Add(cp);
-        }
-        m_FontPath = FontFiles.Find();
-        if (m_FontPath is not null)
-        {
-            try
-            {
-                m_FontData = FontFiles.ReadSingleFont(m_FontPath);
-            }
-            catch (IOException e)
-            {
-                Log.Warning($"Font {m_FontPath} could not be read: {e.Message}");
-            }
-            catch (UnauthorizedAccessException e)
-            {
-                Log.Warning($"Font {m_FontPath} could not be read: {e.Message}");
-            }
-        }
-        m_Font = Rl.Raylib.GetFontDefault();
-        if (m_FontData is null)
-        {
-            Log.Warning("No system font with wide script coverage was found (install fonts-noto-core or fonts-dejavu-core); using raylib's built-in font, which shows ASCII only.");
-            return;
-        }
-        Reload(0);
-        if (m_OwnsFont)
-        {
-            Log.Info($"Screen font: {m_FontPath} ({m_Codepoints.Count} characters).");
-        }
-    }
+    /// <summary>Grows whenever a face is (re)loaded: measured layouts are stale then.</summary>
+    public int Generation { get; private set; }
 
-    /// <summary>The font to draw with.</summary>
-    public Rl.Font Current => m_Font;
-
-    /// <summary>True when a system font is loaded (not the built-in one).</summary>
-    public bool HasSystemFont => m_OwnsFont;
-
-    /// <summary>The characters always loaded: ASCII, Latin-1, common punctuation, CJK punctuation and brackets and full-width forms.</summary>
-    public static IEnumerable<int> SeedCodepoints()
+    /// <summary>The characters every face has loaded: printable ASCII, digits among them.</summary>
+    public static IEnumerable<int> BaseCodepoints()
     {
         for (var c = 0x20; c <= 0x7E; c++)
         {
             yield return c;
         }
-        for (var c = 0xA0; c <= 0xFF; c++)
-        {
-            yield return c;
-        }
-        for (var c = 0x2010; c <= 0x2027; c++)
-        {
-            yield return c;
-        }
-        for (var c = 0x3000; c <= 0x301F; c++)
-        {
-            yield return c;
-        }
-        for (var c = 0xFF01; c <= 0xFF5E; c++)
-        {
-            yield return c;
-        }
     }
 
-    /// <summary>Notes the characters of a text; those not yet loaded are added at the next reload.</summary>
-    public void Require(string? text)
+    /// <summary>Whether a font's face has a glyph for ASCII and every character of the texts (nothing is rasterised).</summary>
+    public bool CanDraw(EngineFont? font, IEnumerable<string> texts) => Missing(font, texts).Count == 0;
+
+    /// <summary>The characters of the texts (and of printable ASCII) that the font's face has no glyph for.</summary>
+    public List<int> Missing(EngineFont? font, IEnumerable<string> texts)
     {
-        if (string.IsNullOrEmpty(text) || m_FontData is null)
+        var face = Resolve(font);
+        var missing = new List<int>();
+        foreach (var cp in BaseCodepoints().Concat(texts.SelectMany(Runes)).Distinct())
+        {
+            if (!face.Has(cp))
+            {
+                missing.Add(cp);
+            }
+        }
+        return missing;
+    }
+
+    /// <summary>The file a font resolves to ("" for raylib's built-in font).</summary>
+    public string FileOf(EngineFont? font) => Resolve(font).Path ?? "";
+
+    /// <summary>The loaded face to draw a text in: its own font, else the current language's, else the default.</summary>
+    public Rl.Font Get(EngineFont? font)
+    {
+        var face = Resolve(font ?? GameEntry.Localization?.GetFont());
+        if (!face.Loaded)
+        {
+            Load(face, font ?? GameEntry.Localization?.GetFont());
+        }
+        return face.Owns ? face.Font : Rl.Raylib.GetFontDefault();
+    }
+
+    /// <summary>Notes the characters of a text; those the face has but has not loaded are added at the next reload.</summary>
+    public void Require(EngineFont? font, string? text)
+    {
+        if (string.IsNullOrEmpty(text))
         {
             return;
         }
-        foreach (var rune in text.EnumerateRunes())
+        var face = Resolve(font ?? GameEntry.Localization?.GetFont());
+        if (face.Data is null)
         {
-            if (rune.Value >= 0x20 && !Rune.IsControl(rune) && m_Codepoints.Add(rune.Value))
+            return;
+        }
+        foreach (var cp in Runes(text))
+        {
+            if (face.Has(cp) && face.Codepoints.Add(cp))
             {
-                m_Dirty = true;
+                face.Dirty = true;
             }
         }
     }
 
-    /// <summary>Reloads the font when new characters appeared and a second has passed since the last load.</summary>
+    /// <summary>Reloads faces that gained characters when a second has passed since their last load.</summary>
     public void Update(double now)
     {
-        if (m_Dirty && now - m_LastLoad >= ReloadInterval)
+        m_Now = now;
+        foreach (var face in m_Faces.Values.Append(m_Default))
         {
-            Reload(now);
+            if (face is { Dirty: true, Loaded: true } && now - face.LastLoad >= ReloadInterval)
+            {
+                Rasterise(face);
+            }
         }
     }
 
     public void Dispose()
     {
-        if (m_OwnsFont)
+        foreach (var face in m_Faces.Values.Append(m_Default).Distinct())
         {
-            Rl.Raylib.UnloadFont(m_Font);
-            m_OwnsFont = false;
+            face?.Unload();
         }
     }
 
-    private void Reload(double now)
+    private static IEnumerable<int> Runes(string text)
     {
-        m_Dirty = false;
-        m_LastLoad = now;
-        var codepoints = m_Codepoints.ToArray();
-        var font = Rl.Raylib.LoadFontFromMemory(".ttf", m_FontData!, BaseSize, codepoints, codepoints.Length);
+        foreach (var rune in text.EnumerateRunes())
+        {
+            if (rune.Value > 0x20 && !Rune.IsControl(rune) && !Rune.IsWhiteSpace(rune))
+            {
+                yield return rune.Value;
+            }
+        }
+    }
+
+    private Face Resolve(EngineFont? font)
+    {
+        if (font is null)
+        {
+            return m_Default ??= OpenDefault();
+        }
+        var key = (font.Name, font.Language);
+        if (!m_Faces.TryGetValue(key, out var face))
+        {
+            face = Open(font);
+            m_Faces[key] = face;
+        }
+        return face;
+    }
+
+    private Face OpenDefault()
+    {
+        var path = FontFiles.Find();
+        var face = path is null ? new Face(null, 0, null) : Read(path, 0);
+        if (face.Data is null)
+        {
+            Log.Warning("No system font with wide script coverage was found (install fonts-noto-core or fonts-dejavu-core); using raylib's built-in font, which shows ASCII only.");
+        }
+        return face;
+    }
+
+    private Face Open(EngineFont font)
+    {
+        var chosen = Environment.GetEnvironmentVariable("LOOPVALE_FONT");
+        if (!string.IsNullOrEmpty(chosen))
+        {
+            // One font for everything, as asked.
+            return m_Default ??= OpenDefault();
+        }
+        var match = FontFiles.Match(font.Name, font.Language);
+        if (match is null)
+        {
+            return m_Default ??= OpenDefault();
+        }
+        return Read(match.Value.File, match.Value.Index);
+    }
+
+    private static Face Read(string path, int index)
+    {
+        try
+        {
+            var data = FontFiles.ReadSingleFont(path, index);
+            return new Face(path, index, data);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"Font {path} could not be read: {e.Message}");
+            return new Face(path, index, null);
+        }
+    }
+
+    private void Load(Face face, EngineFont? font)
+    {
+        face.Loaded = true;
+        if (face.Data is null)
+        {
+            return;
+        }
+        foreach (var cp in BaseCodepoints())
+        {
+            face.Codepoints.Add(cp);
+        }
+        // Every column drawn in this face: its texts are what the face must show.
+        if (GameEntry.Localization?.LocalizationManager is { } manager)
+        {
+            for (var column = 0; column < manager.Languages.Count; column++)
+            {
+                if (Resolve(manager.Languages[column].font) != face)
+                {
+                    continue;
+                }
+                foreach (var cp in manager.TextsOf(column).SelectMany(Runes))
+                {
+                    if (face.Has(cp))
+                    {
+                        face.Codepoints.Add(cp);
+                    }
+                }
+            }
+        }
+        Rasterise(face);
+        if (face.Owns)
+        {
+            Log.Info($"Screen font{(font is null ? "" : " for " + font)}: {face.Path} #{face.Index} ({face.Codepoints.Count} characters).");
+        }
+    }
+
+    private void Rasterise(Face face)
+    {
+        face.Dirty = false;
+        face.LastLoad = m_Now;
+        var codepoints = face.Codepoints.ToArray();
+        var font = Rl.Raylib.LoadFontFromMemory(".ttf", face.Data!, BaseSize, codepoints, codepoints.Length);
         if (font.Texture.Id == 0 || font.GlyphCount == 0 || font.Texture.Id == Rl.Raylib.GetFontDefault().Texture.Id)
         {
-            Log.Warning($"Font {m_FontPath} could not be loaded; using raylib's built-in font, which shows ASCII only.");
+            Log.Warning($"Font {face.Path} could not be loaded; using raylib's built-in font, which shows ASCII only.");
             return;
         }
         Rl.Raylib.SetTextureFilter(font.Texture, Rl.TextureFilter.Bilinear);
-        Dispose();
-        m_Font = font;
-        m_OwnsFont = true;
+        face.Unload();
+        face.Font = font;
+        face.Owns = true;
+        Generation++;
+    }
+
+    private sealed class Face(string? path, int index, byte[]? data)
+    {
+        private HashSet<int>? m_Cmap;
+
+        public string? Path { get; } = path;
+
+        public int Index { get; } = index;
+
+        public byte[]? Data { get; } = data;
+
+        public SortedSet<int> Codepoints { get; } = new();
+
+        public Rl.Font Font { get; set; }
+
+        public bool Owns { get; set; }
+
+        public bool Loaded { get; set; }
+
+        public bool Dirty { get; set; }
+
+        public double LastLoad { get; set; } = double.NegativeInfinity;
+
+        // The built-in font has printable ASCII only.
+        public bool Has(int codepoint) =>
+            Data is null ? codepoint is >= 0x20 and <= 0x7E : (m_Cmap ??= FontCmap.Read(Data)).Contains(codepoint);
+
+        public void Unload()
+        {
+            if (Owns)
+            {
+                Rl.Raylib.UnloadFont(Font);
+                Owns = false;
+            }
+        }
     }
 }

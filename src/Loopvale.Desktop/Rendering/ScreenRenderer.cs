@@ -28,7 +28,6 @@ internal sealed class ScreenRenderer : IDisposable
     private Rect? m_Scissor;
     private int m_Height;
     private int m_FontGeneration;
-    private Rl.Font m_LastFont;
 
     public ScreenRenderer(TextureCache textures, Fonts fonts)
     {
@@ -39,13 +38,8 @@ internal sealed class ScreenRenderer : IDisposable
     public void Draw()
     {
         m_Height = Rl.Raylib.GetScreenHeight();
-        var font = m_Fonts.Current;
-        if (font.Texture.Id != m_LastFont.Texture.Id)
-        {
-            // Glyph metrics change with a reloaded font: measured layouts are stale.
-            m_LastFont = font;
-            m_FontGeneration++;
-        }
+        // Glyph metrics change with a reloaded font: measured layouts are stale.
+        m_FontGeneration = m_Fonts.Generation;
         // Screens are flat: no depth test, and both windings are fronts.
         Rl.Rlgl.DrawRenderBatchActive();
         Rl.Rlgl.DisableBackfaceCulling();
@@ -180,11 +174,11 @@ internal sealed class ScreenRenderer : IDisposable
         {
             return;
         }
-        m_Fonts.Require(text.Value);
+        m_Fonts.Require(text.Font, text.Value);
         var rect = text.GetScreenRect();
         var scale = ScreenUnitsPerCanvasUnit(text);
-        var layout = Layout(text, rect, scale);
-        var font = m_Fonts.Current;
+        var font = m_Fonts.Get(text.Font);
+        var layout = Layout(text, font, rect, scale);
         var px = layout.FontSize * scale;
         var lineHeight = px * LineHeight;
         var align = text.AlignmentPoint;
@@ -225,26 +219,67 @@ internal sealed class ScreenRenderer : IDisposable
     {
         if (m_Chain.Count == 0)
         {
-            Rl.Raylib.DrawTextEx(font, line, ToWindow(topLeft), px, 0f, color);
+            Glyphs(font, line, ToWindow(topLeft), px, color);
             return;
         }
         var turned = UiGeometry.Rotate(topLeft, System.Runtime.InteropServices.CollectionsMarshal.AsSpan(m_Chain));
         var axis = UiGeometry.Rotate(topLeft + Vector2.UnitX, System.Runtime.InteropServices.CollectionsMarshal.AsSpan(m_Chain)) - turned;
         // Counter-clockwise in the engine's y-up space is clockwise-negative in the window's.
         var degrees = -MathF.Atan2(axis.Y, axis.X) * 180f / MathF.PI;
-        Rl.Raylib.DrawTextPro(font, line, ToWindow(turned), Vector2.Zero, degrees, px, 0f, color);
+        var at = ToWindow(turned);
+        Rl.Rlgl.PushMatrix();
+        Rl.Rlgl.Translatef(at.X, at.Y, 0f);
+        Rl.Rlgl.Rotatef(degrees, 0f, 0f, 1f);
+        Glyphs(font, line, Vector2.Zero, px, color);
+        Rl.Rlgl.PopMatrix();
     }
 
-    private TextLayoutResult Layout(Text text, Rect rect, float scale)
+    // Glyph by glyph at the font's own advances: combining marks (Thai vowels and tones) advance by nothing and
+    // sit on the letter before them; a character the face has no glyph for is left out rather than boxed.
+    private static unsafe void Glyphs(Rl.Font font, string line, Vector2 at, float px, Rl.Color color)
+    {
+        var scale = px / font.BaseSize;
+        var x = 0f;
+        foreach (var rune in line.EnumerateRunes())
+        {
+            var index = Rl.Raylib.GetGlyphIndex(font, rune.Value);
+            var glyph = font.Glyphs[index];
+            if (glyph.Value != rune.Value)
+            {
+                continue;
+            }
+            if (rune.Value != ' ')
+            {
+                Rl.Raylib.DrawTextCodepoint(font, rune.Value, new Vector2(at.X + x, at.Y), px, color);
+            }
+            x += glyph.AdvanceX * scale;
+        }
+    }
+
+    private static unsafe float GlyphsWidth(Rl.Font font, string line, float px)
+    {
+        var scale = px / font.BaseSize;
+        var x = 0f;
+        foreach (var rune in line.EnumerateRunes())
+        {
+            var glyph = font.Glyphs[Rl.Raylib.GetGlyphIndex(font, rune.Value)];
+            if (glyph.Value == rune.Value)
+            {
+                x += glyph.AdvanceX * scale;
+            }
+        }
+        return x;
+    }
+
+    private TextLayoutResult Layout(Text text, Rl.Font font, Rect rect, float scale)
     {
         var cache = m_TextCache.GetOrCreateValue(text);
         var box = scale > 0 ? rect.Size / scale : rect.Size;
-        var key = (text.Value, text.FontSize, text.BestFit, text.MinSize, text.MaxSize, text.Wrap, box, m_FontGeneration);
+        var key = (text.Value, text.FontSize, text.BestFit, text.MinSize, text.MaxSize, text.Wrap, box, m_FontGeneration, font.Texture.Id);
         if (cache.Result is not null && cache.Key == key)
         {
             return cache.Result;
         }
-        var font = m_Fonts.Current;
         var size = text.GetFittedFontSize((value, fontSize, wrapWidth) => Measure(font, value, fontSize, wrapWidth));
         var lines = new List<string>();
         TextLayout.Wrap(text.Value, text.Wrap ? box.X : float.PositiveInfinity, s => LineWidth(font, s, size), lines);
@@ -267,7 +302,7 @@ internal sealed class ScreenRenderer : IDisposable
     }
 
     private static float LineWidth(Rl.Font font, string line, float size) =>
-        line.Length == 0 ? 0f : Rl.Raylib.MeasureTextEx(font, line, size, 0f).X;
+        line.Length == 0 ? 0f : GlyphsWidth(font, line, size);
 
     // Screen pixels per unit of the graphic's own rectangle: the canvas scale times every scale on the way.
     private static float ScreenUnitsPerCanvasUnit(Graphic g)
@@ -339,7 +374,7 @@ internal sealed class ScreenRenderer : IDisposable
 
     private sealed class TextCache
     {
-        public (string, int, bool, int, int, bool, Vector2, int) Key;
+        public (string, int, bool, int, int, bool, Vector2, int, uint) Key;
         public TextLayoutResult? Result;
     }
 }

@@ -25,10 +25,10 @@ public class LocalizationComponent : VexBaseComponent
     public static LanguageCode? RunLanguage { get; set; }
 
     /// <summary>
-    /// Whether the host can draw a column's texts in its font; a language it refuses is not shown (English
+    /// Whether the host can draw a column's texts (given with it) in its font; a language it refuses is not shown (English
     /// instead at start-up). Null: every language can be drawn.
     /// </summary>
-    public static Func<LanguageInfo, bool>? FontCheck { get; set; }
+    public static Func<LanguageInfo, IEnumerable<string>, bool>? FontCheck { get; set; }
 
     /// <summary>The languages and terms; exist once the component has woken.</summary>
     public LocalizationManager LocalizationManager =>

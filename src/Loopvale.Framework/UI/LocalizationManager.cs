@@ -22,18 +22,18 @@ public sealed class LocalizationManager : ManagerBase, IDisposable
     private readonly LanguageCode defaultCode = LanguageCode.en;
     private readonly PreferenceStore? m_Preferences;
     private readonly Func<string, string?>? m_Environment;
-    private readonly Func<LanguageInfo, bool>? m_CanDraw;
+    private readonly Func<LanguageInfo, IEnumerable<string>, bool>? m_CanDraw;
     private int LocalizatioCodeIndex;
 #pragma warning restore IDE1006
 
     /// <summary>
     /// Reads the table and picks the language. <paramref name="environment"/> stands in for the process
     /// environment the desktop locale is read from; <paramref name="runLanguage"/>, when given, is used for this run only
-    /// and not saved; <paramref name="canDraw"/> tells whether a column's font can show its texts, and a
+    /// and not saved; <paramref name="canDraw"/> tells whether a column's font can show its texts (given with it), and a
     /// language it refuses falls back to English with one warning.
     /// </summary>
     public LocalizationManager(string table, List<LanguageInfo> languages, PreferenceStore? preferences = null,
-        Func<string, string?>? environment = null, LanguageCode? runLanguage = null, Func<LanguageInfo, bool>? canDraw = null)
+        Func<string, string?>? environment = null, LanguageCode? runLanguage = null, Func<LanguageInfo, IEnumerable<string>, bool>? canDraw = null)
     {
         m_LanguageInfoList = languages;
         m_Preferences = preferences;
@@ -209,7 +209,7 @@ public sealed class LocalizationManager : ManagerBase, IDisposable
     }
 
     private bool CanDraw(int index) =>
-        m_CanDraw is null || index >= m_LanguageInfoList.Count || m_CanDraw(m_LanguageInfoList[index]);
+        m_CanDraw is null || index >= m_LanguageInfoList.Count || m_CanDraw(m_LanguageInfoList[index], TextsOf(index));
 
     private void CallListeners()
     {

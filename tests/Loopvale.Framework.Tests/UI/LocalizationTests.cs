@@ -160,7 +160,7 @@ public sealed class LocalizationTests : IDisposable
     public void LanguageWhoseFontIsMissingStartsInEnglishWithOneWarningAndCannotBeChosen()
     {
         var prefs = Prefs();
-        var manager = new LocalizationManager(Table, Columns(), prefs, Env(("LANG", "ja_JP")), canDraw: info => info.font != s_Cjk);
+        var manager = new LocalizationManager(Table, Columns(), prefs, Env(("LANG", "ja_JP")), canDraw: (info, texts) => info.font != s_Cjk && texts.Any());
         Assert.Equal(LanguageCode.en, manager.CurrentCode);
         Assert.Single(m_Log.Warnings);
 
