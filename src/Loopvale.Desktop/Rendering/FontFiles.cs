@@ -128,7 +128,7 @@ internal static class FontFiles
         {
             return null;
         }
-        var index = answer.Value.Extra is { } text && int.TryParse(text, out var i) ? i : 0;
+        var index = answer.Value.Extra is { } text && int.TryParse(text, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var i) ? i : 0;
         return (answer.Value.Family, answer.Value.File, index);
     }
 

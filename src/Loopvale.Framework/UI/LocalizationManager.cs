@@ -200,9 +200,10 @@ public sealed class LocalizationManager : ManagerBase, IDisposable
             return null;
         }
         var saved = prefs.GetString(LocalizatioCode);
-        if (Enum.TryParse<LanguageCode>(saved, out var code) && Enum.IsDefined(code) && !int.TryParse(saved, out _))
+        // Names only: a number or another case is not a language code.
+        if (Enum.GetNames<LanguageCode>().Contains(saved, StringComparer.Ordinal))
         {
-            return code;
+            return Enum.Parse<LanguageCode>(saved);
         }
         Log.Warning($"Saved language \"{saved}\" is not one of the game's; the device language is used.");
         return null;
