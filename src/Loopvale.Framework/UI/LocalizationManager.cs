@@ -114,6 +114,13 @@ public sealed class LocalizationManager : ManagerBase, IDisposable
         CallListeners();
     }
 
+    /// <summary>Whether a language has its own column and a font that can show it.</summary>
+    public bool CanShow(LanguageCode code)
+    {
+        var index = GetCodeIndex(code);
+        return index < m_LanguageInfoList.Count && m_LanguageInfoList[index].LanguageCodeName == code.ToString() && CanDraw(index);
+    }
+
     /// <summary>Adds a listener called after every language change.</summary>
     public void RegisterLanguageListener(Action listener)
     {

@@ -51,10 +51,11 @@ public static class MenuFormTemplates
 
     private static SceneObject BuildSetting()
     {
-        var (root, centre) = Dialog("SettingForm", "Centre", new Vector2(620f, 460f));
+        var (root, centre) = Dialog("SettingForm", "Centre", new Vector2(620f, 560f));
         Title(centre.Transform, "settings.title", new Vector2(0.5f, 1f), new Vector2(0f, -52f), new Vector2(400f, 64f));
-        SwitchRow(centre.Transform, "Music", "UI/Music", "settings.sound", 62f);
-        SwitchRow(centre.Transform, "Shock", "UI/Vibrate", "settings.vibration", -50f);
+        SwitchRow(centre.Transform, "Music", "UI/Music", "settings.sound", 114f);
+        SwitchRow(centre.Transform, "Shock", "UI/Vibrate", "settings.vibration", 14f);
+        LanguageRow(centre.Transform, -86f);
         var bottom = Kit.Rect(centre.Transform, "Bottom", new Vector2(0.5f, 0f), new Vector2(0f, 74f), new Vector2(580f, 90f));
         var size = new Vector2(180f, 84f);
         Kit.Button(bottom.Transform, "Level", "settings.map", Centre, new Vector2(-196f, 0f), size, Kit.Blue, Kit.BlueEdge, fontSize: 32);
@@ -78,6 +79,22 @@ public static class MenuFormTemplates
         button.TargetGraphic = face;
         SwitchLook(sw.Transform, "OFF", Kit.Grey, knobRight: false);
         SwitchLook(sw.Transform, "ON", Kit.Go, knobRight: true);
+    }
+
+    // The language row: its name, and the current language in its own writing between a back and a forward
+    // button; each press switches the whole game at once.
+    private static void LanguageRow(Transform card, float y)
+    {
+        var row = Kit.Rect(card, "Language", Centre, new Vector2(0f, y), new Vector2(520f, 96f));
+        Kit.Label(row.Transform, "Label", "settings.language", 36, Kit.Ink, new Vector2(0f, 0.5f), new Vector2(150f, 0f), new Vector2(260f, 64f), TextAnchor.MiddleLeft);
+        var side = new Vector2(52f, 60f);
+        Kit.Button(row.Transform, "Prev", "<", new Vector2(1f, 0.5f), new Vector2(-196f, 0f), side, Kit.Blue, Kit.BlueEdge, fontSize: 30);
+        var value = Kit.Label(row.Transform, "Value", "lang.native", 30, Kit.Ink, new Vector2(1f, 0.5f), new Vector2(-110f, 0f), new Vector2(116f, 60f));
+        value.BestFit = true;
+        value.MinSize = 16;
+        value.MaxSize = 30;
+        value.Wrap = false;
+        Kit.Button(row.Transform, "Next", ">", new Vector2(1f, 0.5f), new Vector2(-24f, 0f), side, Kit.Blue, Kit.BlueEdge, fontSize: 30);
     }
 
     private static void SwitchLook(Transform sw, string name, Color color, bool knobRight)

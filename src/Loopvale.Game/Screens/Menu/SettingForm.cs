@@ -23,6 +23,9 @@ public sealed class SettingForm : UIFormBase
     public const string ContinuePath = "Centre/Bottom/Continue";
     public const string LevelPath = "Centre/Bottom/Level";
     public const string MainPath = "Centre/Bottom/Main";
+    public const string LanguagePrevPath = "Centre/Language/Prev";
+    public const string LanguageNextPath = "Centre/Language/Next";
+    public const string LanguageValuePath = "Centre/Language/Value";
 
     private SceneObject? goMusicOFF;
     private SceneObject? goMusicON;
@@ -62,6 +65,8 @@ public sealed class SettingForm : UIFormBase
         BindButton(ContinuePath, BtnCallBack_Continue);
         BindButton(LevelPath, BtnCallBack_Level);
         BindButton(MainPath, BtnCallBack_Main);
+        BindButton(LanguagePrevPath, BtnCallBack_LanguagePrev);
+        BindButton(LanguageNextPath, BtnCallBack_LanguageNext);
 
         musicState = SoundManager.Manage.BGMPlayState > 0;
         shockState = VibratorManager.Manager.VibratorState;
@@ -114,6 +119,32 @@ public sealed class SettingForm : UIFormBase
         shockState = !shockState;
         VibratorManager.Manager.VibratorState = shockState;
         ShowSwitch(goShockON, goShockOFF, shockState);
+    }
+
+    /// <summary>Switches to the language before the current one (skipping those without a font); every label follows at once.</summary>
+    public void BtnCallBack_LanguagePrev() => StepLanguage(-1);
+
+    /// <summary>Switches to the language after the current one (skipping those without a font); the choice is kept.</summary>
+    public void BtnCallBack_LanguageNext() => StepLanguage(1);
+
+    private static void StepLanguage(int step)
+    {
+        if (GameEntry.Localization is not { } localization)
+        {
+            return;
+        }
+        var manager = localization.LocalizationManager;
+        var codes = Enum.GetValues<LanguageCode>();
+        var at = Array.IndexOf(codes, manager.CurrentCode);
+        for (var i = 1; i < codes.Length; i++)
+        {
+            var next = codes[((at + step * i) % codes.Length + codes.Length) % codes.Length];
+            if (manager.CanShow(next))
+            {
+                localization.SetLanguage(next);
+                return;
+            }
+        }
     }
 
     /// <summary>Closes the settings.</summary>
