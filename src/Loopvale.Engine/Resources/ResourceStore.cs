@@ -38,6 +38,9 @@ public static class ResourceStore
     public static void RegisterTemplate(string path, Func<SceneObject> builder) =>
         Register(path, () => World.BuildPrototype(builder));
 
+    /// <summary>The paths that have a builder registered (templates, meshes, sprites, clips).</summary>
+    public static IReadOnlyCollection<string> RegisteredPaths => s_Builders.Keys;
+
     /// <summary>True when a builder or a text file exists at the path.</summary>
     public static bool Exists(string path) => s_Builders.ContainsKey(Normalize(path)) || FindTextFile(Normalize(path)) is not null;
 

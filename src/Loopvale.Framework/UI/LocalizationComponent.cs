@@ -43,7 +43,7 @@ public class LocalizationComponent : VexBaseComponent
             Log.Warning("No text table is configured: every localized label stays empty.");
         }
         m_LocalizationManager = new LocalizationManager(m_localization?.Text ?? "", LanguageInfoList, PreferenceStore.Current,
-            runLanguage: RunLanguage, canDraw: FontCheck);
+            runLanguage: RunLanguage, canDraw: (info, texts) => FontCheck?.Invoke(info, texts) ?? true);
     }
 
     /// <summary>Switches the language, keeps the choice and relabels every localized text.</summary>

@@ -46,6 +46,7 @@ internal sealed class ScreenRig : IDisposable
         entry.AddComponent<EventComponent>();
         entry.AddComponent<DataTableComponent>();
         entry.AddComponent<UIComponent>();
+        TestWorld.AddLocalization(entry);
         entry.SetActive(true);
         // The entry object publishes its accessors in its start step.
         EngineLoop.Step(1f / 60f);

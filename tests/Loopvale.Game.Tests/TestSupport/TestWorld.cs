@@ -65,9 +65,7 @@ internal static class TestWorld
         entry.AddComponent<ProcedureComponent>();
         entry.AddComponent<DataTableComponent>();
         entry.AddComponent<UIComponent>();
-        var localization = entry.AddComponent<LocalizationComponent>();
-        localization.m_localization = new TextAsset(ShippedTextTable, File.ReadAllBytes(FindShippedFile(Path.Combine("content", "Data", ShippedTextTable))));
-        localization.LanguageInfoList = [.. GameLanguages.Columns];
+        AddLocalization(entry);
         entry.SetActive(true);
         ProcedureManager.Host = host;
         // The entry object publishes its accessors in its start step; the procedures enter Launch there.
@@ -75,6 +73,15 @@ internal static class TestWorld
         MementoManager.Instance.Init(null);
         MementoManager.Instance.Property<PropertStr>(MemoPropertyType.LastExitTime)
             .SetValue(now.ToString("G", CultureInfo.CurrentCulture));
+    }
+
+    /// <summary>Gives an entry object that has not woken yet the text component with the shipped table.</summary>
+    public static LocalizationComponent AddLocalization(SceneObject entry)
+    {
+        var localization = entry.AddComponent<LocalizationComponent>();
+        localization.m_localization = new TextAsset(ShippedTextTable, File.ReadAllBytes(FindShippedFile(Path.Combine("content", "Data", ShippedTextTable))));
+        localization.LanguageInfoList = [.. GameLanguages.Columns];
+        return localization;
     }
 
     /// <summary>The file name of the shipped text table under content/Data.</summary>
