@@ -29,7 +29,10 @@ public sealed record Options
                               (with --stage N that stage, else whichever stage the player starts)
           --result FILE       write the outcome (solved, settled) of the stage being played as JSON
           --dump-ui FILE      write the clickable screen buttons (path and window rectangle, y down), the open
-                              screens and the counters as JSON, again whenever they change
+                              screens, the counters, the language and every visible text as JSON, again
+                              whenever they change
+          --font-check        print, for every language, the font it is drawn in and any character of its texts
+                              that font lacks, and exit (code 2 when one is missing)
           --lang CODE         show the game in one language for this run, whatever the locale and the saved choice:
                               zh_CN, zh_TW, en, fr, ja, ru or th (the settings screen's choice is kept instead)
           --scene NAME        walk the game into one screen and hold it there for --frames N --screenshot FILE:
@@ -69,6 +72,9 @@ public sealed record Options
     /// <summary>Where to write the clickable screen buttons and the counters, or null.</summary>
     public string? DumpUi { get; init; }
 
+    /// <summary>Print the font check and exit.</summary>
+    public bool FontCheck { get; init; }
+
     /// <summary>The language for this run, or null for the saved choice or the locale.</summary>
     public VexFrame.UI.LanguageCode? Lang { get; init; }
 
@@ -92,6 +98,9 @@ public sealed record Options
                     break;
                 case "--demo":
                     o = o with { Demo = true };
+                    break;
+                case "--font-check":
+                    o = o with { FontCheck = true };
                     break;
                 case "--autoplay":
                     o = o with { Autoplay = true };

@@ -26,6 +26,10 @@ public static class Program
             Console.WriteLine(Options.HelpText);
             return ExitCodes.Ok;
         }
+        if (options.FontCheck)
+        {
+            return Rendering.FontReport.Print(Console.Out);
+        }
         if (options.Stage is not null && StageBoot.MissingContent() is { } missing)
         {
             Console.Error.WriteLine($"Loopvale: --stage is not available yet: {missing}.");

@@ -56,8 +56,12 @@ internal sealed class Fonts : IDisposable
         return missing;
     }
 
-    /// <summary>The file a font resolves to ("" for raylib's built-in font).</summary>
-    public string FileOf(EngineFont? font) => Resolve(font).Path ?? "";
+    /// <summary>The file a font resolves to ("" for raylib's built-in font), its number in a collection and the family fontconfig named.</summary>
+    public (string File, int Index, string Family) Describe(EngineFont? font)
+    {
+        var face = Resolve(font);
+        return (face.Path ?? "", face.Index, face.Family);
+    }
 
     /// <summary>The loaded face to draw a text in: its own font, else the current language's, else the default.</summary>
     public Rl.Font Get(EngineFont? font)
@@ -162,20 +166,20 @@ internal sealed class Fonts : IDisposable
         {
             return m_Default ??= OpenDefault();
         }
-        return Read(match.Value.File, match.Value.Index);
+        return Read(match.Value.File, match.Value.Index, match.Value.Family);
     }
 
-    private static Face Read(string path, int index)
+    private static Face Read(string path, int index, string family = "")
     {
         try
         {
             var data = FontFiles.ReadSingleFont(path, index);
-            return new Face(path, index, data);
+            return new Face(path, index, data) { Family = family };
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Warning($"Font {path} could not be read: {e.Message}");
-            return new Face(path, index, null);
+            return new Face(path, index, null) { Family = family };
         }
     }
 
@@ -242,6 +246,8 @@ internal sealed class Fonts : IDisposable
         public int Index { get; } = index;
 
         public byte[]? Data { get; } = data;
+
+        public string Family { get; init; } = "";
 
         public SortedSet<int> Codepoints { get; } = new();
 

@@ -19,7 +19,8 @@ namespace Loopvale.Desktop.Stage;
 /// whose picture differs from the last one written (the clickable buttons and their rectangles, the open
 /// screens, the procedure or stage state, or the counter bar's figures), the file is written again with a
 /// higher "seq": each button's path and rectangle in window pixels (y down from the window's top-left), the
-/// counters as the bar shows them and as the progress holds them, and the saved stage stars.
+/// counters as the bar shows them and as the progress holds them, the saved stage stars, the language and
+/// every text a person can read now (path, text and window rectangle).
 /// </summary>
 internal sealed class ScreenReport : IHostDriver
 {
@@ -66,6 +67,8 @@ internal sealed class ScreenReport : IHostDriver
 
     private sealed record Counter(string Name, int Value, string? Shown);
 
+    private sealed record Label(string Path, string Value, int X, int Y, int Width, int Height);
+
     private sealed record Snapshot(
         string Procedure,
         int Stage,
@@ -73,7 +76,9 @@ internal sealed class ScreenReport : IHostDriver
         IReadOnlyList<string> Forms,
         IReadOnlyList<Button> Buttons,
         IReadOnlyList<Counter> Counters,
-        string? Stages);
+        string? Stages,
+        IReadOnlyList<Label> Texts,
+        string Language);
 
     private static Snapshot Take()
     {
@@ -84,6 +89,13 @@ internal sealed class ScreenReport : IHostDriver
             // Whole pixels, as a pointer can only be on one; also keeps sub-pixel drift from rewriting the file.
             buttons.Add(new Button(path, (int)MathF.Round(x), (int)MathF.Round(y), (int)MathF.Round(width), (int)MathF.Round(height)));
         }
+        var texts = new List<Label>();
+        foreach (var (path, value, rect) in UIInput.VisibleTexts())
+        {
+            var (x, y, width, height) = ScreenSpace.ToWindowRect(rect.X, rect.Y, rect.Width, rect.Height, Screen.Height);
+            texts.Add(new Label(path, value, (int)MathF.Round(x), (int)MathF.Round(y), (int)MathF.Round(width), (int)MathF.Round(height)));
+        }
+        var language = GameEntry.Localization?.LocalizationManager.CurrentCode.ToString() ?? "";
         var forms = new List<string>();
         if (GameEntry.UI?.UIManager is { } screens)
         {
@@ -110,7 +122,7 @@ internal sealed class ScreenReport : IHostDriver
         var procedure = GameEntry.Procedure is { } p && game is not null ? p.CurrProcedureState.ToString() : "";
         var stageState = game?.StageSystem?.CurrFsm is { CurrState: not null } fsm ? ((ENUM_Stage)fsm.CurrStateType).ToString() : "";
         var stage = stageState.Length > 0 ? GameGlobal.STAGE : 0;
-        return new Snapshot(procedure, stage, stageState, forms, buttons, counters, stages);
+        return new Snapshot(procedure, stage, stageState, forms, buttons, counters, stages, texts, language);
     }
 
     private string KeyOf(Snapshot s)
@@ -121,6 +133,11 @@ internal sealed class ScreenReport : IHostDriver
         foreach (var b in s.Buttons)
         {
             m_Key.Append(b.Path).Append('@').Append(b.X).Append(',').Append(b.Y).Append(',').Append(b.Width).Append(',').Append(b.Height).Append(';');
+        }
+        m_Key.Append(s.Language).Append('|');
+        foreach (var t in s.Texts)
+        {
+            m_Key.Append(t.Path).Append('=').Append(t.Value).Append('@').Append(t.X).Append(',').Append(t.Y).Append(';');
         }
         foreach (var c in s.Counters)
         {
@@ -159,6 +176,21 @@ internal sealed class ScreenReport : IHostDriver
             w.WriteNumber("y", b.Y);
             w.WriteNumber("width", b.Width);
             w.WriteNumber("height", b.Height);
+            w.WriteEndObject();
+        }
+        w.WriteEndArray();
+
+        w.WriteString("language", s.Language);
+        w.WriteStartArray("texts");
+        foreach (var t in s.Texts)
+        {
+            w.WriteStartObject();
+            w.WriteString("path", t.Path);
+            w.WriteString("text", t.Value);
+            w.WriteNumber("x", t.X);
+            w.WriteNumber("y", t.Y);
+            w.WriteNumber("width", t.Width);
+            w.WriteNumber("height", t.Height);
             w.WriteEndObject();
         }
         w.WriteEndArray();

@@ -167,6 +167,44 @@ public static class UIInput
         return result;
     }
 
+    /// <summary>
+    /// Every text drawn now (not empty, not faded out, not clipped away, on the screen), with its path and its
+    /// rectangle in screen pixels, in drawing order: what a person can read.
+    /// </summary>
+    public static List<(string Path, string Value, Rect ScreenRect)> VisibleTexts()
+    {
+        var result = new List<(string, string, Rect)>();
+        var graphics = new List<Graphic>();
+        var screen = new Rect(0f, 0f, Screen.Width, Screen.Height);
+        foreach (var canvas in Canvas.All)
+        {
+            if (!canvas.IsActiveAndEnabled)
+            {
+                continue;
+            }
+            graphics.Clear();
+            canvas.GetGraphics(graphics);
+            foreach (var g in graphics)
+            {
+                if (g is not Text { Value.Length: > 0 } text || text.GetDrawColor().A <= 0.001f)
+                {
+                    continue;
+                }
+                var rect = text.GetScreenRect();
+                if (text.TryGetClipRect(out var clip))
+                {
+                    rect = rect.Intersect(clip);
+                }
+                rect = rect.Intersect(screen);
+                if (!rect.IsEmpty)
+                {
+                    result.Add((PathOf(text.Transform, canvas.Transform), text.Value, rect));
+                }
+            }
+        }
+        return result;
+    }
+
     /// <summary>Makes sure the frame hook is in place (canvases call it when they appear).</summary>
     internal static void EnsureHooked()
     {

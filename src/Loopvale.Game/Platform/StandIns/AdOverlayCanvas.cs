@@ -201,9 +201,14 @@ public sealed class AdOverlayCanvas : Behaviour
         var banner = UIFactory.CreatePanel(root, "Banner", Vector2.Zero, new Vector2(1f, 0f), Vector2.Zero, new Vector2(0f, 84f), new Vector2(0.5f, 0f));
         banner.SceneObject.AddComponent<Image>().Color = night;
         Kit.Appear(banner, startScale: 1f);
-        var tag = Kit.Panel(banner.Transform, "Tag", new Vector2(0f, 0.5f), new Vector2(60f, 0f), new Vector2(72f, 44f), Kit.Gold);
+        var tag = Kit.Panel(banner.Transform, "Tag", new Vector2(0f, 0.5f), new Vector2(84f, 0f), new Vector2(120f, 44f), Kit.Gold);
         tag.RaycastTarget = false;
-        Kit.Label(tag.Transform, "Text", "ad.badge", 26, Kit.Ink, centre, Vector2.Zero, new Vector2(72f, 44f));
+        var badge = Kit.Label(tag.Transform, "Text", "ad.badge", 26, Kit.Ink, centre, Vector2.Zero, new Vector2(108f, 44f));
+        // The word differs in length from language to language; it stays on one line.
+        badge.Wrap = false;
+        badge.BestFit = true;
+        badge.MinSize = 14;
+        badge.MaxSize = 26;
         Kit.Label(banner.Transform, "Text", "ad.banner", 30, white, centre, Vector2.Zero, new Vector2(900f, 60f));
         m_Banner = banner.SceneObject;
 

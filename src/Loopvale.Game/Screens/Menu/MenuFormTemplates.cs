@@ -87,14 +87,15 @@ public static class MenuFormTemplates
     {
         var row = Kit.Rect(card, "Language", Centre, new Vector2(0f, y), new Vector2(520f, 96f));
         Kit.Label(row.Transform, "Label", "settings.language", 36, Kit.Ink, new Vector2(0f, 0.5f), new Vector2(150f, 0f), new Vector2(260f, 64f), TextAnchor.MiddleLeft);
-        var side = new Vector2(52f, 60f);
-        Kit.Button(row.Transform, "Prev", "<", new Vector2(1f, 0.5f), new Vector2(-196f, 0f), side, Kit.Blue, Kit.BlueEdge, fontSize: 30);
-        var value = Kit.Label(row.Transform, "Value", "lang.native", 30, Kit.Ink, new Vector2(1f, 0.5f), new Vector2(-110f, 0f), new Vector2(116f, 60f));
+        Kit.RoundButton(row.Transform, "Prev", "UI/Back", new Vector2(1f, 0.5f), new Vector2(-200f, 0f), 60f, Kit.Blue);
+        var value = Kit.Label(row.Transform, "Value", "lang.native", 30, Kit.Ink, new Vector2(1f, 0.5f), new Vector2(-112f, 0f), new Vector2(116f, 60f));
         value.BestFit = true;
         value.MinSize = 16;
         value.MaxSize = 30;
         value.Wrap = false;
-        Kit.Button(row.Transform, "Next", ">", new Vector2(1f, 0.5f), new Vector2(-24f, 0f), side, Kit.Blue, Kit.BlueEdge, fontSize: 30);
+        var next = Kit.RoundButton(row.Transform, "Next", "UI/Back", new Vector2(1f, 0.5f), new Vector2(-24f, 0f), 60f, Kit.Blue);
+        // The back arrow turned round points forward.
+        next.Transform.Find("Glyph")!.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI);
     }
 
     private static void SwitchLook(Transform sw, string name, Color color, bool knobRight)
