@@ -18,7 +18,7 @@ namespace Loopvale.Desktop.Stage;
 /// <c>--dump-ui FILE</c>: what a person sees to click, for an outside driver of the window. After every frame
 /// whose picture differs from the last one written (the clickable buttons and their rectangles, the open
 /// screens, the procedure or stage state, or the counter bar's figures), the file is written again with a
-/// higher "seq": each button's path and rectangle in window pixels (y down from the window's top-left), the
+/// higher "seq" ("layoutSeq" grows only when more than the texts changed): each button's path and rectangle in window pixels (y down from the window's top-left), the
 /// counters as the bar shows them and as the progress holds them, the saved stage stars, the language and
 /// every text a person can read now (path, text and window rectangle).
 /// </summary>
@@ -29,6 +29,8 @@ internal sealed class ScreenReport : IHostDriver
     private readonly string m_Path;
     private readonly StringBuilder m_Key = new();
     private string m_WrittenKey = "";
+    private string m_WrittenLayout = "";
+    private int m_LayoutSeq;
     private int m_Frames;
     private int m_Seq;
 
@@ -48,10 +50,16 @@ internal sealed class ScreenReport : IHostDriver
     {
         m_Frames++;
         var snapshot = Take();
-        var key = KeyOf(snapshot);
+        var layout = KeyOf(snapshot, withTexts: false);
+        var key = KeyOf(snapshot, withTexts: true);
         if (key == m_WrittenKey)
         {
             return;
+        }
+        if (layout != m_WrittenLayout)
+        {
+            m_WrittenLayout = layout;
+            m_LayoutSeq++;
         }
         m_WrittenKey = key;
         m_Seq++;
@@ -125,7 +133,8 @@ internal sealed class ScreenReport : IHostDriver
         return new Snapshot(procedure, stage, stageState, forms, buttons, counters, stages, texts, language);
     }
 
-    private string KeyOf(Snapshot s)
+    // Without the texts: what a pointer aims at (a ticking clock changes the texts, not where to click).
+    private string KeyOf(Snapshot s, bool withTexts)
     {
         m_Key.Clear();
         m_Key.Append(s.Procedure).Append('|').Append(s.Stage).Append('|').Append(s.StageState).Append('|').Append(s.Stages).Append('|');
@@ -135,7 +144,7 @@ internal sealed class ScreenReport : IHostDriver
             m_Key.Append(b.Path).Append('@').Append(b.X).Append(',').Append(b.Y).Append(',').Append(b.Width).Append(',').Append(b.Height).Append(';');
         }
         m_Key.Append(s.Language).Append('|');
-        foreach (var t in s.Texts)
+        foreach (var t in withTexts ? s.Texts : [])
         {
             m_Key.Append(t.Path).Append('=').Append(t.Value).Append('@').Append(t.X).Append(',').Append(t.Y).Append(';');
         }
@@ -150,6 +159,7 @@ internal sealed class ScreenReport : IHostDriver
     {
         var window = Rl.Raylib.GetWindowPosition();
         w.WriteNumber("seq", m_Seq);
+        w.WriteNumber("layoutSeq", m_LayoutSeq);
         w.WriteNumber("frame", m_Frames);
         w.WriteStartObject("window");
         w.WriteNumber("x", (int)window.X);

@@ -147,7 +147,8 @@ internal static class ScreenDump
     private static IEnumerable<string> Buttons(JsonElement dump) =>
         dump.GetProperty("buttons").EnumerateArray().Select(b => b.GetProperty("path").GetString() ?? "");
 
-    private static int Seq(JsonElement dump) => dump.GetProperty("seq").GetInt32();
+    // Steady is about where things are: a ticking clock's text does not count.
+    private static int Seq(JsonElement dump) => dump.GetProperty("layoutSeq").GetInt32();
 
     private static TimeSpan Left(DateTime deadline, string what)
     {
