@@ -147,7 +147,7 @@ public static class Program
         var title = string.Create(CultureInfo.InvariantCulture,
             $"stage {level.id} ({level.mapSize}x{level.mapSize}, {level.GetPathCount} path{(level.GetPathCount > 1 ? "s" : "")}, hint view {level.tipAngle}{(level.HasBuild ? $", building side {level.GetBuildCX}" : "")}): {(options.Solved ? "solved" : "start")}");
         Console.Write(BoardText.Render(picture, title));
-        if (solution is not null)
+        if (solution?.moves is not null)
         {
             Console.WriteLine($"  solution ({solution.moves.Length} moves): {string.Join(", ", solution.moves)}");
             if (options.Solved)

@@ -246,14 +246,29 @@ public static class JsonMapper
         foreach (var property in element.EnumerateObject())
         {
             // Unknown keys are expected: data written by newer builds or carrying editor-only notes.
-            if (fields.TryGetValue(property.Name, out var field)
-                && TryRead(property.Value, field.Meta, field.Label, out var value))
+            if (!fields.TryGetValue(property.Name, out var field))
+            {
+                continue;
+            }
+            if (TryRead(property.Value, field.Meta, field.Label, out var value))
             {
                 // On a boxed struct this writes into the box, which is what the caller returns.
                 field.Field.SetValue(instance, value);
             }
+            if (instance is IJsonFieldReport report && field.Meta.Kind == JsonMapKind.Integer && !IsNumber(property.Value))
+            {
+                var raw = property.Value.GetRawText();
+                report.FieldNotANumber(property.Name, raw.Length <= 40 ? raw : raw[..40] + "…");
+            }
         }
     }
+
+    private static bool IsNumber(JsonElement element) => element.ValueKind switch
+    {
+        JsonValueKind.Number => true,
+        JsonValueKind.String => decimal.TryParse(element.GetString(), NumberStyles.Float, CultureInfo.InvariantCulture, out _),
+        _ => false,
+    };
 
     private static object ReadSequence(JsonElement element, JsonTypeMeta meta, string where)
     {

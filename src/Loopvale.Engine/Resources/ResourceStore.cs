@@ -1,5 +1,7 @@
 using Loopvale.Engine.Core;
 using Loopvale.Engine.Diagnostics;
+using Loopvale.Engine.Storage;
+
 namespace Loopvale.Engine.Resources;
 
 /// <summary>
@@ -69,7 +71,14 @@ public static class ResourceStore
             var file = FindTextFile(key);
             if (file is not null)
             {
-                asset = new TextAsset(Path.GetFileName(key), File.ReadAllBytes(file));
+                try
+                {
+                    asset = new TextAsset(Path.GetFileName(key), FileSizeLimit.ReadAllBytes(file));
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    Log.Error($"Resources: \"{path}\" could not be read: {e.Message}");
+                }
             }
         }
         if (asset is not null)

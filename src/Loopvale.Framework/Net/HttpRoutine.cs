@@ -1,5 +1,6 @@
 using System.Collections;
 using Loopvale.Engine.Diagnostics;
+using Loopvale.Engine.Storage;
 using VexFrame.Core;
 
 namespace VexFrame.Net;
@@ -14,7 +15,8 @@ namespace VexFrame.Net;
 public sealed class HttpRoutine
 {
     // One client for the whole run: a client per request would use up sockets.
-    private static readonly HttpClient s_Client = new();
+    // A body far beyond any real one is refused rather than held in memory.
+    private static readonly HttpClient s_Client = new() { MaxResponseContentBufferSize = FileSizeLimit.MaxBytes };
 
     private static readonly Func<(string id, string model)> s_NoDeviceInfo = static () => ("", "");
     private static Func<(string id, string model)> s_DeviceInfoProvider = s_NoDeviceInfo;
@@ -146,6 +148,11 @@ public sealed class HttpRoutine
         {
             try
             {
+                var info = new FileInfo(request.FilePath);
+                if (info.Exists && FileSizeLimit.Refusal(info.Length) is { } tooLarge)
+                {
+                    return (true, $"{request.FilePath} is not read: {tooLarge}");
+                }
                 return (false, await File.ReadAllTextAsync(request.FilePath).ConfigureAwait(false));
             }
             catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)

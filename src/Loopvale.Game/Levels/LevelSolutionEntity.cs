@@ -32,8 +32,15 @@ public class LevelSolutionEntity : DataTableEntityBase
     /// <summary>The parsed moves; a move that does not parse is reported in <paramref name="error"/>.</summary>
     public bool TryGetMoves(out List<LevelMove> list, out string error)
     {
-        list = new List<LevelMove>(moves.Length);
         error = "";
+        if (moves is null)
+        {
+            // "moves": null in the file: no solution, not a crash.
+            list = new List<LevelMove>();
+            error = "it has no list of moves (\"moves\" is null)";
+            return false;
+        }
+        list = new List<LevelMove>(moves.Length);
         for (var i = 0; i < moves.Length; i++)
         {
             if (!LevelMove.TryParse(moves[i], out var move))

@@ -49,7 +49,7 @@ public sealed class LevelVerifier
     {
         ArgumentNullException.ThrowIfNull(level);
         var stage = level.id;
-        StageCheck Fail(string message) => new(stage, false, message, solution?.moves.Length ?? 0);
+        StageCheck Fail(string message) => new(stage, false, message, solution?.moves?.Length ?? 0);
 
         if (!level.Validate(out var invalid))
         {

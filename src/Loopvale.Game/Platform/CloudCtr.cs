@@ -33,7 +33,13 @@ public class CloudCtr
     {
         if (args.HasError)
         {
+            // One line, so a missing or unreadable parameter file is not a silent change of pacing.
+            Log.Warning($"CloudCtr: the remote parameters could not be fetched ({args.Value}); the defaults stay for this run.");
             return;
+        }
+        if (string.IsNullOrWhiteSpace(args.Value))
+        {
+            Log.Warning("CloudCtr: the remote parameter file is empty; the defaults stay.");
         }
         SDKSystem.Instance.CloudCallBack(args.Value);
         IsActivateFetched = true;

@@ -1,5 +1,6 @@
 using System.Diagnostics.CodeAnalysis;
 using Loopvale.Engine.Diagnostics;
+using Loopvale.Engine.Json;
 using VexFrame.DataTables;
 
 namespace Loopvale.Game.Puzzle;
@@ -8,10 +9,25 @@ namespace Loopvale.Game.Puzzle;
 /// One stage of the level table; its key is the stage id. The packed texts are parsed on first use and
 /// the results kept for the life of the record.
 /// </summary>
-public class LevelEntity : DataTableEntityBase
+public class LevelEntity : DataTableEntityBase, IJsonFieldReport
 {
+    /// <summary>
+    /// Largest board side: the stage camera frames a board up to this size within its zoom range, and the
+    /// board's plinth and tiles are built for it. Shipped stages are 5 to 8 cells a side.
+    /// </summary>
+    public const int MaxMapSize = 12;
+
+    /// <summary>
+    /// Highest stacking level of a piece: the floor-layer art and the camera's framing allow this many layers.
+    /// Shipped stages use 0 and 1.
+    /// </summary>
+    public const int MaxHeight = 4;
+
     private const int PieceFieldCount = 5;
     private const int GroupFieldCount = 4;
+
+    // Integer fields the JSON held as something other than a number, with what it held.
+    private List<string>? m_NotNumbers;
 
     /// <summary>Side length of the square board, in cells.</summary>
     public int mapSize;
@@ -112,11 +128,18 @@ public class LevelEntity : DataTableEntityBase
         return false;
     }
 
+    /// <inheritdoc />
+    public void FieldNotANumber(string field, string json) => (m_NotNumbers ??= new List<string>()).Add($"{field} is {json}, not a number");
+
     private string? FindStructuralFault()
     {
-        if (mapSize <= 0)
+        if (m_NotNumbers is { Count: > 0 })
         {
-            return $"mapSize is {mapSize}";
+            return string.Join("; ", m_NotNumbers);
+        }
+        if (mapSize <= 0 || mapSize > MaxMapSize)
+        {
+            return $"mapSize is {mapSize}; a board has 1 to {MaxMapSize} cells a side";
         }
         var starts = (startId ?? "").Split(',');
         var ends = (endId ?? "").Split(',');
@@ -136,9 +159,9 @@ public class LevelEntity : DataTableEntityBase
                 }
             }
         }
-        if (string.IsNullOrEmpty(nodeParams))
+        if (string.IsNullOrWhiteSpace(nodeParams))
         {
-            return null;
+            return "it has no pieces";
         }
         var pieces = nodeParams.Split(',');
         for (var i = 0; i < pieces.Length; i++)
@@ -157,6 +180,11 @@ public class LevelEntity : DataTableEntityBase
             if (cell < 0 || cell >= cells)
             {
                 return $"nodeParams item {i} cell {cell} is outside the {mapSize}x{mapSize} board";
+            }
+            var height = RecordText.ParseInt(fields[3]);
+            if (height < 0 || height > MaxHeight)
+            {
+                return $"nodeParams item {i} height {height} is outside 0 to {MaxHeight}, the stacking levels the art and camera support";
             }
         }
         return null;

@@ -64,6 +64,8 @@ public sealed class ShippedStageTests : IDisposable
         { "last move dropped", "leaves the board unsolved" },
         { "move from an empty cell", "no piece on cell" },
         { "extra move after the end", "solved already after move" },
+        // As a file with "moves": null reads: a missing solution, not a crash.
+        { "moves null", "has no list of moves" },
     };
 
     [Theory]
@@ -89,7 +91,7 @@ public sealed class ShippedStageTests : IDisposable
                 moves.Add(moves[^1]);
                 break;
         }
-        var broken = new LevelSolutionEntity { id = stage, moves = [.. moves], solved = solution.solved, paths = solution.paths };
+        var broken = new LevelSolutionEntity { id = stage, moves = breakage == "moves null" ? null! : [.. moves], solved = solution.solved, paths = solution.paths };
 
         var check = new LevelVerifier(m_Sandbox).VerifyAll([level], [broken]).Single();
 

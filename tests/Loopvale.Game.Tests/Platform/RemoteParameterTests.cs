@@ -1,3 +1,4 @@
+using Loopvale.Engine.Storage;
 using Loopvale.Game.Platform;
 using Loopvale.Game.Tests.TestSupport;
 
@@ -105,6 +106,16 @@ public sealed class RemoteParameterTests
             {
                 rig.InitializeHub(expectFetch: true);
                 Assert.Equal([2, 15, 3, 2, 2], s_All.Select(PlatformRig.Hub.GetIntValue).ToArray());
+                Assert.Single(rig.Log.Warnings, w => w.Contains("remote parameter file is empty", StringComparison.Ordinal));
+            }
+
+            // Far beyond any real parameter file: refused before it is read, the defaults stay.
+            using (var rig = new PlatformRig(parameterUrl: Served("huge.txt", "SwitchNum:5," + new string('x', (int)FileSizeLimit.DefaultBytes))))
+            {
+                rig.InitializeHub(expectFetch: false);
+                Assert.False(PlatformRig.Hub.Cloud!.IsActivateFetched);
+                Assert.Equal([2, 15, 3, 2, 2], s_All.Select(PlatformRig.Hub.GetIntValue).ToArray());
+                Assert.Single(rig.Log.Warnings, w => w.Contains("could not be fetched", StringComparison.Ordinal) && w.Contains("bytes", StringComparison.Ordinal));
             }
         }
         finally
@@ -137,6 +148,7 @@ public sealed class RemoteParameterTests
 
         Assert.False(PlatformRig.Hub.Cloud!.IsActivateFetched);
         Assert.Equal([2, 15, 3, 2, 2], s_All.Select(PlatformRig.Hub.GetIntValue).ToArray());
+        Assert.Single(rig.Log.Warnings, w => w.Contains("the remote parameters could not be fetched", StringComparison.Ordinal));
         var answers = new List<bool>();
         PlatformRig.Hub.ShowInterstitial(AdTimingContorl.INSERTSCENE_SKIP, answers.Add);
         Assert.Equal([false], answers);

@@ -128,7 +128,14 @@ public sealed class LevelEntityTests : IDisposable
     // A record the board cannot be built from, and the reason logged for it.
     public static TheoryData<LevelEntity, string> Malformed => new()
     {
-        { Level(mapSize: 0), "stage 12 rejected: mapSize is 0" },
+        { Level(mapSize: 0), "stage 12 rejected: mapSize is 0; a board has 1 to 12 cells a side" },
+        // Beyond what the camera frames: such a board took hundreds of megabytes and never drew a frame.
+        { Level(mapSize: 1000), "stage 12 rejected: mapSize is 1000; a board has 1 to 12 cells a side" },
+        { Level(nodeParams: "3:1:0:100000:0"), "stage 12 rejected: nodeParams item 0 height 100000 is outside 0 to 4, the stacking levels the art and camera support" },
+        { Level(nodeParams: "3:1:0:2147483647:0"), "stage 12 rejected: nodeParams item 0 height 2147483647 is outside 0 to 4, the stacking levels the art and camera support" },
+        { Level(nodeParams: "3:1:0:-1:0"), "stage 12 rejected: nodeParams item 0 height -1 is outside 0 to 4, the stacking levels the art and camera support" },
+        { Level(nodeParams: ""), "stage 12 rejected: it has no pieces" },
+        { JsonMapper.FromJson<LevelEntity>("""{"id":12,"mapSize":"big","startId":"3","endId":"21","nodeParams":"3:1:0:0:0"}"""), "stage 12 rejected: mapSize is \"big\", not a number" },
         { Level(startId: "3,4", endId: "21"), "stage 12 rejected: endId has 1 item for 2 starts" },
         { Level(nodeParams: "3:1:0:0:0,4:1:0"), "stage 12 rejected: nodeParams item 1 \"4:1:0\" has 3 of 5 piece fields" },
         { Level(nodeParams: "3:1:0:0:0,"), "stage 12 rejected: nodeParams item 1 \"\" has 1 of 5 piece fields" },
@@ -150,7 +157,7 @@ public sealed class LevelEntityTests : IDisposable
     [Theory]
     [InlineData("3", "21", "3:1:0:0:0")]
     [InlineData("3,4", "20,21,22", "3:1:0:0:0:9,4:2:1:0:1|1:4:1:2:7")]
-    [InlineData("x", "y", "")]
+    [InlineData("x", "y", "3:1:0:4:0")]
     public void Validate_AcceptsWellFormedRecords_IncludingLenientNumbers(string startId, string endId, string nodeParams)
     {
         Assert.True(Level(startId: startId, endId: endId, nodeParams: nodeParams).Validate(out var error));
