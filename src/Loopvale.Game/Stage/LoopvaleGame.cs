@@ -3,6 +3,7 @@ using Loopvale.Engine.Core;
 using Loopvale.Engine.Diagnostics;
 using Loopvale.Game.Currencies;
 using Loopvale.Game.Effects;
+using Loopvale.Game.Guide;
 using Loopvale.Game.Maps;
 using Loopvale.Game.Platform;
 using Loopvale.Game.Progress;
@@ -63,6 +64,9 @@ public class LoopvaleGame : Behaviour, IProcedureHost
 
     /// <summary>The stage countdown and its stars.</summary>
     public MarkingSystem? MarkingSystem { get; set; }
+
+    /// <summary>The one-time overlays of the first stages.</summary>
+    public NoviceGuideSystem? NoviceGuideSystem { get; set; }
 
     /// <summary>Page switches counted towards the next interstitial.</summary>
     public int SwitchNum => switchNum;
@@ -195,6 +199,8 @@ public class LoopvaleGame : Behaviour, IProcedureHost
         }
         MarkingSystem = new MarkingSystem(this);
         MarkingSystem.Initialize();
+        NoviceGuideSystem = new NoviceGuideSystem(this);
+        NoviceGuideSystem.Initialize();
     }
 
     /// <inheritdoc />
@@ -207,6 +213,7 @@ public class LoopvaleGame : Behaviour, IProcedureHost
         MarkingSystem?.Update();
         StageSystem?.Update();
         NumericalSystem?.Update();
+        NoviceGuideSystem?.Update();
         EscapeKey.Handle();
     }
 
@@ -381,6 +388,7 @@ public class LoopvaleGame : Behaviour, IProcedureHost
         StageSystem?.Reset();
         VehicleSystem?.Reset();
         MarkingSystem?.Reset();
+        NoviceGuideSystem?.Reset(GameGlobal.STAGE);
         GameEntry.UI?.OpenUIForm(UIFormId.Battle);
         GameEntry.UI?.CloseUIForm(UIFormId.Settle);
         SDKSystem.Instance.PostEvent(nameof(Category.GameLv), GameGlobal.STAGE.ToString(CultureInfo.InvariantCulture), "Enter");

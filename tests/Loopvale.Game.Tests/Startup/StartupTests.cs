@@ -143,8 +143,8 @@ public sealed class StartupTests : IDisposable
         GameScenes.Boot();
         EngineLoop.Run(2, Frame);
         var machines = GameEntry.Fsm!.FsmManager;
-        // The procedures, the piece controller and the stage.
-        Assert.Equal(3, machines.Count);
+        // The procedures, the piece controller, the stage and the novice guide.
+        Assert.Equal(4, machines.Count);
         // Only what the shutdown itself reports counts here.
         m_Log.Clear();
 
