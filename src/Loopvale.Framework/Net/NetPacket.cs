@@ -13,10 +13,10 @@ public sealed class NetPacket
     public const int PACKET_HEAD_SIZE = 14;
 
     /// <summary>Bytes before the body length word: prefix, reserved word, key, opcode, param, result.</summary>
-    public const int HEAD_LENGTH = 18;
+    public const int HeadLength = 18;
 
     /// <summary>Bytes before the body itself when there is one.</summary>
-    public const int HEAD_WITH_BODY_LENGTH = 22;
+    public const int HeadWithBodyLength = 22;
 
     /// <summary>The line logged for a packet too short to hold its head.</summary>
     public const string BadPacketLine = "－－－－－－－－－ 错误包 －－－－－－－－－－－－";
@@ -59,7 +59,7 @@ public sealed class NetPacket
     /// <summary>The packet's wire bytes; with a <paramref name="logHead"/>, also logs them in decimal.</summary>
     public byte[] Encoder(string? logHead = null)
     {
-        var length = body is null ? HEAD_LENGTH : HEAD_WITH_BODY_LENGTH + body.Length;
+        var length = body is null ? HeadLength : HeadWithBodyLength + body.Length;
         var buf = new byte[length];
         ProNetTool.PutIntToBuffet(length, buf, 0);
         ProNetTool.PutIntToBuffet(0, buf, 4);
@@ -70,7 +70,7 @@ public sealed class NetPacket
         if (body is not null)
         {
             ProNetTool.PutIntToBuffet(body.Length, buf, 18);
-            body.CopyTo(buf, HEAD_WITH_BODY_LENGTH);
+            body.CopyTo(buf, HeadWithBodyLength);
         }
         if (!string.IsNullOrEmpty(logHead))
         {

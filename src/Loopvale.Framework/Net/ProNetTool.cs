@@ -75,9 +75,9 @@ public static class ProNetTool
             return null;
         }
         var length = GetIntBytBuf(prefix, 0);
-        if (length < NetPacket.HEAD_LENGTH || length > maxPacketLength)
+        if (length < NetPacket.HeadLength || length > maxPacketLength)
         {
-            return $"Packet length {length} is outside {NetPacket.HEAD_LENGTH}..{maxPacketLength} bytes; the packet is not read.";
+            return $"Packet length {length} is outside {NetPacket.HeadLength}..{maxPacketLength} bytes; the packet is not read.";
         }
         var rest = new byte[length - 4];
         var got = 0;
