@@ -36,7 +36,9 @@ public sealed record Options
           --lang CODE         show the game in one language for this run, whatever the locale and the saved choice:
                               zh_CN, zh_TW, en, fr, ja, ru or th (the settings screen's choice is kept instead)
           --scene NAME        walk the game into one screen and hold it there for --frames N --screenshot FILE:
-                              hall, hint, settle-won, settle-lost, settings or video
+                              hall, hint, settle-won, settle-lost, settings, video, globe-unlock (a country
+                              bought, mid-spin), map, map-usa (a player part-way through Japan or the USA,
+                              back on the national map) or map-zoom (the map wheeled in on a building)
         """;
 
     /// <summary>Print the help text and exit.</summary>

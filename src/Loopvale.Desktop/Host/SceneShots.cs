@@ -2,7 +2,9 @@ using System.Globalization;
 using Loopvale.Desktop.Stage;
 using Loopvale.Engine.Core;
 using Loopvale.Engine.Diagnostics;
+using Loopvale.Engine.Input;
 using Loopvale.Engine.UI;
+using Loopvale.Game.Maps;
 using Loopvale.Game.Platform.StandIns;
 using Loopvale.Game.Screens.Battle;
 using Loopvale.Game.Screens.Country;
@@ -24,7 +26,7 @@ namespace Loopvale.Desktop.Host;
 internal sealed class SceneShots : IHostDriver
 {
     /// <summary>The scenes <c>--scene</c> knows.</summary>
-    public static readonly IReadOnlyList<string> Names = ["hall", "hint", "settle-won", "settle-lost", "settings", "video"];
+    public static readonly IReadOnlyList<string> Names = ["hall", "hint", "settle-won", "settle-lost", "settings", "video", "globe-unlock", "map", "map-usa", "map-zoom"];
 
     // Start-up, a stage start or a stored solution take far less than this even on a software renderer.
     private const int WaitLimit = 3600;
@@ -103,6 +105,10 @@ internal sealed class SceneShots : IHostDriver
             "settle-won" => SettleWon(),
             "settle-lost" => SettleLost(),
             "settings" => Settings(),
+            "globe-unlock" => GlobeUnlock(),
+            "map" => Map(ENUM_Nation.Japan, zoom: false),
+            "map-usa" => Map(ENUM_Nation.USA, zoom: false),
+            "map-zoom" => Map(ENUM_Nation.Japan, zoom: true),
             _ => Video(),
         };
         foreach (var step in inner)
@@ -249,6 +255,65 @@ internal sealed class SceneShots : IHostDriver
         if (ads.Overlay is not { Kind: AdOverlayKind.RewardedVideo })
         {
             Fail("the rewarded video closed before the picture");
+        }
+    }
+
+    // A player with 100 stars buys the next country from the hall: the picture is taken mid-spin.
+    private IEnumerable<object?> GlobeUnlock()
+    {
+        ScenePrep.GrantStars(100);
+        foreach (var step in Press(UIFormId.HALL, HallForm.MapBtnPath))
+        {
+            yield return step;
+        }
+        foreach (var step in Press(UIFormId.UnlockCountry, UnlockCountryForm.ConfirmPath))
+        {
+            yield return step;
+        }
+        foreach (var step in WaitSeconds(1.6f))
+        {
+            yield return step;
+        }
+        // Held mid-spin for the picture, whenever the run's last frame comes.
+        EngineTime.TimeScale = 0f;
+    }
+
+    // A player some stages into a nation (the progress written as a save would hold it) leaves a stage for the
+    // map through the settings' level button; the map zooms in on the stage just left, then, for the zoomed
+    // picture, the wheel zooms further in.
+    private IEnumerable<object?> Map(ENUM_Nation nation, bool zoom)
+    {
+        var stage = ScenePrep.PlayedInto(nation);
+        LoopvaleGame.Instance?.ChallengeStageById(stage);
+        foreach (var step in Press(UIFormId.Battle, "ReturnBtn"))
+        {
+            yield return step;
+        }
+        foreach (var step in Press(UIFormId.Setting, SettingForm.LevelPath))
+        {
+            yield return step;
+        }
+        foreach (var step in WaitFor(() => IsProcedure(ProcedureState.Nation) && IsOpen(UIFormId.Country), "the national map"))
+        {
+            yield return step;
+        }
+        foreach (var step in WaitSeconds(1.5f))
+        {
+            yield return step;
+        }
+        if (!zoom)
+        {
+            yield break;
+        }
+        for (var i = 0; i < 6; i++)
+        {
+            TouchInput.Scroll(1f);
+            yield return null;
+            yield return null;
+        }
+        foreach (var step in WaitSeconds(1.5f))
+        {
+            yield return step;
         }
     }
 

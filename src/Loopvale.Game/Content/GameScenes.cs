@@ -49,6 +49,7 @@ public static class GameScenes
         IconAssets.Register();
         StageHints.Register();
         EarthAssets.Register();
+        NationalMapAssets.Register();
         SceneManager.RegisterScene((int)ENUM_Scene.Launch, LaunchSceneName, BuildLaunch);
         SceneManager.RegisterScene((int)ENUM_Scene.Battle, BattleSceneName, BuildBattle);
     }

@@ -61,6 +61,19 @@ internal sealed class ShapeMeshes
             bottomRadius, topRadius, height, segments, slot, slot);
 
     /// <summary>
+    /// A square-based pyramid or frustum lined up with the axes (its corners on the diagonals), as a roof over a
+    /// box: <paramref name="bottomHalf"/> and <paramref name="topHalf"/> are half the side at the base and the top.
+    /// </summary>
+    public ShapeMeshes RoofY(Vector3 baseCenter, float bottomHalf, float topHalf, float height, int slot = 0)
+    {
+        var diagonal = MathF.Sqrt(2f);
+        var u = Vector3.Normalize(new Vector3(1f, 0f, 1f));
+        var v = Vector3.Normalize(new Vector3(1f, 0f, -1f));
+        return Cylinder(baseCenter + new Vector3(0f, height * 0.5f, 0f), Vector3.UnitY, u, v,
+            bottomHalf * diagonal, topHalf * diagonal, height, 4, slot, slot);
+    }
+
+    /// <summary>
     /// A flat quad facing along <paramref name="normal"/>; <paramref name="right"/> and <paramref name="up"/>
     /// are half extents as seen from that side. Corner colours run top-left, top-right, bottom-right, bottom-left.
     /// </summary>

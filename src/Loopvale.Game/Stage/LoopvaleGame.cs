@@ -56,7 +56,7 @@ public class LoopvaleGame : Behaviour, IProcedureHost
     /// <summary>The stage camera and light set-ups.</summary>
     public CameraSystem? CameraSystem { get; set; }
 
-    /// <summary>Which city and nation a stage belongs to.</summary>
+    /// <summary>The national map, and which city and nation a stage belongs to.</summary>
     public NationalMapSystem? NationalMapSystem { get; set; }
 
     /// <summary>The counters (energy, stars, coins) and the counter bar.</summary>
@@ -367,19 +367,13 @@ public class LoopvaleGame : Behaviour, IProcedureHost
     /// <inheritdoc />
     public void OnEnableNationl()
     {
-        // The national map shows itself here once it exists; until then its overlay, the country screen,
-        // stands in for it, so the way back to the main screen is always there.
-        GameEntry.UI?.OpenUIForm(UIFormId.Country);
+        NationalMapSystem?.Show();
         GameGlobal.ISNEW_CITY = false;
         ParachuteControl.Instance.OpenTiming();
     }
 
     /// <inheritdoc />
-    public void OnLeaveNationl()
-    {
-        // The national map hides itself here once it is shown on entry; until then the country screen goes.
-        GameEntry.UI?.CloseUIForm(UIFormId.Country);
-    }
+    public void OnLeaveNationl() => NationalMapSystem?.Hide();
 
     /// <inheritdoc />
     public void OnEnableBattle()

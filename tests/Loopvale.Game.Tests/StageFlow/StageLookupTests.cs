@@ -19,7 +19,6 @@ public sealed class StageLookupTests : IDisposable
             "{\"id\":1,\"nation\":1,\"level\":\"1,5\"}",
             "{\"id\":2,\"nation\":1,\"level\":\"6,10\"}");
         m_Map = new NationalMapSystem(new SceneObject("GameRoot").AddComponent<LoopvaleGame>());
-        m_Map.Initialize();
     }
 
     public void Dispose() => m_Game.Dispose();
