@@ -145,8 +145,8 @@ public sealed class LevelSandbox : IDisposable
 
     private static void ColdStart()
     {
-        SoundManager.ResetForTests();
-        GameGlobal.ResetForTests();
+        SoundManager.ResetToStart();
+        GameGlobal.ClearSelection();
         EngineLoop.Reset(keepRegistrations: false);
         GameEntry.ForgetComponents();
     }

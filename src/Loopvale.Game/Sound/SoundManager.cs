@@ -249,8 +249,11 @@ public sealed class SoundManager : Behaviour
         }
     }
 
-    /// <summary>Back to a process start: no manager, not locked, music and effects on.</summary>
-    internal static void ResetForTests()
+    /// <summary>Test hook: a process start, as <see cref="ResetToStart"/>.</summary>
+    internal static void ResetForTests() => ResetToStart();
+
+    /// <summary>Back to a process start (a host that runs the game again in one process): no manager, not locked, music and effects on.</summary>
+    internal static void ResetToStart()
     {
         _manage = null;
         _locked = false;

@@ -180,8 +180,11 @@ public static class GameGlobal
         return Record<CityEntity>(cities[^1]) is { } last && stageId == last.GetEndLevel;
     }
 
-    /// <summary>Clears the selection: a cold start for tests.</summary>
-    internal static void ResetForTests()
+    /// <summary>Test hook: a cold start, as <see cref="ClearSelection"/>.</summary>
+    internal static void ResetForTests() => ClearSelection();
+
+    /// <summary>Clears the selected nation, city and stage and the new-city mark: a cold start.</summary>
+    internal static void ClearSelection()
     {
         NATION = 0;
         CITY = 0;
