@@ -35,6 +35,8 @@ public sealed record Options
                               that font lacks, and exit (code 2 when one is missing)
           --lang CODE         show the game in one language for this run, whatever the locale and the saved choice:
                               zh_CN, zh_TW, en, fr, ja, ru or th (the settings screen's choice is kept instead)
+          --time-scale X      for tests that do not judge timing: run the game clock X times as fast as real time
+                              (more than 0, at most 20); not meant for play
           --scene NAME        walk the game into one screen and hold it there for --frames N --screenshot FILE:
                               hall, hint, settle-won, settle-lost, settings, video, globe-unlock (a country
                               bought, mid-spin), map, map-usa (a player part-way through Japan or the USA,
@@ -79,6 +81,12 @@ public sealed record Options
 
     /// <summary>The language for this run, or null for the saved choice or the locale.</summary>
     public VexFrame.UI.LanguageCode? Lang { get; init; }
+
+    /// <summary>Most a test may speed the game clock up by.</summary>
+    public const float MaxTimeScale = 20f;
+
+    /// <summary>How many times as fast as real time the game clock runs (1 in play).</summary>
+    public float TimeScale { get; init; } = 1f;
 
     /// <summary>The screen to walk the game into for a picture, or null.</summary>
     public string? Scene { get; init; }
@@ -144,6 +152,15 @@ public sealed record Options
                         return (null, "--frames needs a whole number of at least 1");
                     }
                     o = o with { Frames = frames };
+                    break;
+                case "--time-scale":
+                    if (!TryValue(args, ref i, out var scaleText)
+                        || !float.TryParse(scaleText, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out var scale)
+                        || !(scale > 0 && scale <= MaxTimeScale))
+                    {
+                        return (null, $"--time-scale needs a number above 0 and at most {MaxTimeScale.ToString(CultureInfo.InvariantCulture)}");
+                    }
+                    o = o with { TimeScale = scale };
                     break;
                 case "--scene":
                     if (!TryValue(args, ref i, out var scene) || scene.Length == 0)

@@ -12,6 +12,8 @@ public static class Program
 {
     private const string LogFileName = "loopvale.log";
     private const long LogRollBytes = 4L * 1024 * 1024;
+    // A benchmark through autoplay keeps measuring the settlement this long, then ends.
+    private const int BenchSettledFrames = 300;
 
     public static int Main(string[] args)
     {
@@ -76,7 +78,7 @@ public static class Program
             }
             if (options.Autoplay && options.Stage is not null)
             {
-                host.Add(new AutoPlay(watch));
+                host.Add(new AutoPlay(watch, options.Bench ? BenchSettledFrames : null));
             }
         }
         if (options.Scene is { } scene)
@@ -97,6 +99,7 @@ public static class Program
     private static void Boot()
     {
         GameScenes.Register();
+        IconAssets.PaintInBackground();
         GameScenes.Boot();
     }
 

@@ -46,4 +46,32 @@ public class FrameStatsTests
         Assert.Contains("p99 30.00 ms", line);
         Assert.Contains("50.0 fps", line);
     }
+
+    [Fact]
+    public void Phases_are_summed_apart_with_their_worst_frame_allocations_and_draw_calls()
+    {
+        var stats = new FrameStats(capacity: 8);
+        stats.Add(10, 0, 40, FramePhase.Puzzle);
+        stats.Add(10, 0, 40, FramePhase.Puzzle);
+        stats.Add(30, 512, 44, FramePhase.Puzzle);
+        stats.Add(12, 0, 20, FramePhase.Settle);
+
+        var lines = stats.PhaseSummary().Split('\n');
+
+        Assert.Equal(2, lines.Length);
+        Assert.StartsWith("bench: puzzle 3 frames, median 10.00 ms", lines[0]);
+        Assert.Contains("worst 30.00 ms (3.00x median)", lines[0]);
+        Assert.Contains("allocated median 0 B/frame, most 512 B, 1 frames allocating, draw calls 40", lines[0]);
+        Assert.StartsWith("bench: settle 1 frames", lines[1]);
+    }
+
+    [Fact]
+    public void Frames_past_the_capacity_are_not_recorded()
+    {
+        var stats = new FrameStats(capacity: 2);
+        stats.Add(1);
+        stats.Add(2);
+        stats.Add(3);
+        Assert.Equal(2, stats.Count);
+    }
 }

@@ -24,6 +24,8 @@ public class OptionsTests
         Assert.Equal(3, Options.Parse(new[] { "--stage", "3" }).Options!.Stage);
         Assert.True(Options.Parse(new[] { "-h" }).Options!.Help);
         Assert.Equal(VexFrame.UI.LanguageCode.zh_TW, Options.Parse(new[] { "--lang", "zh_TW" }).Options!.Lang);
+        Assert.Equal(1f, o.TimeScale);
+        Assert.Equal(4.5f, Options.Parse(new[] { "--time-scale", "4.5" }).Options!.TimeScale);
     }
 
     [Fact]
@@ -42,6 +44,10 @@ public class OptionsTests
     [InlineData("--screenshot|shot.jpg", "PNG")]
     [InlineData("--screenshot", "--screenshot")]
     [InlineData("--data-dir", "--data-dir")]
+    [InlineData("--time-scale", "--time-scale")]
+    [InlineData("--time-scale|0", "--time-scale")]
+    [InlineData("--time-scale|21", "at most 20")]
+    [InlineData("--time-scale|NaN", "--time-scale")]
     [InlineData("--fullscreen", "unknown option '--fullscreen'")]
     [InlineData("--lang", "--lang needs")]
     [InlineData("--lang|de", "does not know 'de'")]
@@ -58,7 +64,7 @@ public class OptionsTests
     [Fact]
     public void Help_lists_every_option()
     {
-        foreach (var option in new[] { "--help", "--data-dir", "--frames", "--screenshot", "--bench", "--stage", "--demo", "--autoplay", "--lang" })
+        foreach (var option in new[] { "--help", "--data-dir", "--frames", "--screenshot", "--bench", "--stage", "--demo", "--autoplay", "--lang", "--time-scale" })
         {
             Assert.Contains(option, Options.HelpText);
         }

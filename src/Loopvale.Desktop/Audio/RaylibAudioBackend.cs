@@ -109,6 +109,7 @@ internal sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
                 Rl.Raylib.StopSound(v.Sound);
             }
             v.Playing = false;
+            v.Waiting = false;
             v.Position = 0;
         }
     }
@@ -169,6 +170,12 @@ internal sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
     {
         foreach (var v in m_Voices.Values)
         {
+            if (v is { Waiting: true, Playing: true, Clip.IsRendered: true })
+            {
+                v.Waiting = false;
+                StartAt(v, (float)v.Position);
+                continue;
+            }
             if (!v.Playing || v.Clip is null || !v.HasSound)
             {
                 continue;
@@ -219,6 +226,17 @@ internal sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
     private void StartAt(Voice v, float seconds)
     {
         var clip = v.Clip!;
+        if (!clip.IsRendered)
+        {
+            // Synthesis takes a few to tens of milliseconds: not on the frame's thread. The voice counts as
+            // playing and starts once the samples are there.
+            ThreadPool.QueueUserWorkItem(static c => _ = c.Samples.Length, clip, preferLocal: false);
+            v.Waiting = true;
+            v.Playing = true;
+            v.Position = seconds;
+            return;
+        }
+        v.Waiting = false;
         var startSample = (int)(seconds * clip.SampleRate);
         if (startSample >= clip.SampleCount)
         {
@@ -307,5 +325,7 @@ internal sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
         public float Volume = 1f;
         public float Pitch = 1f;
         public bool Loop;
+        // Playing, but the clip's samples are still being made on a worker thread.
+        public bool Waiting;
     }
 }

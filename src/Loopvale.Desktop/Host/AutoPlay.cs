@@ -20,14 +20,24 @@ internal sealed class AutoPlay : IHostDriver
     // Generous for a slow software renderer: a turn or landing takes a fifth of a second.
     private const int WaitLimit = 1200;
 
+    // Trains take their time whatever the frame rate, so their arrival is waited for by the clock.
+    private static readonly TimeSpan SettleWait = TimeSpan.FromSeconds(180);
+
     private readonly StageWatch m_Watch;
     private readonly IEnumerator<PointerFrame> m_Script;
+    private readonly int? m_EndAfter;
     private Vector2 m_Pointer;
     private bool m_Done;
+    private int m_SettledFrames;
 
-    public AutoPlay(StageWatch watch)
+    /// <summary>
+    /// Plays the watched stage; with <paramref name="endAfterSettled"/> the run ends (exit code 0) that many frames
+    /// after the settlement, as the benchmark wants it.
+    /// </summary>
+    public AutoPlay(StageWatch watch, int? endAfterSettled = null)
     {
         m_Watch = watch;
+        m_EndAfter = endAfterSettled;
         m_Script = Script().GetEnumerator();
     }
 
@@ -52,6 +62,10 @@ internal sealed class AutoPlay : IHostDriver
     /// <inheritdoc />
     public void AfterFrame()
     {
+        if (m_EndAfter is { } end && m_Watch.Settled && StopWith is null && ++m_SettledFrames >= end)
+        {
+            StopWith = ExitCodes.Ok;
+        }
     }
 
     /// <inheritdoc />
@@ -112,7 +126,8 @@ internal sealed class AutoPlay : IHostDriver
             yield break;
         }
         Log.Info($"autoplay: stage {Stage} solved");
-        foreach (var frame in WaitFor(() => m_Watch.Settled, "the trains to arrive and the stage to settle"))
+        var since = System.Diagnostics.Stopwatch.StartNew();
+        foreach (var frame in WaitFor(() => m_Watch.Settled, "the trains to arrive and the stage to settle", () => since.Elapsed > SettleWait))
         {
             yield return frame;
         }
@@ -204,13 +219,13 @@ internal sealed class AutoPlay : IHostDriver
         return at;
     }
 
-    private IEnumerable<PointerFrame> WaitFor(Func<bool> ready, string what)
+    private IEnumerable<PointerFrame> WaitFor(Func<bool> ready, string what, Func<bool>? tooLong = null)
     {
         for (var waited = 0; !ready(); waited++)
         {
-            if (waited >= WaitLimit)
+            if (tooLong?.Invoke() ?? waited >= WaitLimit)
             {
-                Fail($"gave up waiting for {what} after {WaitLimit} frames");
+                Fail(tooLong is null ? $"gave up waiting for {what} after {WaitLimit} frames" : $"gave up waiting for {what} after {SettleWait.TotalSeconds:F0} s");
                 yield break;
             }
             yield return Idle();

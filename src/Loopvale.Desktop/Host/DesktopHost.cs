@@ -119,6 +119,7 @@ internal sealed class DesktopHost
         if (m_Options.Bench)
         {
             Console.WriteLine(stats.Summary());
+            Console.WriteLine(stats.PhaseSummary());
         }
         return exitCode;
     }
@@ -167,6 +168,10 @@ internal sealed class DesktopHost
         var minimized = false;
         var frame = 0;
         var exitCode = ExitCodes.Ok;
+        var allocated = GC.GetAllocatedBytesForCurrentThread();
+        var phase = FramePhase.Other;
+        var draws = 0;
+        var marks = m_Options.Bench ? new StartupMarks() : null;
         while (true)
         {
             if (Rl.Raylib.WindowShouldClose())
@@ -177,10 +182,13 @@ internal sealed class DesktopHost
             var now = clock.Elapsed.TotalSeconds;
             var measured = frame == 0 ? 1f / 60f : (float)(now - last);
             last = now;
+            // What the frame that just ended cost: its time, what it allocated, what it drew.
+            var allocatedNow = GC.GetAllocatedBytesForCurrentThread();
             if (m_Options.Bench && frame > BenchWarmupFrames)
             {
-                stats.Add(measured * 1000.0);
+                stats.Add(measured * 1000.0, allocatedNow - allocated, draws, phase);
             }
+            allocated = allocatedNow;
             var dt = Math.Clamp(measured, 0f, MaxFrameTime);
 
             Screen.SetSize(Rl.Raylib.GetScreenWidth(), Rl.Raylib.GetScreenHeight());
@@ -206,7 +214,8 @@ internal sealed class DesktopHost
                 scripted = driver.BeforeFrame() ?? scripted;
             }
             input.Poll(scripted);
-            EngineLoop.Step(dt, measured);
+            // A test's faster clock runs the whole game faster, real-time parts (tweens on unscaled time) too.
+            EngineLoop.Step(dt * m_Options.TimeScale, measured * m_Options.TimeScale);
             fonts.Update(now);
 
             // A quit signal still lets this frame be drawn, so the screenshot shows where the run was stopped.
@@ -230,6 +239,9 @@ internal sealed class DesktopHost
             Rl.Raylib.EndDrawing();
             scene.EndFrame();
             screens.EndFrame();
+            draws = scene.DrawnLastFrame;
+            marks?.AfterDraw();
+            phase = CurrentPhase();
             frame++;
             foreach (var driver in m_Drivers)
             {
@@ -246,6 +258,19 @@ internal sealed class DesktopHost
             }
         }
         return exitCode;
+    }
+
+    private static FramePhase CurrentPhase()
+    {
+        if (Stage.StageWatch.System is not { } stage)
+        {
+            return FramePhase.Other;
+        }
+        return stage.IsState(Game.Stage.ENUM_Stage.Riddle) ? FramePhase.Puzzle
+            : stage.IsState(Game.Stage.ENUM_Stage.Run) ? FramePhase.Run
+            : stage.IsState(Game.Stage.ENUM_Stage.Settle) ? FramePhase.Settle
+            : stage.IsState(Game.Stage.ENUM_Stage.Initial) ? FramePhase.Build
+            : FramePhase.Other;
     }
 
     private static bool SaveScreenshot(string path)

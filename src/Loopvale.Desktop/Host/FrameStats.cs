@@ -1,15 +1,49 @@
+using System.Text;
+
 namespace Loopvale.Desktop.Host;
 
-/// <summary>Frame times collected for the benchmark line printed on exit.</summary>
+/// <summary>
+/// Frame figures collected for the benchmark lines printed on exit: each frame's duration, the bytes the
+/// frame loop's thread allocated during it, the meshes the 3D pass drew and the part of a stage the frame
+/// belonged to. Storage is reserved up front so that recording allocates nothing itself.
+/// </summary>
 public sealed class FrameStats
 {
-    private readonly List<double> m_Milliseconds = new(4096);
+    /// <summary>Frames kept; later ones are not recorded (over an hour at a hundred frames a second).</summary>
+    public const int Capacity = 1 << 19;
+
+    private readonly double[] m_Milliseconds;
+    private readonly long[] m_Bytes;
+    private readonly int[] m_Draws;
+    private readonly FramePhase[] m_Phases;
+
+    public FrameStats(int capacity = Capacity)
+    {
+        m_Milliseconds = new double[capacity];
+        m_Bytes = new long[capacity];
+        m_Draws = new int[capacity];
+        m_Phases = new FramePhase[capacity];
+    }
 
     /// <summary>Number of frames recorded.</summary>
-    public int Count => m_Milliseconds.Count;
+    public int Count { get; private set; }
 
-    /// <summary>Records one frame's duration.</summary>
-    public void Add(double milliseconds) => m_Milliseconds.Add(milliseconds);
+    /// <summary>Records one frame's duration, alone.</summary>
+    public void Add(double milliseconds) => Add(milliseconds, 0, 0, FramePhase.Other);
+
+    /// <summary>Records one frame: its duration, the bytes allocated in it, the meshes drawn and its phase.</summary>
+    public void Add(double milliseconds, long bytes, int draws, FramePhase phase)
+    {
+        if (Count >= m_Milliseconds.Length)
+        {
+            return;
+        }
+        m_Milliseconds[Count] = milliseconds;
+        m_Bytes[Count] = bytes;
+        m_Draws[Count] = draws;
+        m_Phases[Count] = phase;
+        Count++;
+    }
 
     /// <summary>
     /// The p-th percentile (0..100) by the nearest-rank rule: the smallest recorded value with at least p
@@ -30,13 +64,47 @@ public sealed class FrameStats
     /// <summary>The summary line: median, 95th and 99th percentile and frames per second.</summary>
     public string Summary()
     {
-        if (m_Milliseconds.Count == 0)
+        if (Count == 0)
         {
             return "bench: no frames recorded";
         }
-        var total = m_Milliseconds.Sum();
-        var fps = total > 0 ? m_Milliseconds.Count * 1000.0 / total : 0;
+        var ms = new ArraySegment<double>(m_Milliseconds, 0, Count);
+        var total = ms.Sum();
+        var fps = total > 0 ? Count * 1000.0 / total : 0;
         return FormattableString.Invariant(
-            $"bench: {m_Milliseconds.Count} frames, frame time median {Percentile(m_Milliseconds, 50):F2} ms, p95 {Percentile(m_Milliseconds, 95):F2} ms, p99 {Percentile(m_Milliseconds, 99):F2} ms, {fps:F1} fps");
+            $"bench: {Count} frames, frame time median {Percentile(ms, 50):F2} ms, p95 {Percentile(ms, 95):F2} ms, p99 {Percentile(ms, 99):F2} ms, {fps:F1} fps");
+    }
+
+    /// <summary>
+    /// One line per phase seen: frames, median, p99 and worst frame time, the worst as a multiple of the median,
+    /// allocated bytes per frame (median and most) and meshes drawn per frame (median).
+    /// </summary>
+    public string PhaseSummary()
+    {
+        var text = new StringBuilder();
+        foreach (var phase in Enum.GetValues<FramePhase>())
+        {
+            var ms = new List<double>();
+            var bytes = new List<double>();
+            var draws = new List<double>();
+            for (var i = 0; i < Count; i++)
+            {
+                if (m_Phases[i] == phase)
+                {
+                    ms.Add(m_Milliseconds[i]);
+                    bytes.Add(m_Bytes[i]);
+                    draws.Add(m_Draws[i]);
+                }
+            }
+            if (ms.Count == 0)
+            {
+                continue;
+            }
+            var median = Percentile(ms, 50);
+            var worst = ms.Max();
+            text.AppendLine(FormattableString.Invariant(
+                $"bench: {phase.ToString().ToLowerInvariant()} {ms.Count} frames, median {median:F2} ms, p99 {Percentile(ms, 99):F2} ms, worst {worst:F2} ms ({(median > 0 ? worst / median : 0):F2}x median), allocated median {Percentile(bytes, 50):F0} B/frame, most {bytes.Max():F0} B, {bytes.Count(b => b > 0)} frames allocating, draw calls {Percentile(draws, 50):F0} a frame (median)"));
+        }
+        return text.ToString().TrimEnd();
     }
 }

@@ -114,12 +114,29 @@ public static class IconAssets
         throw new ArgumentException($"No sprite is drawn for \"{path}\".", nameof(path));
     }
 
-    private static Sprite Draw(string path, int width, int height, Action<IconCanvas> draw)
+    /// <summary>
+    /// Paints every registered sprite on worker threads, so a window that is about to show them does not paint
+    /// them on its own thread; a sprite wanted before its worker got to it is painted by whoever asks first.
+    /// </summary>
+    public static void PaintInBackground()
     {
-        var canvas = new IconCanvas(width, height).UseUnitSquare();
-        draw(canvas);
-        return canvas.ToSprite(path[(path.IndexOf('/', StringComparison.Ordinal) + 1)..]);
+        foreach (var entry in s_Table)
+        {
+            if (ResourceStore.Load<Sprite>(entry.Path) is { IsPainted: false } sprite)
+            {
+                ThreadPool.QueueUserWorkItem(static s => _ = s.Pixels, sprite, preferLocal: false);
+            }
+        }
     }
+
+    // Painted when first drawn: a start-up that never shows a screen never paints its icons.
+    private static Sprite Draw(string path, int width, int height, Action<IconCanvas> draw) =>
+        new(path[(path.IndexOf('/', StringComparison.Ordinal) + 1)..], width, height, () =>
+        {
+            var canvas = new IconCanvas(width, height).UseUnitSquare();
+            draw(canvas);
+            return canvas.ToPixels();
+        });
 
     private static Vector2 V(float x, float y) => new(x, y);
 

@@ -82,7 +82,10 @@ internal sealed class IconCanvas
     /// The finished sprite with straight alpha. Fully transparent pixels take the colour of their drawn
     /// neighbours, so filtering at the edges does not pull in a dark fringe.
     /// </summary>
-    public Sprite ToSprite(string name)
+    public Sprite ToSprite(string name) => new(name, Width, Height, ToPixels());
+
+    /// <summary>The finished RGBA bytes, as <see cref="ToSprite"/> holds them.</summary>
+    public byte[] ToPixels()
     {
         var count = Width * Height;
         var rgb = new float[count * 3];
@@ -109,7 +112,7 @@ internal sealed class IconCanvas
                 bytes[p * 4 + c] = known[p] ? ToByte(rgb[p * 3 + c]) : (byte)255;
             }
         }
-        return new Sprite(name, Width, Height, bytes);
+        return bytes;
     }
 
     // Walks the pixels a shape covers, tile by tile. A shape's distance changes no faster than the distance

@@ -56,19 +56,25 @@ public static class SoundAssets
     public static AudioClip Build(SoundClip id)
     {
         var name = "clip_" + ((int)id).ToString(CultureInfo.InvariantCulture);
-        var track = id switch
+        var (seconds, rate, wrap, peak, paint) = id switch
         {
-            SoundClip.Button => ButtonPop(),
-            SoundClip.Click => WoodTock(),
-            SoundClip.Coin => CoinChime(),
-            SoundClip.Star => StarPing(),
-            SoundClip.Win => WinFanfare(),
-            SoundClip.Failure => FailureSigh(),
-            SoundClip.Car => TrainWhistle(),
-            SoundClip.BGM => Music(),
+            SoundClip.Button => (0.12, EffectSampleRate, false, EffectPeak, (Action<Track>)ButtonPop),
+            SoundClip.Click => (0.18, EffectSampleRate, false, EffectPeak, (Action<Track>)WoodTock),
+            SoundClip.Coin => (0.62, EffectSampleRate, false, EffectPeak, (Action<Track>)CoinChime),
+            SoundClip.Star => (0.75, EffectSampleRate, false, EffectPeak, (Action<Track>)StarPing),
+            SoundClip.Win => (1.6, EffectSampleRate, false, EffectPeak, (Action<Track>)WinFanfare),
+            SoundClip.Failure => (1.25, EffectSampleRate, false, EffectPeak, (Action<Track>)FailureSigh),
+            SoundClip.Car => (1.2, EffectSampleRate, false, EffectPeak, (Action<Track>)TrainWhistle),
+            SoundClip.BGM => (MusicLoopSeconds, MusicSampleRate, true, MusicPeak, (Action<Track>)Music),
             _ => throw new ArgumentOutOfRangeException(nameof(id), id, "No clip is made for this sound id."),
         };
-        return new AudioClip(name, track.Samples, track.Rate);
+        // Synthesised when first played: with no sound device (or the sound off) nothing is ever mixed.
+        return AudioClip.Rendered(name, Track.SampleCount(seconds, rate), rate, () =>
+        {
+            var track = new Track(seconds, rate, wrap);
+            paint(track);
+            return track.Finish(peak).Samples;
+        });
     }
 
     // ---- Timbres: partials as (frequency ratio, level, extra damping per second) ----
@@ -87,33 +93,26 @@ public static class SoundAssets
 
     // ---- Effects ----
 
-    private static Track ButtonPop()
+    private static void ButtonPop(Track t)
     {
-        var t = new Track(0.12, EffectSampleRate);
         t.Tone(0, 0.07, 880, 1, s_Soft, attack: 0.0015, decay: 0.022, release: 0.03, glideTo: 440, glideTime: 0.045);
-        return t.Finish(EffectPeak);
     }
 
-    private static Track WoodTock()
+    private static void WoodTock(Track t)
     {
-        var t = new Track(0.18, EffectSampleRate);
         t.Tone(0, 0.12, 640, 1, s_Wood, attack: 0.0008, decay: 0.032, release: 0.04, glideTo: 620, glideTime: 0.01);
         t.Tone(0, 0.12, 180, 0.35, s_Sine, attack: 0.001, decay: 0.018, release: 0.03);
         t.Noise(0, 0.006, 0.25, attack: 0.0005, decay: 0.003, lowCut: 600, highCut: 4000, seed: 17);
-        return t.Finish(EffectPeak);
     }
 
-    private static Track CoinChime()
+    private static void CoinChime(Track t)
     {
-        var t = new Track(0.62, EffectSampleRate);
         t.Tone(0, 0.07, Note(83), 0.8, s_Bell, attack: 0.002, decay: 0.15, release: 0.025); // B5
         t.Tone(0.075, 0.44, Note(88), 1, s_Bell, attack: 0.002, decay: 0.2, release: 0.1);  // E6
-        return t.Finish(EffectPeak);
     }
 
-    private static Track StarPing()
+    private static void StarPing(Track t)
     {
-        var t = new Track(0.75, EffectSampleRate);
         t.Tone(0, 0.6, Note(93), 1, s_Bell, attack: 0.002, decay: 0.22, release: 0.12);      // A6
         t.Tone(0, 0.6, Note(81), 0.3, s_Sine, attack: 0.004, decay: 0.25, release: 0.12);    // A5 for body
         // A quick glitter climbing above the ping.
@@ -122,12 +121,10 @@ public static class SoundAssets
         {
             t.Tone(0.04 + i * 0.05, 0.12, glitter[i], 0.28 - i * 0.05, s_Sine, attack: 0.002, decay: 0.05, release: 0.05);
         }
-        return t.Finish(EffectPeak);
     }
 
-    private static Track WinFanfare()
+    private static void WinFanfare(Track t)
     {
-        var t = new Track(1.6, EffectSampleRate);
         int[] arpeggio = [72, 76, 79, 84]; // C5 E5 G5 C6
         for (var i = 0; i < arpeggio.Length; i++)
         {
@@ -140,21 +137,17 @@ public static class SoundAssets
             t.Tone(chordAt, 0.05, Note(note), 0.3, s_Marimba, attack: 0.003, decay: 0.3, release: 0.3);
         }
         t.Tone(chordAt, 0.9, Note(60), 0.35, s_Soft, attack: 0.01, decay: 0.6, release: 0.2); // C4 under it
-        return t.Finish(EffectPeak);
     }
 
-    private static Track FailureSigh()
+    private static void FailureSigh(Track t)
     {
-        var t = new Track(1.25, EffectSampleRate);
         t.Tone(0, 0.24, Note(67), 0.8, s_Voice, attack: 0.02, decay: 0.35, release: 0.06);          // G4
         t.Tone(0.3, 0.68, Note(66), 1, s_Voice, attack: 0.03, decay: 0.45, release: 0.22,            // F#4 sliding to D4
             glideTo: Note(62), glideTime: 0.7, vibrato: 0.012);
-        return t.Finish(EffectPeak);
     }
 
-    private static Track TrainWhistle()
+    private static void TrainWhistle(Track t)
     {
-        var t = new Track(1.2, EffectSampleRate);
         // Two toots of a three-pipe whistle, each bending up into pitch.
         double[] pipes = [Note(70), Note(73), Note(77)];
         foreach (var (start, hold) in new[] { (0.0, 0.22), (0.32, 0.38) })
@@ -174,7 +167,6 @@ public static class SoundAssets
             t.Noise(at, 0.1, 0.55 * level, attack: 0.004, decay: 0.05, lowCut: 120, highCut: 900, seed: seed++, release: 0.08);
             t.Tone(at, 0.05, 85, 0.4 * level, s_Sine, attack: 0.003, decay: 0.04, release: 0.05);
         }
-        return t.Finish(EffectPeak);
     }
 
     // ---- Music ----
@@ -204,9 +196,8 @@ public static class SoundAssets
     // Broken-chord steps on the off-beats: indexes into the chord, an octave up.
     private static readonly int[] s_OffBeatSteps = [1, 2, 0, 2];
 
-    private static Track Music()
+    private static void Music(Track t)
     {
-        var t = new Track(MusicLoopSeconds, MusicSampleRate, wrap: true);
         for (var bar = 0; bar < Bars; bar++)
         {
             var barStart = bar * Bar;
@@ -242,7 +233,6 @@ public static class SoundAssets
                 at += beats * Beat;
             }
         }
-        return t.Finish(MusicPeak);
     }
 
     /// <summary>Frequency of a midi note (69 = A4 = 440 Hz).</summary>
@@ -260,8 +250,10 @@ public static class SoundAssets
         {
             Rate = rate;
             m_Wrap = wrap;
-            m_Mix = new double[(int)Math.Round(seconds * rate)];
+            m_Mix = new double[SampleCount(seconds, rate)];
         }
+
+        public static int SampleCount(double seconds, int rate) => (int)Math.Round(seconds * rate);
 
         public int Rate { get; }
 

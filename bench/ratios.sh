@@ -1,0 +1,93 @@
+#!/usr/bin/env bash
+# Game against floor, run interleaved on one X server without a screen (Mesa's software OpenGL), so a busy
+# shared machine slows both alike; prints each figure beside its floor and the ratio.
+#   bash bench/ratios.sh                 every stage in STAGES, idle and through autoplay, and start-up
+#   ROUNDS=5 STAGES="31" bash bench/ratios.sh
+set -euo pipefail
+cd "$(dirname "$0")/.."
+ROUNDS=${ROUNDS:-3}
+STAGES=${STAGES:-"1 6 14 31"}
+IDLE_FRAMES=${IDLE_FRAMES:-900}
+
+dotnet build src/Loopvale.Desktop -c Release -v q -nologo >/dev/null
+dotnet build bench/Loopvale.Floor -c Release -v q -nologo >/dev/null
+GAME="src/Loopvale.Desktop/bin/Release/net10.0/Loopvale.dll"
+FLOOR="bench/Loopvale.Floor/bin/Release/net10.0/Loopvale.Floor.dll"
+
+work=$(mktemp -d)
+display=""
+for _ in $(seq 50); do
+  n=$((RANDOM % 900 + 100))
+  if [ ! -e "/tmp/.X$n-lock" ]; then display=$n; break; fi
+done
+[ -n "$display" ] || { echo "no free display number" >&2; exit 1; }
+Xvfb ":$display" -screen 0 1280x720x24 -nolisten tcp >"$work/xvfb.log" 2>&1 &
+xvfb=$!
+trap 'kill -TERM $xvfb 2>/dev/null || true; rm -rf "$work"' EXIT
+sleep 1
+export DISPLAY=":$display" LIBGL_ALWAYS_SOFTWARE=1
+
+game() { rm -rf "$work/data"; dotnet "$GAME" --data-dir "$work/data" "$@" 2>&1; }
+floor() { dotnet "$FLOOR" "$@" 2>&1; }
+# field NAME LINE: the number after NAME in LINE
+field() { grep -oP "(?<=$1 )[0-9.]+" <<<"$2" | head -1 || true; }
+ratio() { awk -v a="$1" -v b="$2" 'BEGIN { if (b > 0) printf "%.2f", a / b; else print "-" }'; }
+median() { tr ' ' '\n' | grep -v '^$' | sort -g | awk '{ v[NR] = $1 } END { if (NR) print v[int((NR + 1) / 2)]; else print 0 }'; }
+
+declare -A acc
+add() { acc[$1]="${acc[$1]:-} $2"; }
+
+for round in $(seq "$ROUNDS"); do
+  echo "round $round of $ROUNDS" >&2
+  for s in $STAGES; do
+    f=$(floor cubes 64 600 | grep '^floor:')
+    add "floor" "$(field median "$f")"
+    out=$(game --stage "$s" --bench --frames "$IDLE_FRAMES")
+    line=$(grep '^bench: puzzle' <<<"$out" || true)
+    add "idle$s.p50" "$(field median "$line")"
+    add "idle$s.p99" "$(field p99 "$line")"
+    add "idle$s.draws" "$(field 'draw calls' "$line")"
+    add "idle$s.bytes" "$(field 'allocated median' "$line")"
+    f=$(floor cubes 64 600 | grep '^floor:')
+    add "floor" "$(field median "$f")"
+    out=$(game --stage "$s" --autoplay --bench --frames 200000)
+    for phase in puzzle run settle; do
+      line=$(grep "^bench: $phase" <<<"$out" || true)
+      add "auto$s.$phase.p50" "$(field median "$line")"
+      add "auto$s.$phase.worst" "$(field worst "$line")"
+      add "auto$s.$phase.bytes" "$(field 'allocated median' "$line")"
+      add "auto$s.$phase.most" "$(field most "$line")"
+    done
+    all=$(grep -E '^bench: (build|puzzle|run|settle)' <<<"$out" | sed -n 's/.*worst \([0-9.]*\) ms.*/\1/p' | sort -g | tail -1)
+    add "auto$s.worst" "${all:-0}"
+  done
+  f=$(floor shot "$work/floor.png" | grep '^floor:')
+  add "floor.start" "$(field saved "$f" | head -1)"
+  f=$(sed -n 's/.*closed \([0-9]*\) ms.*/\1/p' <<<"$f")
+  acc["floor.start"]="${acc["floor.start"]% *} $f"
+  out=$(game --bench --frames 120)
+  add "start.main" "$(sed -n 's/.*main screen first drawn \([0-9]*\) ms.*/\1/p' <<<"$out")"
+  out=$(game --stage 1 --bench --frames 120)
+  add "start.stage" "$(sed -n 's/.*stage board first drawn \([0-9]*\) ms.*/\1/p' <<<"$out")"
+done
+
+m() { median <<<"${acc[$1]:-}"; }
+floor50=$(m floor)
+echo
+echo "Medians of $ROUNDS interleaved rounds on $(nproc) cores, load $(cut -d' ' -f1-3 /proc/loadavg)"
+printf 'floor: 64 lit cubes uncapped, p50 %s ms\n' "$floor50"
+for s in $STAGES; do
+  p50=$(m "idle$s.p50"); p99=$(m "idle$s.p99")
+  printf 'stage %-2s idle:     p50 %6s ms (%sx floor)  p99 %6s ms (%sx floor p50)  draw calls %s  allocated %s B/frame\n' \
+    "$s" "$p50" "$(ratio "$p50" "$floor50")" "$p99" "$(ratio "$p99" "$floor50")" "$(m "idle$s.draws")" "$(m "idle$s.bytes")"
+  for phase in puzzle run settle; do
+    p50=$(m "auto$s.$phase.p50")
+    printf 'stage %-2s autoplay %-6s p50 %6s ms (%sx floor)  worst %6s ms  allocated median %s B/frame, most %s B\n' \
+      "$s" "$phase" "$p50" "$(ratio "$p50" "$floor50")" "$(m "auto$s.$phase.worst")" "$(m "auto$s.$phase.bytes")" "$(m "auto$s.$phase.most")"
+  done
+  worst=$(m "auto$s.worst"); p50=$(m "auto$s.puzzle.p50")
+  printf 'stage %-2s autoplay worst frame of the stage %s ms = %sx the puzzle median\n' "$s" "$worst" "$(ratio "$worst" "$p50")"
+done
+fs=$(m floor.start)
+printf 'start-up: floor window-and-screenshot %s ms; main screen drawn %s ms (%sx); stage 1 drawn %s ms (%sx)\n' \
+  "$fs" "$(m start.main)" "$(ratio "$(m start.main)" "$fs")" "$(m start.stage)" "$(ratio "$(m start.stage)" "$fs")"
