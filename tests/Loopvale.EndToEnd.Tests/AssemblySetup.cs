@@ -1,2 +1,3 @@
-// Each test owns an X server and a game window; one at a time keeps them from starving each other.
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
+// Each window test class owns its X server and its game window, so the classes run side by side; a few at
+// a time, since each software-rendered window keeps several cores busy.
+[assembly: CollectionBehavior(CollectionBehavior.CollectionPerClass, MaxParallelThreads = 4)]

@@ -91,10 +91,21 @@ public sealed class ProgressWindowTests
         Directory.Delete(dataDir, recursive: true);
     }
 
-    [Theory]
-    [InlineData("plain", 1)]
-    [InlineData("video", 3)]
-    public void AFreshPlayer_GoesFromTheMainScreenToStage2_AndTheNextStartHasTheCoinsEnergyAndStage(string claim, int multiplier)
+    // The two claims of the settlement, each in a class of its own so that they run beside the other window tests.
+    public sealed class PlainClaim
+    {
+        [Fact]
+        public void AFreshPlayer_GoesFromTheMainScreenToStage2_AndTheNextStartHasTheCoinsEnergyAndStage() => FreshPlayerSession("plain", 1);
+    }
+
+    public sealed class VideoClaim
+    {
+        [Fact]
+        public void AFreshPlayer_GoesFromTheMainScreenToStage2_AndTheNextStartHasTheCoinsEnergyAndStage() => FreshPlayerSession("video", 3);
+    }
+
+    // Stars go by the time left and energy by the clock, so these runs keep the real game clock.
+    private static void FreshPlayerSession(string claim, int multiplier)
     {
         var clock = new TestClock(Budget);
         var video = claim == "video";

@@ -6,27 +6,65 @@ namespace Loopvale.EndToEnd.Tests;
 
 /// <summary>
 /// The real executable in a real window under Xvfb with Mesa's software OpenGL. A window that cannot be
-/// opened fails these tests with the game's own words; it never skips them.
+/// opened fails these tests with the game's own words; it never skips them. Each window test is a class of
+/// its own, so they run side by side, each on its own X server; none of them judges timing, so the game
+/// clock runs fast.
 /// </summary>
 public sealed class StageWindowTests
 {
+    /// <summary>The game clock of a window test that does not judge timing.</summary>
+    internal const string FastClock = "4";
+
     // An upper bound only: each run is ended with a quit signal once it has shown what the test waits for.
     private const string FrameLimit = "5400";
     private static readonly TimeSpan BoardWait = TimeSpan.FromSeconds(120);
     private static readonly TimeSpan OutcomeWait = TimeSpan.FromSeconds(120);
     private static readonly TimeSpan QuitWait = TimeSpan.FromSeconds(60);
 
-    // Stage 1 is solved by a drag (press, walk, release), stage 2 by a turn (a click shorter than a frame).
-    [Theory]
-    [InlineData(1)]
-    [InlineData(2)]
-    public void AStagePlayedWithTheRealPointer_IsSolved_AndTheScreenshotShowsTheBoard(int stage)
+    // Stage 1 is solved by a drag (press, walk, release).
+    public sealed class Drag
+    {
+        [Fact]
+        public void Stage1PlayedWithTheRealPointer_IsSolved_AndTheScreenshotShowsTheBoard() => PlayWithTheRealPointer(1);
+    }
+
+    // Stage 2 is solved by a turn (a click shorter than a frame).
+    public sealed class Turn
+    {
+        [Fact]
+        public void Stage2PlayedWithTheRealPointer_IsSolved_AndTheScreenshotShowsTheBoard() => PlayWithTheRealPointer(2);
+    }
+
+    public sealed class Autoplay
+    {
+        [Fact]
+        public void Stage1_Autoplay_PlaysTheStoredSolution_AndTheStageSettles()
+        {
+            using var display = VirtualDisplay.Start();
+            using var game = GameRun.Start(display, "--stage", "1", "--autoplay", "--data-dir", "{data}", "--screenshot", "{shot}",
+                "--frames", FrameLimit, "--result", "{result}", "--time-scale", FastClock);
+
+            var result = game.WaitForJson(game.ResultFile, r => r.GetProperty("settled").GetBoolean(), OutcomeWait + BoardWait, "a settled stage 1 in the result file");
+            game.Quit(QuitWait);
+
+            Assert.True(game.ExitCode == 0, $"exit code {game.ExitCode}; output:\n{game.Output}");
+            Assert.True(result.GetProperty("solved").GetBoolean(), game.Output);
+            Assert.Contains("autoplay: stage 1 solved", game.Output);
+            Assert.Contains(result.GetProperty("settlementShown").GetBoolean() ? "autoplay: settlement open" : "autoplay: stage 1 settled", game.Output);
+            Assert.DoesNotContain("autoplay failed", game.Output);
+            var shot = PngImage.Load(game.Screenshot);
+            Assert.Equal((1280, 720), (shot.Width, shot.Height));
+            Assert.True(shot.DistinctColours() > 200, $"the settled stage's screenshot has only {shot.DistinctColours()} colours");
+        }
+    }
+
+    private static void PlayWithTheRealPointer(int stage)
     {
         using var display = VirtualDisplay.Start();
         var pointer = new Pointer(display);
         var number = stage.ToString(CultureInfo.InvariantCulture);
         using var game = GameRun.Start(display, "--stage", number, "--data-dir", "{data}", "--screenshot", "{shot}",
-            "--frames", FrameLimit, "--dump-pieces", "{pieces}", "--result", "{result}");
+            "--frames", FrameLimit, "--dump-pieces", "{pieces}", "--result", "{result}", "--time-scale", FastClock);
 
         var board = game.WaitForJson(game.PiecesFile, _ => true, BoardWait, "board positions (--dump-pieces)");
         var first = board;
@@ -48,26 +86,6 @@ public sealed class StageWindowTests
         Assert.Equal(moves.Length, result.GetProperty("pathChecks").GetInt32());
         Assert.Contains($"stage {stage} solved", game.Output);
         AssertShowsTheBoard(game.Screenshot, first);
-    }
-
-    [Fact]
-    public void Stage1_Autoplay_PlaysTheStoredSolution_AndTheStageSettles()
-    {
-        using var display = VirtualDisplay.Start();
-        using var game = GameRun.Start(display, "--stage", "1", "--autoplay", "--data-dir", "{data}", "--screenshot", "{shot}",
-            "--frames", FrameLimit, "--result", "{result}");
-
-        var result = game.WaitForJson(game.ResultFile, r => r.GetProperty("settled").GetBoolean(), OutcomeWait + BoardWait, "a settled stage 1 in the result file");
-        game.Quit(QuitWait);
-
-        Assert.True(game.ExitCode == 0, $"exit code {game.ExitCode}; output:\n{game.Output}");
-        Assert.True(result.GetProperty("solved").GetBoolean(), game.Output);
-        Assert.Contains("autoplay: stage 1 solved", game.Output);
-        Assert.Contains(result.GetProperty("settlementShown").GetBoolean() ? "autoplay: settlement open" : "autoplay: stage 1 settled", game.Output);
-        Assert.DoesNotContain("autoplay failed", game.Output);
-        var shot = PngImage.Load(game.Screenshot);
-        Assert.Equal((1280, 720), (shot.Width, shot.Height));
-        Assert.True(shot.DistinctColours() > 200, $"the settled stage's screenshot has only {shot.DistinctColours()} colours");
     }
 
     [Fact]
