@@ -97,7 +97,8 @@ public sealed class AdOverlayCanvas : Behaviour
         if (video)
         {
             m_VideoCountdown.text = Seconds(shown!.SecondsLeft);
-            m_VideoPlacement.text = shown.Placement;
+            // What the video pays, in the player's language (an unknown placement shows nothing).
+            ScreenTexts.Show(m_VideoPlacement, "ad.for." + shown.Placement);
         }
         if (interstitial)
         {
@@ -182,7 +183,7 @@ public sealed class AdOverlayCanvas : Behaviour
         m_VideoCountdown.OutlineColor = Kit.Coral;
         m_VideoCountdown.OutlineWidth = 3f;
         Kit.Label(videoCard.Transform, "Hint", "ad.watch_hint", 28, new Color(0.85f, 0.88f, 0.95f), centre, new Vector2(0f, -92f), new Vector2(580f, 44f));
-        m_VideoPlacement = Kit.Label(videoCard.Transform, "Placement", "", 24, new Color(0.6f, 0.65f, 0.78f), centre, new Vector2(0f, -146f), new Vector2(400f, 36f));
+        m_VideoPlacement = Kit.Label(videoCard.Transform, "Placement", "", 24, new Color(0.6f, 0.65f, 0.78f), centre, new Vector2(0f, -146f), new Vector2(580f, 36f));
         UIFormBase.BindButton(Kit.RoundButton(videoCard.Transform, "Close", "UI/Close", Vector2.One, new Vector2(-44f, -44f), 68f, Kit.Grey), CloseShown);
         m_Video = video.SceneObject;
 

@@ -41,7 +41,7 @@ public sealed class AdOverlayTests : IDisposable
         Assert.Equal("5", countdown.text);
         MenuRig.Frames(90);
         Assert.Equal("4", countdown.text);
-        Assert.Equal("GetStrength", Find(AdOverlayCanvas.VideoPath + "/Card/Placement").GetComponent<Text>()!.text);
+        Assert.Equal("Reward: 5 energy", Find(AdOverlayCanvas.VideoPath + "/Card/Placement").GetComponent<Text>()!.text);
 
         MenuRig.Click(AdOverlayCanvas.VideoClosePath);
 
