@@ -1,0 +1,37 @@
+#!/usr/bin/env bash
+# Start-up time per language: runs the game for 20 frames (FRAMES=N), by which the main screen shows its texts
+# in the language's font, under Xvfb, round after round, English and then
+# each language given, and prints the median wall time of each. A second executable (BASE=path) is timed in
+# the same rounds as a floor, e.g. a build from before a change.
+#   bash bench/startup-languages.sh [ROUNDS] [LANG...]     (default: 7 rounds, en ja zh_TW th)
+set -euo pipefail
+here=$(cd "$(dirname "$0")/.." && pwd)
+exe=${EXE:-$here/src/Loopvale.Desktop/bin/Release/net10.0/Loopvale}
+rounds=${1:-7}
+shift || true
+langs=("${@:-en}")
+[ $# -eq 0 ] && langs=(en ja zh_TW th)
+[ -x "$exe" ] || { echo "build first: dotnet build -c Release src/Loopvale.Desktop" >&2; exit 1; }
+n=$((RANDOM % 700 + 200)); while [ -e "/tmp/.X$n-lock" ]; do n=$((RANDOM % 700 + 200)); done
+Xvfb ":$n" -screen 0 1280x720x24 -nolisten tcp >/dev/null 2>&1 &
+xvfb=$!
+trap 'kill $xvfb 2>/dev/null || true' EXIT
+sleep 1
+declare -A times
+run() { # label exe args...
+  local label=$1 bin=$2; shift 2
+  local data; data=$(mktemp -d)
+  local t0 t1; t0=$(date +%s.%N)
+  DISPLAY=":$n" "$bin" --data-dir "$data" --frames "${FRAMES:-20}" "$@" >/dev/null 2>&1
+  t1=$(date +%s.%N)
+  rm -rf "$data"
+  times[$label]+="$(echo "$t1 - $t0" | bc) "
+}
+for ((r = 0; r < rounds; r++)); do
+  [ -n "${BASE:-}" ] && run base-en "$BASE"
+  for l in "${langs[@]}"; do run "$l" "$exe" --lang "$l"; done
+done
+median() { tr ' ' '\n' | grep . | sort -n | awk '{a[NR]=$1} END {print a[int((NR+1)/2)]}'; }
+for label in "${!times[@]}"; do
+  printf '%-8s median %s s over %d runs\n' "$label" "$(echo "${times[$label]}" | median)" "$rounds"
+done | sort
