@@ -60,8 +60,8 @@ public static class GuideAssets
     /// <summary>The piece kind the card presents: the junction of curves, first laid on stage 21.</summary>
     public const int NewPieceKind = (int)PathwayNodeEnum.CurvedLine_T;
 
-    /// <summary>The name the card gives it.</summary>
-    public const string NewPieceName = "Curved junction";
+    /// <summary>The term of the name the card gives it.</summary>
+    public const string NewPieceName = "guide.new_name";
 
     /// <summary>Colour of the glow and the target ring.</summary>
     public static readonly Color GlowColor = Color.FromHex("#2FD8FF");
@@ -121,7 +121,7 @@ public static class GuideAssets
         }
         Pinned(root.Transform, TargetName, RingSpritePath, 120f, GlowColor, new Vector2(0.5f));
         Pinned(root.Transform, HandName, HandSpritePath, 118f, Color.White, HandTip);
-        Tip(root.Transform, "Drag the glowing piece onto the ring");
+        Tip(root.Transform, "guide.drag");
         return root.SceneObject;
     }
 
@@ -130,7 +130,7 @@ public static class GuideAssets
         var root = Overlay("GuideContainer_Rotate");
         Pinned(root.Transform, ArrowsName, ArrowsSpritePath, 170f, GlowColor, new Vector2(0.5f));
         Pinned(root.Transform, HandName, HandSpritePath, 118f, Color.White, HandTip);
-        Tip(root.Transform, "Tap the piece to turn it");
+        Tip(root.Transform, "guide.turn");
         return root.SceneObject;
     }
 
@@ -143,13 +143,13 @@ public static class GuideAssets
         var content = Rect(root.Transform, ContentName, Bottom, new Vector2(0f, 200f), new Vector2(640f, 270f), Bottom);
         PanelFill(content.Transform, "Card", Card);
         var c = content.Transform;
-        Label(c, "Title", "New piece!", 40, Coral, TopLeft, new Vector2(420f, -44f), new Vector2(400f, 52f));
+        Label(c, "Title", "guide.new_title", 40, Coral, TopLeft, new Vector2(420f, -44f), new Vector2(400f, 52f));
         var picture = Rect(c, "Picture", Left, new Vector2(124f, 0f), new Vector2(200f, 200f)).SceneObject.AddComponent<Image>();
         picture.Sprite = Sprite(NewPieceSpritePath);
         picture.PreserveAspect = true;
         Label(c, "Name", NewPieceName, 36, Ink, TopLeft, new Vector2(420f, -100f), new Vector2(400f, 46f));
-        Label(c, "Line", "Trains go straight through or curve off:\nturn it so your track runs on.", 24, SoftInk, TopLeft, new Vector2(420f, -164f), new Vector2(400f, 70f));
-        Label(c, "Go", "Tap anywhere to play", 24, Blue, BottomLeft, new Vector2(420f, 30f), new Vector2(400f, 34f));
+        Label(c, "Line", "guide.new_line", 24, SoftInk, TopLeft, new Vector2(420f, -164f), new Vector2(400f, 70f));
+        Label(c, "Go", "guide.tap_to_play", 24, Blue, BottomLeft, new Vector2(420f, 30f), new Vector2(400f, 34f));
         PassTouches(root.Transform);
         return root.SceneObject;
     }
@@ -184,6 +184,11 @@ public static class GuideAssets
         pill.RaycastTarget = false;
         var label = Label(pill.Transform, "Text", text, 30, Color.White, Centre, Vector2.Zero, new Vector2(600f, 56f));
         label.RaycastTarget = false;
+        // One line in every language: a longer one is set smaller.
+        label.Wrap = false;
+        label.BestFit = true;
+        label.MinSize = 18;
+        label.MaxSize = 30;
     }
 
     // A hand pointing up with its index finger, white with a dark outline and a blue cuff.

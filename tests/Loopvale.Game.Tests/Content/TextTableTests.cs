@@ -48,6 +48,9 @@ public sealed class TextTableTests
     public void EveryTemplateLabelWithWordsIsATermOfTheTable()
     {
         using var rig = new ScreenRig();
+        // The screens are registered by the rig; the scene art and the guide's overlays join them here.
+        GameScenes.Register();
+        GuideAssets.Register();
         var terms = GameEntry.Localization!.LocalizationManager.Terms.Select(t => t.Term).ToHashSet();
         var checkedLabels = 0;
         foreach (var path in ResourceStore.RegisteredPaths.ToArray())
