@@ -63,6 +63,11 @@ internal static class QuickHarness
         }
         // The booted game's stage frames, counted per 1,000-frame phase rather than per 100,000 operations.
         ran += StageFlowQuick.Run(filter);
+        // The shop and the wheel, beside the main screen's own frames.
+        if (filter is null || "Shop.".Contains(filter, StringComparison.OrdinalIgnoreCase) || filter.StartsWith("Shop", StringComparison.OrdinalIgnoreCase))
+        {
+            ran += ShopQuick.Run(filter);
+        }
         if (ran == 0)
         {
             Console.Error.WriteLine($"No quick case matches '{filter}'.");

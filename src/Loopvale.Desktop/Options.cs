@@ -29,8 +29,8 @@ public sealed record Options
                               (with --stage N that stage, else whichever stage the player starts)
           --result FILE       write the outcome (solved, settled) of the stage being played as JSON
           --dump-ui FILE      write the clickable screen buttons (path and window rectangle, y down), the open
-                              screens, the counters, the language and every visible text as JSON, again
-                              whenever they change
+                              screens, the counters, the skin, the shop, the language and every visible text
+                              as JSON, again whenever they change
           --font-check        print, for every language, the font it is drawn in and any character of its texts
                               that font lacks, and exit (code 2 when one is missing)
           --lang CODE         show the game in one language for this run, whatever the locale and the saved choice:
@@ -40,7 +40,9 @@ public sealed record Options
           --scene NAME        walk the game into one screen and hold it there for --frames N --screenshot FILE:
                               hall, hint, settle-won, settle-lost, settings, video, globe-unlock (a country
                               bought, mid-spin), map, map-usa (a player part-way through Japan or the USA,
-                              back on the national map) or map-zoom (the map wheeled in on a building)
+                              back on the national map), map-zoom (the map wheeled in on a building), shop,
+                              new-car, wheel (held mid-spin) or prize (the shop and the offer show the
+                              progress in --data-dir)
         """;
 
     /// <summary>Print the help text and exit.</summary>

@@ -9,6 +9,7 @@ using Loopvale.Game.Platform.StandIns;
 using Loopvale.Game.Screens.Battle;
 using Loopvale.Game.Screens.Country;
 using Loopvale.Game.Screens.Menu;
+using Loopvale.Game.Shop;
 using Loopvale.Game.Stage;
 using VexFrame.Core;
 using VexFrame.Procedures;
@@ -26,7 +27,7 @@ namespace Loopvale.Desktop.Host;
 internal sealed class SceneShots : IHostDriver
 {
     /// <summary>The scenes <c>--scene</c> knows.</summary>
-    public static readonly IReadOnlyList<string> Names = ["hall", "hint", "settle-won", "settle-lost", "settings", "video", "globe-unlock", "map", "map-usa", "map-zoom"];
+    public static readonly IReadOnlyList<string> Names = ["hall", "hint", "settle-won", "settle-lost", "settings", "video", "globe-unlock", "map", "map-usa", "map-zoom", "shop", "new-car", "wheel", "prize"];
 
     // Start-up, a stage start or a stored solution take far less than this even on a software renderer.
     private const int WaitLimit = 3600;
@@ -36,6 +37,10 @@ internal sealed class SceneShots : IHostDriver
     // the picture is taken; every other scene keeps the configured length.
     private const float HeldVideoSeconds = 30f;
     private const int HintStage = 3;
+    // The stage whose win fills the reward box of a player who has won stages 1 to 4 and offers skin 2.
+    private const int NewCarStage = 5;
+    // Into the spin, before the wheel brakes.
+    private const float MidSpinSeconds = 1.2f;
 
     private readonly string m_Name;
     private readonly int? m_LastFrame;
@@ -109,6 +114,10 @@ internal sealed class SceneShots : IHostDriver
             "map" => Map(ENUM_Nation.Japan, zoom: false),
             "map-usa" => Map(ENUM_Nation.USA, zoom: false),
             "map-zoom" => Map(ENUM_Nation.Japan, zoom: true),
+            "shop" => Shop(),
+            "new-car" => NewCar(),
+            "wheel" => Wheel(prize: false),
+            "prize" => Wheel(prize: true),
             _ => Video(),
         };
         foreach (var step in inner)
@@ -312,6 +321,126 @@ internal sealed class SceneShots : IHostDriver
             yield return null;
         }
         foreach (var step in WaitSeconds(1.5f))
+        {
+            yield return step;
+        }
+    }
+
+    // The shop as the national map's country screen opens it: Go, the stage's settings, their map button, the
+    // shop button. What it shows depends on the progress in --data-dir.
+    private IEnumerable<object?> Shop()
+    {
+        foreach (var step in Go())
+        {
+            yield return step;
+        }
+        foreach (var step in Press(UIFormId.Battle, "ReturnBtn"))
+        {
+            yield return step;
+        }
+        foreach (var step in Press(UIFormId.Setting, SettingForm.LevelPath))
+        {
+            yield return step;
+        }
+        foreach (var step in Press(UIFormId.Country, CountryForm.ShopBtnPath))
+        {
+            yield return step;
+        }
+        foreach (var step in WaitFor(() => Pressable(UIFormId.Shop, ShopForm.BackPath), "the shop to open"))
+        {
+            yield return step;
+        }
+        foreach (var step in WaitSeconds(1.5f))
+        {
+            yield return step;
+        }
+    }
+
+    // Stage 5 played with its stored solution and claimed plainly: for a player whose box is one win short of
+    // full (the progress in --data-dir), the win fills it and the offer of skin 2 follows.
+    private IEnumerable<object?> NewCar()
+    {
+        foreach (var step in StartStage(NewCarStage))
+        {
+            yield return step;
+        }
+        foreach (var step in PlayAndClaim())
+        {
+            yield return step;
+        }
+        foreach (var step in WaitFor(() => Pressable(UIFormId.NewCar, NewCarForm.BuyPath), "the new-skin offer"))
+        {
+            yield return step;
+        }
+        foreach (var step in WaitSeconds(1f))
+        {
+            yield return step;
+        }
+    }
+
+    // Two stages from Go, each won with its stored solution and claimed plainly: the second claim opens the
+    // lucky wheel, whose coin spin is pressed. Held mid-spin, or (prize) until the reward screen is up.
+    private IEnumerable<object?> Wheel(bool prize)
+    {
+        foreach (var step in Go())
+        {
+            yield return step;
+        }
+        for (var play = 0; play < 2 && StopWith is null; play++)
+        {
+            if (play > 0)
+            {
+                m_Watch = new StageWatch(null);
+                foreach (var step in WaitFor(() => m_Watch.Started && m_Watch.AtRest, "the next stage to wait for the player"))
+                {
+                    yield return step;
+                }
+            }
+            foreach (var step in PlayAndClaim())
+            {
+                yield return step;
+            }
+        }
+        foreach (var step in Press(UIFormId.Turntable, TurntableForm.CoinBtnPath))
+        {
+            yield return step;
+        }
+        if (!prize)
+        {
+            foreach (var step in WaitSeconds(MidSpinSeconds))
+            {
+                yield return step;
+            }
+            if (GameEntry.UI?.GetUIForm<TurntableForm>(UIFormId.Turntable) is not { IsTurn: true })
+            {
+                Fail("the wheel is not spinning at the picture");
+            }
+            yield break;
+        }
+        foreach (var step in WaitFor(() => Pressable(UIFormId.Congratulations, "NumericalBtns/LaterBtn") || Pressable(UIFormId.Congratulations, "SkinBtns/EquipBtn"), "the prize screen"))
+        {
+            yield return step;
+        }
+        foreach (var step in WaitSeconds(1f))
+        {
+            yield return step;
+        }
+    }
+
+    // The stage being watched, played with its stored solution, then its coins taken without a video.
+    private IEnumerable<object?> PlayAndClaim()
+    {
+        m_Play = new AutoPlay(m_Watch!);
+        foreach (var step in WaitFor(() => m_Watch!.Settled, "the solved stage to settle"))
+        {
+            yield return step;
+        }
+        if (!m_Watch!.Solved || !m_Watch.SettlementShown)
+        {
+            Fail($"stage {m_Watch.Stage} settled without a win on the settlement screen");
+            yield break;
+        }
+        foreach (var step in Press(UIFormId.Settle, "Succeed/SkipBtn"))
         {
             yield return step;
         }

@@ -7,6 +7,8 @@ using Loopvale.Engine.Rendering;
 using Loopvale.Engine.UI;
 using Loopvale.Game.Currencies;
 using Loopvale.Game.Progress;
+using Loopvale.Game.Screens.Settle;
+using Loopvale.Game.Shop;
 using Loopvale.Game.Stage;
 using VexFrame.Core;
 using VexFrame.UI;
@@ -19,8 +21,10 @@ namespace Loopvale.Desktop.Stage;
 /// whose picture differs from the last one written (the clickable buttons and their rectangles, the open
 /// screens, the procedure or stage state, or the counter bar's figures), the file is written again with a
 /// higher "seq" ("layoutSeq" grows only when more than the texts changed): each button's path and rectangle in window pixels (y down from the window's top-left), the
-/// counters as the bar shows them and as the progress holds them, the saved stage stars, the language and
-/// every text a person can read now (path, text and window rectangle).
+/// counters as the bar shows them and as the progress holds them, the saved stage stars, the equipped skin,
+/// the model id of the trains on the board, while the shop is open the state of each of its skins, while
+/// the reward screen is open its award type and parameter ("type:param"), the language and every text a
+/// person can read now (path, text and window rectangle).
 /// </summary>
 internal sealed class ScreenReport : IHostDriver
 {
@@ -86,7 +90,11 @@ internal sealed class ScreenReport : IHostDriver
         IReadOnlyList<Counter> Counters,
         string? Stages,
         IReadOnlyList<Label> Texts,
-        string Language);
+        string Language,
+        int Skin,
+        int TrainModel,
+        string Shop,
+        string Prize);
 
     private static Snapshot Take()
     {
@@ -118,6 +126,7 @@ internal sealed class ScreenReport : IHostDriver
         var game = LoopvaleGame.Instance;
         var counters = new List<Counter>();
         string? stages = null;
+        var skin = 0;
         // The counters and the progress exist once start-up has made the game systems.
         if (game?.NumericalSystem is { } numbers)
         {
@@ -126,11 +135,20 @@ internal sealed class ScreenReport : IHostDriver
                 counters.Add(new Counter(kind.ToString(), numbers.GetNumerical(kind).Value, numbers.NumericalDisplay?.GetText(kind)));
             }
             stages = MementoManager.Instance.Property<PropertDictionary>(MemoPropertyType.Stages).GetSource();
+            skin = MementoManager.Instance.Property<PropertInt>(MemoPropertyType.Skin).Value;
         }
         var procedure = GameEntry.Procedure is { } p && game is not null ? p.CurrProcedureState.ToString() : "";
         var stageState = game?.StageSystem?.CurrFsm is { CurrState: not null } fsm ? ((ENUM_Stage)fsm.CurrStateType).ToString() : "";
         var stage = stageState.Length > 0 ? GameGlobal.STAGE : 0;
-        return new Snapshot(procedure, stage, stageState, forms, buttons, counters, stages, texts, language);
+        // The models of the trains standing on the board: the skin's resource id.
+        var trainModel = game?.VehicleSystem?.CurVehicleGroup?.ResourceId ?? 0;
+        var shop = GameEntry.UI?.GetUIForm<ShopForm>(UIFormId.Shop) is { UIFormActiveSelf: true } open
+            ? string.Join(",", open.ShopItems.Select(i => i.ItemId.ToString(CultureInfo.InvariantCulture) + ":" + i.ShopState))
+            : "";
+        var prize = GameEntry.UI?.GetUIForm<CongratulationsForm>(UIFormId.Congratulations) is { UIFormActiveSelf: true } award
+            ? award.AwardType.ToString(CultureInfo.InvariantCulture) + ":" + award.AwardParam.ToString(CultureInfo.InvariantCulture)
+            : "";
+        return new Snapshot(procedure, stage, stageState, forms, buttons, counters, stages, texts, language, skin, trainModel, shop, prize);
     }
 
     // Without the texts: what a pointer aims at (a ticking clock changes the texts, not where to click).
@@ -138,6 +156,7 @@ internal sealed class ScreenReport : IHostDriver
     {
         m_Key.Clear();
         m_Key.Append(s.Procedure).Append('|').Append(s.Stage).Append('|').Append(s.StageState).Append('|').Append(s.Stages).Append('|');
+        m_Key.Append(s.Skin).Append('|').Append(s.TrainModel).Append('|').Append(s.Shop).Append('|').Append(s.Prize).Append('|');
         m_Key.AppendJoin(',', s.Forms).Append('|');
         foreach (var b in s.Buttons)
         {
@@ -230,5 +249,9 @@ internal sealed class ScreenReport : IHostDriver
         {
             w.WriteString("stages", s.Stages);
         }
+        w.WriteNumber("skin", s.Skin);
+        w.WriteNumber("trainModel", s.TrainModel);
+        w.WriteString("shop", s.Shop);
+        w.WriteString("prize", s.Prize);
     }
 }

@@ -100,6 +100,55 @@ internal sealed class ShapeMeshes
         return this;
     }
 
+    /// <summary>
+    /// A convex side profile (points as (z, y)) extruded across x, <paramref name="width"/> wide about
+    /// <paramref name="centerX"/>: sloped noses, plough blades and cowcatchers.
+    /// </summary>
+    public ShapeMeshes PrismX(float centerX, float width, ReadOnlySpan<Vector2> profile, int slot = 0)
+    {
+        var n = profile.Length;
+        if (n < 3)
+        {
+            return this;
+        }
+        var x0 = centerX - width * 0.5f;
+        var x1 = centerX + width * 0.5f;
+        var mid = Vector2.Zero;
+        foreach (var p in profile)
+        {
+            mid += p;
+        }
+        mid /= n;
+        var axisMid = new Vector3(centerX, mid.Y, mid.X);
+        for (var i = 0; i < n; i++)
+        {
+            var a = profile[i];
+            var b = profile[(i + 1) % n];
+            var a0 = Add(new Vector3(x0, a.Y, a.X));
+            var b0 = Add(new Vector3(x0, b.Y, b.X));
+            var a1 = Add(new Vector3(x1, a.Y, a.X));
+            var b1 = Add(new Vector3(x1, b.Y, b.X));
+            var edgeMid = new Vector3(centerX, (a.Y + b.Y) * 0.5f, (a.X + b.X) * 0.5f);
+            var outward = edgeMid - axisMid;
+            Tri(a0, a1, b1, outward, slot);
+            Tri(a0, b1, b0, outward, slot);
+        }
+        foreach (var (x, outward) in new[] { (x0, -Vector3.UnitX), (x1, Vector3.UnitX) })
+        {
+            var c = Add(new Vector3(x, mid.Y, mid.X));
+            var first = m_Vertices.Count;
+            foreach (var p in profile)
+            {
+                Add(new Vector3(x, p.Y, p.X));
+            }
+            for (var i = 0; i < n; i++)
+            {
+                Tri(c, first + i, first + (i + 1) % n, outward, slot);
+            }
+        }
+        return this;
+    }
+
     public Mesh Build(string name)
     {
         var mesh = new Mesh(name)

@@ -1,9 +1,11 @@
+using Loopvale.Game.Content;
 using Loopvale.Game.Currencies;
 using Loopvale.Game.Platform.StandIns;
 using Loopvale.Game.Screens.Battle;
 using Loopvale.Game.Screens.Country;
 using Loopvale.Game.Screens.Menu;
 using Loopvale.Game.Screens.Settle;
+using Loopvale.Game.Shop;
 using Loopvale.Game.Sound;
 using VexFrame.UI;
 
@@ -42,6 +44,13 @@ public static class GameScreens
         forms.Register<CountryForm>();
         forms.Register<UnlockCountryForm>();
         forms.Register<VitalityHintForm>();
+        // The shop, the new-skin offer and the lucky wheel.
+        ShopArt.Register();
+        ShopFormTemplates.Register();
+        TurntableFormTemplate.Register();
+        forms.Register<ShopForm>();
+        forms.Register<NewCarForm>();
+        forms.Register<TurntableForm>();
         AdOverlayCanvas.Ensure();
     }
 

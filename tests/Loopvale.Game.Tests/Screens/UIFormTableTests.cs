@@ -50,13 +50,14 @@ public sealed class UIFormTableTests : IDisposable
     }
 
     [Fact]
-    public void AScreenNotBuiltYet_OrAnUnknownId_IsReportedAndNotOpened()
+    public void ARowNamingAClassThatIsNotThere_OrAnUnknownId_IsReportedAndNotOpened()
     {
+        Table.table[(int)UIFormId.Shop].FormName = "MissingForm";
         Assert.Null(ScreenRig.UI.OpenUIForm(UIFormId.Shop));
         Assert.Null(ScreenRig.UI.OpenUIForm((UIFormId)0));
 
         Assert.Equal(
-            ["Screen 10: no screen class \"ShopForm\" is registered; not opened.", "Screen 0: no row in the UIForm table; not opened."],
+            ["Screen 10: no screen class \"MissingForm\" is registered; not opened.", "Screen 0: no row in the UIForm table; not opened."],
             m_Rig.Log.Errors);
         Assert.Equal(0, ScreenRig.UI.UIManager.FormCount);
         Assert.Empty(ScreenRig.UI.UIManager.OpenedForms);

@@ -31,7 +31,7 @@ internal sealed class MenuRig : IDisposable
     /// <summary>The fixed local time of the rig (whole seconds, so saved times read back exactly).</summary>
     public static readonly DateTime Now = new(2026, 3, 14, 12, 0, 0, DateTimeKind.Local);
 
-    private static readonly string[] s_Tables = ["UIForm", "tmpl_nation", "tmpl_city"];
+    private static readonly string[] s_Tables = ["UIForm", "tmpl_nation", "tmpl_city", "tmpl_shop"];
 
     private readonly TempContent m_Temp;
 
@@ -61,6 +61,7 @@ internal sealed class MenuRig : IDisposable
         GameEntry.DataTable!.LoadDataTable<UIFormEntity>("UIForm");
         GameEntry.DataTable.LoadDataTable<NationEntity>("tmpl_nation");
         GameEntry.DataTable.LoadDataTable<CityEntity>("tmpl_city");
+        GameEntry.DataTable.LoadDataTable<Loopvale.Game.Shop.ShopEntity>("tmpl_shop");
 
         var root = new SceneObject(GameScenes.GameRootObjectName);
         Game = root.AddComponent<LoopvaleGame>();

@@ -38,7 +38,7 @@ internal sealed class StageScreenRig : IDisposable
     /// <summary>The fixed local time of the rig.</summary>
     public static readonly DateTime Now = new(2026, 3, 14, 12, 0, 0, DateTimeKind.Local);
 
-    private static readonly string[] s_Tables = ["UIForm", "tmpl_nation", "tmpl_city", "tmpl_shop"];
+    private static readonly string[] s_Tables = ["UIForm", "tmpl_nation", "tmpl_city", "tmpl_shop", "tmpl_turntable"];
 
     private readonly TempContent m_Temp;
 
@@ -77,6 +77,7 @@ internal sealed class StageScreenRig : IDisposable
         GameEntry.DataTable.LoadDataTable<NationEntity>("tmpl_nation");
         GameEntry.DataTable.LoadDataTable<CityEntity>("tmpl_city");
         GameEntry.DataTable.LoadDataTable<ShopEntity>("tmpl_shop");
+        GameEntry.DataTable.LoadDataTable<TurntableEntity>("tmpl_turntable");
 
         var root = new SceneObject(GameScenes.GameRootObjectName);
         Game = root.AddComponent<LoopvaleGame>();

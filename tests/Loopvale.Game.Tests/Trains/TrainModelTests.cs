@@ -35,7 +35,7 @@ public sealed class TrainModelTests : IDisposable
 
     [Theory]
     [MemberData(nameof(Models))]
-    public void EveryModel_StandsOnTheRoadInsideOneCell_WithAHiddenLoopingExhaust(int resourceId, int index)
+    public void EveryModel_StandsOnTheRoadInsideOneCell_WithAHiddenLoopingExhaustWhenItBurnsFuel(int resourceId, int index)
     {
         var model = SceneObject.Instantiate(ResourceStore.Load<SceneObject>(VehicleGroup.ModelPath(resourceId, index))!);
 
@@ -48,12 +48,19 @@ public sealed class TrainModelTests : IDisposable
         Assert.True(size.Z > size.X, "a locomotive is longer than it is wide");
         Assert.All(body.Normals, n => Assert.InRange(n.Length(), 0.99f, 1.01f));
 
-        var tailGas = model.Find(Vehicle.TailGasPath)!;
+        var burnsFuel = TrainAssets.KindOf(resourceId) is not (TrainKind.Bullet or TrainKind.Electric or TrainKind.Tram);
+        var tailGas = model.Find(Vehicle.TailGasPath);
+        Assert.Equal(burnsFuel, tailGas is not null);
+        if (tailGas is null)
+        {
+            return;
+        }
         Assert.False(tailGas.ActiveSelf);
         var smoke = tailGas.GetComponent<ParticleSystem>()!;
         Assert.True(smoke.Main.Loop);
-        // The chimney is at the front (+z) and the smoke rises.
-        Assert.True(tailGas.Transform.LocalPosition.Z > 0.1f);
+        // The chimney or stack is ahead of the middle and the smoke rises from above the body.
+        Assert.True(tailGas.Transform.LocalPosition.Z > -0.2f);
+        Assert.True(tailGas.Transform.LocalPosition.Y > max.Y - 0.2f);
         Assert.True(Vector3.Dot(tailGas.Transform.Forward, Vector3.UnitY) > 0.99f);
 
         // The exhaust plays as soon as it is switched on.
@@ -78,6 +85,20 @@ public sealed class TrainModelTests : IDisposable
             Assert.Equal(TrainAssets.AccentColors[0], first[differing[0]].Color);
             Assert.Equal(TrainAssets.AccentColors[1], second[differing[0]].Color);
         }
+    }
+
+    [Fact]
+    public void EverySkin_HasABuildOfItsOwn_NotOnlyAColour()
+    {
+        var shapes = TrainAssets.DefaultResourceIds.Select(id =>
+        {
+            var mesh = ResourceStore.Load<SceneObject>(VehicleGroup.ModelPath(id, 0))!.Find("Model/Body")!.GetComponent<MeshFilter>()!.Mesh!;
+            var (_, size) = mesh.GetBounds();
+            return (mesh.Vertices.Length, MathF.Round(size.Y, 2), MathF.Round(size.Z, 2));
+        }).ToArray();
+
+        Assert.Equal(shapes.Length, shapes.Distinct().Count());
+        Assert.Equal(Enum.GetValues<TrainKind>(), TrainAssets.DefaultResourceIds.Select(TrainAssets.KindOf));
     }
 
     [Fact]

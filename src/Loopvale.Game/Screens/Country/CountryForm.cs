@@ -24,10 +24,10 @@ public sealed class CountryForm : UIFormBase
         MenuFlow.Game("the page switch")?.SwitchThePage();
     }
 
-    /// <summary>Opens the shop (once it is in the game), then a page switch.</summary>
+    /// <summary>Opens the shop, then a page switch.</summary>
     public void BtnCallBack_Shop()
     {
-        MenuFlow.OpenIfAvailable(UIFormId.Shop, "ShopForm");
+        VexFrame.Core.GameEntry.UI?.OpenUIForm(UIFormId.Shop);
         MenuFlow.Game("the page switch")?.SwitchThePage();
     }
 }

@@ -89,24 +89,4 @@ internal static class MenuFlow
 
     /// <summary>The stage countdown, or null when the game root has none.</summary>
     public static MarkingSystem? Marking => LoopvaleGame.Instance?.MarkingSystem;
-
-    /// <summary>
-    /// Opens a screen whose class may belong to later work: while no class is registered for its row, a line
-    /// says so and nothing opens (the player stays where they are).
-    /// </summary>
-    public static void OpenIfAvailable(UIFormId id, string className)
-    {
-        var ui = GameEntry.UI;
-        if (ui is null)
-        {
-            Log.Error($"Screens: there is no screen component; screen {(int)id} is not opened.");
-            return;
-        }
-        if (!ui.Forms.Contains(className))
-        {
-            Log.Info($"Screens: {className} is not in the game yet; screen {(int)id} is not opened.");
-            return;
-        }
-        ui.OpenUIForm(id);
-    }
 }

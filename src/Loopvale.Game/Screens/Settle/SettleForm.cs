@@ -181,7 +181,10 @@ public sealed class SettleForm : UIFormBase
         ChangeTheStage();
     }
 
-    /// <summary>The first skin of the shop list that a stage unlocks; false when none does.</summary>
+    /// <summary>
+    /// The first skin of the shop list that a stage unlocks; false when none does, or when the player owns
+    /// it already (an offer to buy it again would only take their coins).
+    /// </summary>
     public static bool CanShowNewCar(int stageId, out int skinId)
     {
         skinId = 0;
@@ -196,7 +199,7 @@ public sealed class SettleForm : UIFormBase
             if (skin.conditionUnlock == stageId)
             {
                 skinId = skin.id;
-                return true;
+                return !MementoManager.Instance.Property<PropertIntList>(MemoPropertyType.Skins).Contains(skin.id);
             }
         }
         return false;

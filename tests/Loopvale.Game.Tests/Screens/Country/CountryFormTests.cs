@@ -25,14 +25,13 @@ public sealed class CountryFormTests : IDisposable
     }
 
     [Fact]
-    public void TheShopButton_WhileThereIsNoShop_SaysSoAndOpensNothing()
+    public void TheShopButton_OpensTheShop()
     {
         var form = MenuRig.Open<CountryForm>(UIFormId.Country);
 
         MenuRig.Click(MenuRig.PathOf(form, CountryForm.ShopBtnPath));
 
-        Assert.Contains("Screens: ShopForm is not in the game yet; screen 10 is not opened.", m_Rig.Log.Infos);
-        Assert.Null(MenuRig.UI.GetUIForm<UIFormBase>(UIFormId.Shop));
+        Assert.True(MenuRig.UI.GetUIForm<Loopvale.Game.Shop.ShopForm>(UIFormId.Shop) is { UIFormActiveSelf: true });
         Assert.Empty(m_Rig.Log.Errors);
     }
 }

@@ -95,9 +95,10 @@ public sealed class CongratulationsFormTests : IDisposable
         Assert.False(Shown(form, "NumericalBtns"));
         Assert.False(Shown(form, "center/TxtNumber"));
         Assert.True(Shown(form, Equip));
-        // Skin 3's picture is not drawn yet: a plain square at one and a half times the size.
+        // Skin 3's own picture, at one and a half times its size.
         Assert.Equal(1.5f, form.FormTransform!.Find("center/Icon")!.LocalScale.X);
-        Assert.Equal(["CongratulationsForm: no picture at \"Car/Icon/3\"; a plain square is shown."], m_Rig.Log.Warnings);
+        Assert.Equal("Car_3", form.FormTransform.Find("center/Icon")!.SceneObject.GetComponent<Image>()!.Sprite?.Name);
+        Assert.Empty(m_Rig.Log.Warnings);
 
         Click(form, Equip);
         Assert.Equal(3, Int(MemoPropertyType.Skin).Value);

@@ -2,6 +2,7 @@ using Loopvale.Game.Progress;
 using Loopvale.Game.Screens.Settle;
 using Loopvale.Game.Sound;
 using Loopvale.Game.Stage;
+using Loopvale.Game.Shop;
 using Loopvale.Game.Tests.TestSupport;
 using VexFrame.Events;
 using VexFrame.UI;
@@ -51,21 +52,36 @@ public sealed class SettleBoxAndStarsTests : IDisposable
         Assert.Empty(m_Rig.Log.Errors);
     }
 
-    [Fact]
-    public void AFullBoxOnAStageThatUnlocksASkin_CallsForTheNewSkinOffer_WhichIsNotInTheGameYet()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void AFullBoxOnAStageThatUnlocksASkin_OffersTheSkin_UnlessItIsOwnedAlready(bool owned)
     {
         MementoManager.Instance.Property<PropertInt>(MemoPropertyType.BoxAward).SetValue(8);
-        // Skin 2 of the shipped shop unlocks at stage 4.
-        var settle = m_Rig.EndStage(4, 2);
+        if (owned)
+        {
+            MementoManager.Instance.Property<PropertIntList>(MemoPropertyType.Skins).AddElement(2);
+        }
+        // Skin 2 of the shipped shop unlocks at stage 5.
+        var settle = m_Rig.EndStage(5, 2);
         Assert.True(settle.IsBoxFill);
-        m_Rig.Log.Clear();
 
         Click(settle, "Succeed/SkipBtn");
         Frames(120);
 
-        Assert.Contains("Stage screens: NewCarForm is not in the game yet; screen 12 is skipped.", m_Rig.Log.Infos);
         Assert.False(settle.UIFormActiveSelf);
         Assert.Equal(20, Int(MemoPropertyType.Coin).Value);
+        var offer = UI.GetUIForm<NewCarForm>(UIFormId.NewCar);
+        Assert.Equal(!owned, offer is { UIFormActiveSelf: true });
+        if (!owned)
+        {
+            Assert.Equal(2, offer!.ShopEntity!.id);
+        }
+        else
+        {
+            // No offer: stage 5 ends the first city, so on to the national map.
+            Assert.Equal("+Nation", m_Rig.Procedures.Calls[^1]);
+        }
     }
 
     [Theory]

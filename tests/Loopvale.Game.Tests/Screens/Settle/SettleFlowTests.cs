@@ -1,7 +1,9 @@
 using Loopvale.Game.Platform;
 using Loopvale.Game.Screens;
 using Loopvale.Game.Stage;
+using Loopvale.Game.Shop;
 using Loopvale.Game.Tests.TestSupport;
+using VexFrame.UI;
 using VexFrame.Core;
 using VexFrame.Events;
 using VexFrame.Procedures;
@@ -43,13 +45,17 @@ public sealed class SettleFlowTests : IDisposable
         Assert.Equal(["+Battle", "-Battle", "+Main"], m_Rig.Procedures.Calls);
         Assert.Equal(1, settle.SkipNumber);
 
-        // The second: the wheel is due, but not in the game yet, so the way goes on to the main screen.
+        // The second: the wheel is due and opens first; the main screen follows once it is closed.
         GameEntry.Procedure.ChangeState(ProcedureState.Battle);
         m_Rig.EndStage(6, 0);
-        m_Rig.Log.Clear();
         Click(settle, "Failure/SkipBtn");
         Assert.Equal(0, settle.SkipNumber);
-        Assert.Contains("Stage screens: TurntableForm is not in the game yet; screen 11 is skipped.", m_Rig.Log.Infos);
+        var wheel = UI.GetUIForm<TurntableForm>(UIFormId.Turntable)!;
+        Assert.True(wheel.UIFormActiveSelf);
+        Assert.Equal(2, wheel.OpenMode);
+        Assert.Equal(["+Battle", "-Battle", "+Main", "-Main", "+Battle"], m_Rig.Procedures.Calls);
+        LetAppear();
+        Click(wheel, TurntableForm.CloseBtnPath);
         Assert.Equal(["+Battle", "-Battle", "+Main", "-Main", "+Battle", "-Battle", "+Main"], m_Rig.Procedures.Calls);
     }
 

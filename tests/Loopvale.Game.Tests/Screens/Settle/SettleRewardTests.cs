@@ -1,7 +1,10 @@
 using Loopvale.Game.Platform;
 using Loopvale.Game.Progress;
 using Loopvale.Game.Screens;
+using Loopvale.Game.Shop;
+using Loopvale.Game.Stage;
 using Loopvale.Game.Tests.TestSupport;
+using VexFrame.UI;
 using static Loopvale.Game.Tests.TestSupport.StageScreenRig;
 
 namespace Loopvale.Game.Tests.Screens.Settle;
@@ -126,8 +129,10 @@ public sealed class SettleRewardTests
         Assert.Equal(10, Int(MemoPropertyType.Coin).Value);
     }
 
+    private static bool NextStageRefused(string line) => line.StartsWith("LoopvaleGame: stage ", StringComparison.Ordinal) && line.EndsWith(" has no level record; it is not started.", StringComparison.Ordinal);
+
     [Fact]
-    public void EverySecondClaimWithoutTripledCoins_CallsForTheLuckyWheel_WhichIsNotInTheGameYet()
+    public void EverySecondClaimWithoutTripledCoins_OpensTheLuckyWheel_WhoseCloseGoesOnToTheNextStage()
     {
         using var rig = RigWithBonus(0);
         SetParameter(CloudParameter.SettlementOfLuckyDraw, 2);
@@ -145,13 +150,21 @@ public sealed class SettleRewardTests
         Frames(120);
         Assert.Equal(1, tripled.SkipNumber);
 
-        var second = rig.EndStage(5, 3);
+        var second = rig.EndStage(7, 3);
         rig.Log.Clear();
         Click(second, PlainBtn);
         Frames(120);
 
         Assert.Equal(0, second.SkipNumber);
-        Assert.Contains("Stage screens: TurntableForm is not in the game yet; screen 11 is skipped.", rig.Log.Infos);
         Assert.False(second.UIFormActiveSelf);
+        var wheel = UI.GetUIForm<TurntableForm>(UIFormId.Turntable)!;
+        Assert.True(wheel.UIFormActiveSelf);
+        Assert.Equal(2, wheel.OpenMode);
+        // The rig has no levels: the next stage is asked for, and refused, only once the wheel is closed.
+        Assert.DoesNotContain(rig.Log.Errors, NextStageRefused);
+
+        LetAppear();
+        Click(wheel, TurntableForm.CloseBtnPath);
+        Assert.Contains(rig.Log.Errors, NextStageRefused);
     }
 }
