@@ -2,7 +2,7 @@ using System.Globalization;
 using Loopvale.Engine.Core;
 using Loopvale.Engine.Diagnostics;
 using Loopvale.Engine.UI;
-using Loopvale.Game.Content;
+using Loopvale.Game.Screens;
 using Loopvale.Game.Platform;
 using VexFrame.Core;
 using VexFrame.Procedures;
@@ -66,14 +66,8 @@ public sealed class NewCarForm : UIFormBase
             return;
         }
         SkinLinks.SetPicture(imgIcon, SkinLinks.IconPath(shopEntity.resourceId), 1.5f);
-        if (txtName is not null)
-        {
-            txtName.text = TrainAssets.PaletteOf(shopEntity.resourceId).Name;
-        }
-        if (txtBonus is not null)
-        {
-            txtBonus.text = SkinLinks.BonusText(shopEntity.goldBonus);
-        }
+        ScreenTexts.Show(txtName, SkinLinks.NameTerm(shopEntity.resourceId));
+        ScreenTexts.Show(txtBonus, SkinLinks.BonusTerm, shopEntity.goldBonus);
         SkinLinks.Track(shopEntity.lvcarShow);
         ResetConsume();
     }

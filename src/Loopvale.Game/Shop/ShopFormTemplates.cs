@@ -45,7 +45,7 @@ public static class ShopFormTemplates
         Kit.Appear(root, startScale: 0.96f);
         // Between the counter bar above and the banner strip below (up on the national map).
         var card = Kit.Panel(root.Transform, "Panel", Centre, new Vector2(0f, 2f), new Vector2(900f, 540f), Kit.Card).RectTransform;
-        MenuFormTemplates.Title(card.Transform, "Train shop", new Vector2(0.5f, 1f), new Vector2(0f, -42f), new Vector2(420f, 60f));
+        MenuFormTemplates.Title(card.Transform, "shop.title", new Vector2(0.5f, 1f), new Vector2(0f, -42f), new Vector2(420f, 60f));
 
         var scroll = Kit.Rect(root.Transform, "Scroll View", Centre, new Vector2(0f, -30f), new Vector2(860f, ViewportHeight));
         var scrollRect = scroll.SceneObject.AddComponent<ScrollRect>();
@@ -73,13 +73,13 @@ public static class ShopFormTemplates
         var right = new Vector2(1f, 0.5f);
 
         Kit.Icon(t, "Icon", "Car/Icon/1", left, new Vector2(120f, 0f), 100f, Kit.Grey);
-        Kit.Label(t, "Name", "Classic", 34, Kit.Ink, left, new Vector2(370f, 18f), new Vector2(220f, 44f), TextAnchor.MiddleLeft);
+        Kit.Label(t, "Name", "skin.1", 34, Kit.Ink, left, new Vector2(370f, 18f), new Vector2(220f, 44f), TextAnchor.MiddleLeft);
         var bonus = Kit.Rect(t, "CoinBonus", left, new Vector2(370f, -24f), new Vector2(220f, 40f));
         Kit.Icon(bonus.Transform, "Icon", "Icon/Coin", left, new Vector2(16f, 0f), 32f, Kit.Gold);
         Kit.Label(bonus.Transform, "TxtBuff", "+0%", 28, Bonus, left, new Vector2(130f, 0f), new Vector2(180f, 40f), TextAnchor.MiddleLeft);
 
         // Seen only while owned and not in use: every other state covers it.
-        Kit.Label(t, "TapHint", "Tap to use", 28, Kit.SoftInk, right, new Vector2(-130f, 0f), new Vector2(220f, 44f));
+        Kit.Label(t, "TapHint", "shop.tap_to_use", 28, Kit.SoftInk, right, new Vector2(-130f, 0f), new Vector2(220f, 44f));
 
         var plate = Kit.Panel(t, "BasePlate", right, new Vector2(-130f, 0f), new Vector2(220f, 78f), Plate);
         plate.RaycastTarget = false;
@@ -94,18 +94,18 @@ public static class ShopFormTemplates
         var mark = Kit.Panel(t, "useMark", right, new Vector2(-130f, 0f), new Vector2(220f, 78f), Kit.Go);
         mark.RaycastTarget = false;
         Kit.Icon(mark.Transform, "Check", "UI/Check", left, new Vector2(38f, 2f), 44f, Color.White);
-        Kit.Headline(mark.Transform, "Text", "In use", 32, left, new Vector2(132f, 2f), new Vector2(140f, 56f), Kit.GoEdge);
+        Kit.Headline(mark.Transform, "Text", "shop.in_use", 32, left, new Vector2(132f, 2f), new Vector2(140f, 56f), Kit.GoEdge);
 
         // Locked: a pale veil over the whole row, the skin's outline, and the stage it waits for.
         var locked = UIFactory.CreatePanel(t, "NotUnlock");
         var veil = Kit.PanelOn(locked, Locked);
         veil.RaycastTarget = false;
         Kit.Icon(locked.Transform, "Icon", "Car/Icon/Outline/1", left, new Vector2(120f, 0f), 100f, Kit.Grey);
-        Kit.Label(locked.Transform, "Caption", "Reach stage", 28, Kit.SoftInk, right, new Vector2(-330f, 0f), new Vector2(180f, 44f));
+        Kit.Label(locked.Transform, "Caption", "shop.reach_stage", 28, Kit.SoftInk, right, new Vector2(-330f, 0f), new Vector2(180f, 44f));
         var shade = Kit.Panel(locked.Transform, "Shade", right, new Vector2(-130f, 0f), new Vector2(220f, 78f), Kit.Night.WithAlpha(0.78f));
         shade.RaycastTarget = false;
         Kit.Icon(shade.Transform, "Lock", "UI/Lock", left, new Vector2(38f, 2f), 40f, Color.White);
-        Kit.Headline(shade.Transform, "Text", "Lv.1", 34, left, new Vector2(132f, 2f), new Vector2(150f, 56f), Kit.Night);
+        Kit.Headline(shade.Transform, "Text", "shop.level", 34, left, new Vector2(132f, 2f), new Vector2(150f, 56f), Kit.Night);
         Kit.PassTouches(locked.Transform);
     }
 
@@ -117,13 +117,13 @@ public static class ShopFormTemplates
         var card = Kit.Panel(root.Transform, "center", Centre, new Vector2(0f, -10f), new Vector2(620f, 500f), Kit.Card).RectTransform;
         card.SceneObject.GetComponent<Image>()!.RaycastTarget = false;
         var c = card.Transform;
-        Kit.Headline(c, "Title", "New train!", 50, new Vector2(0.5f, 1f), new Vector2(0f, -52f), new Vector2(460f, 70f), Kit.GoldEdge);
+        Kit.Headline(c, "Title", "newcar.title", 50, new Vector2(0.5f, 1f), new Vector2(0f, -52f), new Vector2(460f, 70f), Kit.GoldEdge);
         Kit.Icon(c, "Icon", "Car/Icon/1", Centre, new Vector2(0f, 62f), 150f, Kit.Grey);
-        Kit.Label(c, "Name", "Classic", 36, Kit.Ink, Centre, new Vector2(0f, -52f), new Vector2(400f, 48f));
+        Kit.Label(c, "Name", "skin.1", 36, Kit.Ink, Centre, new Vector2(0f, -52f), new Vector2(400f, 48f));
 
         var bonus = Kit.Rect(root.Transform, "CoinBonus", Centre, new Vector2(0f, -104f), new Vector2(340f, 48f));
         Kit.Icon(bonus.Transform, "Icon", "Icon/Coin", new Vector2(0f, 0.5f), new Vector2(60f, 0f), 40f, Kit.Gold);
-        Kit.Label(bonus.Transform, "Caption", "Coins", 30, Kit.SoftInk, new Vector2(0f, 0.5f), new Vector2(150f, 0f), new Vector2(110f, 44f));
+        Kit.Label(bonus.Transform, "Caption", "newcar.coins", 30, Kit.SoftInk, new Vector2(0f, 0.5f), new Vector2(150f, 0f), new Vector2(110f, 44f));
         Kit.Label(bonus.Transform, "Text", "+0%", 34, Bonus, new Vector2(0f, 0.5f), new Vector2(260f, 0f), new Vector2(120f, 44f));
 
         var buy = Kit.Button(root.Transform, "BuyBtn", "", Centre, new Vector2(-112f, -194f), new Vector2(280f, 96f), Kit.Go, Kit.GoEdge);
@@ -136,7 +136,7 @@ public static class ShopFormTemplates
         Kit.PassTouches(coin.Transform);
         Kit.PassTouches(video.Transform);
 
-        Kit.Button(root.Transform, "LaterBtn", "Later", Centre, new Vector2(164f, -194f), new Vector2(220f, 84f), Kit.Grey, Kit.GreyEdge, fontSize: 32);
+        Kit.Button(root.Transform, "LaterBtn", "newcar.later", Centre, new Vector2(164f, -194f), new Vector2(220f, 84f), Kit.Grey, Kit.GreyEdge, fontSize: 32);
         return root.SceneObject;
     }
 }

@@ -2,9 +2,9 @@ using System.Globalization;
 using Loopvale.Engine.Core;
 using Loopvale.Engine.Diagnostics;
 using Loopvale.Engine.UI;
-using Loopvale.Game.Content;
 using Loopvale.Game.Progress;
 using Loopvale.Game.Platform;
+using Loopvale.Game.Screens;
 using VexFrame.UI;
 
 namespace Loopvale.Game.Shop;
@@ -58,8 +58,8 @@ public sealed class ShopItem
         txtVideo = Find(VideoTextPath)?.GetComponent<Text>();
 
         SkinLinks.SetPicture(Find(IconPath)?.GetComponent<Image>(), SkinLinks.IconPath(entity.resourceId));
-        SetText(BonusPath, SkinLinks.BonusText(entity.goldBonus));
-        SetText(NamePath, TrainAssets.PaletteOf(entity.resourceId).Name);
+        ShowTerm(BonusPath, SkinLinks.BonusTerm, entity.goldBonus);
+        ShowTerm(NamePath, SkinLinks.NameTerm(entity.resourceId));
         if (item.SceneObject.GetComponent<Button>() is { } button)
         {
             UIFormBase.BindButton(button, BtnCallBack_Tap);
@@ -73,7 +73,7 @@ public sealed class ShopItem
         Find(VideoPath)?.SetActive(!coinWay);
         SetText(CoinTextPath, entity.conditionValue.ToString(CultureInfo.InvariantCulture));
         SkinLinks.SetPicture(Find(OutlinePath)?.GetComponent<Image>(), SkinLinks.OutlinePath(entity.resourceId));
-        SetText(LevelTextPath, string.Format(CultureInfo.InvariantCulture, "Lv.{0}", entity.conditionUnlock));
+        ShowTerm(LevelTextPath, SkinLinks.LevelTerm, entity.conditionUnlock);
     }
 
     /// <summary>The skin id.</summary>
@@ -198,6 +198,8 @@ public sealed class ShopItem
         }
         return found?.SceneObject;
     }
+
+    private void ShowTerm(string path, string term, params object?[] args) => ScreenTexts.Show(Find(path)?.GetComponent<Text>(), term, args);
 
     private void SetText(string path, string value)
     {

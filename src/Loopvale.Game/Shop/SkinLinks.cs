@@ -58,8 +58,20 @@ internal static class SkinLinks
     public static string VideoProgress(ShopEntity skin) =>
         string.Format(CultureInfo.InvariantCulture, "{0}/{1}", VideosWatched(skin.id), skin.conditionValue);
 
-    /// <summary>"+n%" coin bonus.</summary>
-    public static string BonusText(int goldBonus) => string.Format(CultureInfo.InvariantCulture, "+{0}%", goldBonus);
+    /// <summary>The text term of a coin bonus, "+{0}%".</summary>
+    public const string BonusTerm = "settle.bonus";
+
+    /// <summary>The text term of the stage a skin waits for, "Lv.{0}".</summary>
+    public const string LevelTerm = "shop.level";
+
+    /// <summary>The text term of a skin's name: by its resource id, as its look is.</summary>
+    public static string NameTerm(int resourceId)
+    {
+        // Ids past the named looks reuse them in turn, as the trains' palettes do.
+        var count = Content.TrainAssets.Palettes.Count;
+        var named = (((resourceId - 1) % count) + count) % count + 1;
+        return "skin." + named.ToString(CultureInfo.InvariantCulture);
+    }
 
     /// <summary>The shop table's record of a skin, or null with an error line.</summary>
     public static ShopEntity? Record(int skinId, string wanted)

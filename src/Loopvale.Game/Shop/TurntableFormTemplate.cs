@@ -54,11 +54,11 @@ public static class TurntableFormTemplate
         Kit.Icon(c, "Hub", "UI/WheelHub", Centre, new Vector2(WheelX, 0f), 96f, Kit.GoldEdge);
         Kit.Icon(c, "Pointer", "UI/Pointer", Centre, new Vector2(WheelX, WheelSide * 0.5f - 4f), 68f, Kit.Coral);
 
-        Kit.Headline(c, "Title", "Lucky wheel", 52, Centre, new Vector2(PanelX, 150f), new Vector2(400f, 70f), Kit.GoldEdge).OutlineWidth = 3f;
-        Kit.Label(c, "Body", "Spin for coins, stars, energy or a train", 26, Color.White, Centre, new Vector2(PanelX, 92f), new Vector2(420f, 40f));
+        Kit.Headline(c, "Title", "wheel.title", 52, Centre, new Vector2(PanelX, 150f), new Vector2(400f, 70f), Kit.GoldEdge).OutlineWidth = 3f;
+        Kit.Label(c, "Body", "wheel.body", 26, Color.White, Centre, new Vector2(PanelX, 92f), new Vector2(420f, 40f));
         var buttons = Kit.Rect(c, "BtnContainer", Centre, new Vector2(PanelX, -30f), new Vector2(300f, 220f));
-        Kit.Button(buttons.Transform, "CoinBtn", "Spin  10", Centre, new Vector2(0f, 50f), new Vector2(280f, 92f), Kit.Gold, MenuFormTemplates.Amber, "Icon/Coin", 36);
-        Kit.Button(buttons.Transform, "VideoBtn", "Spin", Centre, new Vector2(0f, -60f), new Vector2(280f, 92f), Kit.Go, Kit.GoEdge, "Icon/Video", 36);
+        Kit.Button(buttons.Transform, "CoinBtn", "wheel.spin_coins", Centre, new Vector2(0f, 50f), new Vector2(280f, 92f), Kit.Gold, MenuFormTemplates.Amber, "Icon/Coin", 36);
+        Kit.Button(buttons.Transform, "VideoBtn", "wheel.spin", Centre, new Vector2(0f, -60f), new Vector2(280f, 92f), Kit.Go, Kit.GoEdge, "Icon/Video", 36);
 
         Kit.RoundButton(c, "CloseBtn", "UI/Close", Centre, new Vector2(WheelX + WheelSide * 0.5f, WheelSide * 0.5f - 30f), 72f, Kit.Coral);
         return root.SceneObject;
