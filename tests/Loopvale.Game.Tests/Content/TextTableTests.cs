@@ -2,6 +2,7 @@ using Loopvale.Engine.Core;
 using Loopvale.Engine.Resources;
 using Loopvale.Engine.UI;
 using Loopvale.Game.Content;
+using Loopvale.Game.Platform.StandIns;
 using Loopvale.Game.Tests.TestSupport;
 using VexFrame.Core;
 using VexFrame.UI;
@@ -53,13 +54,14 @@ public sealed class TextTableTests
         GuideAssets.Register();
         var terms = GameEntry.Localization!.LocalizationManager.Terms.Select(t => t.Term).ToHashSet();
         var checkedLabels = 0;
-        foreach (var path in ResourceStore.RegisteredPaths.ToArray())
+        // Templates, and the ad stand-in's overlay, which is built in place rather than from a template.
+        var trees = ResourceStore.RegisteredPaths.ToArray()
+            .Select(path => (Where: path, Tree: ResourceStore.Load(path) as SceneObject))
+            .Where(t => t.Tree is not null)
+            .Append(("AdOverlay", AdOverlayCanvas.Ensure().SceneObject));
+        foreach (var (path, tree) in trees)
         {
-            if (ResourceStore.Load(path) is not SceneObject template)
-            {
-                continue;
-            }
-            foreach (var text in template.GetComponentsInChildren<Text>(includeInactive: true))
+            foreach (var text in tree!.GetComponentsInChildren<Text>(includeInactive: true))
             {
                 var where = $"{path}: {text.SceneObject.Name}";
                 if (text is GFText localized)
