@@ -77,6 +77,7 @@ public sealed class CameraSystem : IGameSystem
     private Camera? m_camera;
     private Transform? m_cameraTm;
     private StageOrbitControl? m_FPO;
+    private BoardFramer? m_Framer;
     private Transform? lightDisplay;
 
     /// <summary>Makes the system for the game root; <see cref="Initialize"/> finds the camera and the light.</summary>
@@ -90,6 +91,9 @@ public sealed class CameraSystem : IGameSystem
 
     /// <summary>The camera's orbit control; null when the scene has no camera.</summary>
     public StageOrbitControl? Orbit => m_FPO;
+
+    /// <summary>What keeps the board framed in the free part of the window; null when the scene has no camera.</summary>
+    public BoardFramer? Framer => m_Framer;
 
     /// <summary>The scene's light node; null when the scene has none.</summary>
     public Transform? Light => lightDisplay;
@@ -118,6 +122,8 @@ public sealed class CameraSystem : IGameSystem
             m_FPO = cameraObject.GetComponent<StageOrbitControl>() ?? cameraObject.AddComponent<StageOrbitControl>();
             // Off until a stage starts: the main screen's globe has its own touch handling.
             m_FPO.Enabled = false;
+            m_Framer = cameraObject.GetComponent<BoardFramer>() ?? cameraObject.AddComponent<BoardFramer>();
+            m_Framer.Enabled = false;
         }
 
         lightDisplay = SceneObject.FindByName(LightObjectName)?.Transform;
@@ -133,6 +139,8 @@ public sealed class CameraSystem : IGameSystem
         else
         {
             events.AddListener(CommonEventId.STAGE_HINT, ResetCameraPosAndLocalEuler);
+            // Putting the pieces back also puts the view back where the stage started.
+            events.AddListener(CommonEventId.STAGE_NODERESET, ResetView);
         }
     }
 
@@ -142,6 +150,11 @@ public sealed class CameraSystem : IGameSystem
         if (m_FPO is not null)
         {
             m_FPO.Enabled = false;
+        }
+        if (m_Framer is not null)
+        {
+            m_Framer.MapSize = 0;
+            m_Framer.Enabled = false;
         }
         Place(MainPosition, MainEuler);
         if (m_camera is not null)
@@ -155,13 +168,24 @@ public sealed class CameraSystem : IGameSystem
         SetAllPanelActive(false);
     }
 
-    /// <summary>A stage starts: the stage view with orbit, its light, and the nation's background and backdrop.</summary>
+    /// <summary>
+    /// A stage starts: the stage view with orbit, its light, and the nation's background and backdrop. The
+    /// view looks from the stage corner at the stage angles, framed so the board fills the free area.
+    /// </summary>
     public void OnEnableBattle()
     {
         Place(pos_Battle, angle_Battle);
         if (m_FPO is not null)
         {
             m_FPO.Enabled = true;
+        }
+        if (m_Framer is not null)
+        {
+            // The stage system still holds the last stage's record here: the new one comes from the table.
+            var level = GameEntry.DataTable?.GetTable<LevelEntity>()?.getData(GameGlobal.STAGE) ?? Game.StageSystem?.LevelEntity;
+            m_Framer.MapSize = level?.mapSize ?? 0;
+            m_Framer.Enabled = true;
+            ShowView(pos_Battle, angle_Battle);
         }
         if (m_camera is not null)
         {
@@ -229,11 +253,19 @@ public sealed class CameraSystem : IGameSystem
         }
     }
 
-    /// <summary>The hint: the camera jumps to the viewpoint the current level names.</summary>
+    /// <summary>Back to the stage's starting view, framed in the free area (the reset button, the R key).</summary>
+    public void ResetView()
+    {
+        if (m_Framer is { Enabled: true })
+        {
+            ShowView(pos_Battle, angle_Battle);
+        }
+    }
+
+    /// <summary>The hint: the camera jumps to the viewpoint the current level names, framed in the free area.</summary>
     public void ResetCameraPosAndLocalEuler()
     {
-        var level = Game.StageSystem?.LevelEntity
-            ?? GameEntry.DataTable?.GetTable<LevelEntity>()?.getData(GameGlobal.STAGE);
+        var level = CurrentLevel();
         if (level is null)
         {
             Log.Error($"CameraSystem: stage {GameGlobal.STAGE} has no level record; the hint keeps the camera.");
@@ -245,7 +277,20 @@ public sealed class CameraSystem : IGameSystem
             Log.Error($"CameraSystem: level {level.id} names hint viewpoint {a}, which does not exist; the camera stays.");
             return;
         }
-        Place(aryPos[a], aryEuler[a]);
+        ShowView(aryPos[a], aryEuler[a]);
+    }
+
+    private LevelEntity? CurrentLevel() =>
+        Game.StageSystem?.LevelEntity ?? GameEntry.DataTable?.GetTable<LevelEntity>()?.getData(GameGlobal.STAGE);
+
+    // The viewpoint's angles, framed when the board's size is known; its own position otherwise.
+    private void ShowView(Vector3 position, Vector3 euler)
+    {
+        Place(position, euler);
+        if (m_Framer is { MapSize: > 0 } framer)
+        {
+            framer.Show(euler);
+        }
     }
 
     private void Place(Vector3 position, Vector3 euler)

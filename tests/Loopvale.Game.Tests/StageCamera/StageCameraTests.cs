@@ -65,8 +65,11 @@ public sealed class StageCameraTests : IDisposable
 
         GameEntry.Event!.Dispatch(CommonEventId.STAGE_HINT);
 
-        AssertClose(new Vector3(x, 18.42f, z), Eye.Position);
+        // The viewpoint's angles, from its corner of the board; framing sets only the distance and a small shift.
         AssertAngles(new Vector3(45f, yaw, 0f), Eye.LocalEulerAngles);
+        var bearing = MathF.Atan2(Eye.Position.X, Eye.Position.Z) - MathF.Atan2(x, z);
+        Assert.InRange(MathF.Abs(MathF.IEEERemainder(bearing, 2f * MathF.PI)), 0f, 0.25f);
+        Assert.InRange(Eye.Position.Y, 5f, 30f);
     }
 
     [Fact]
