@@ -66,7 +66,7 @@ public static class Program
         Log.Info($"Loopvale starting; data folder {dataDir}.");
         VexFrame.UI.LocalizationComponent.RunLanguage = options.Lang;
 
-        var host = new DesktopHost(options);
+        var host = new DesktopHost(options, dataDir);
         if (options.Stage is not null || options.DumpPieces is not null || options.Result is not null)
         {
             // The watch comes first, so the others see this frame's outcome.

@@ -24,9 +24,12 @@ internal sealed class DesktopHost
 
     private readonly Options m_Options;
     private readonly List<IHostDriver> m_Drivers = new();
+    private readonly string m_DataDir;
+    private WindowPlacement m_Placement = WindowPlacement.Default;
 
-    public DesktopHost(Options options)
+    public DesktopHost(Options options, string dataDir)
     {
+        m_DataDir = dataDir;
         m_Options = options;
     }
 
@@ -59,7 +62,8 @@ internal sealed class DesktopHost
         }
         // Escape belongs to the game (the back button), not to raylib's quit.
         Rl.Raylib.SetExitKey(Rl.KeyboardKey.Null);
-        Rl.Raylib.SetWindowMinSize(320, 180);
+        Rl.Raylib.SetWindowMinSize(WindowPlacement.MinWidth, WindowPlacement.MinHeight);
+        RestorePlacement();
         // The benchmark measures what a frame costs, so it runs without the cap.
         Rl.Raylib.SetTargetFPS(m_Options.Bench ? 0 : 60);
 
@@ -105,6 +109,7 @@ internal sealed class DesktopHost
                 driver.Finish();
             }
             Quit();
+            KeepPlacement();
             screens.Dispose();
             scene.Dispose();
             textures.Dispose();
@@ -208,6 +213,10 @@ internal sealed class DesktopHost
                 }
                 EngineLoop.SendApplicationFocus(focused);
             }
+            if (InputBridge.FullScreenPressed())
+            {
+                ToggleFullScreen();
+            }
             PointerFrame? scripted = null;
             foreach (var driver in m_Drivers)
             {
@@ -271,6 +280,56 @@ internal sealed class DesktopHost
             : stage.IsState(Game.Stage.ENUM_Stage.Settle) ? FramePhase.Settle
             : stage.IsState(Game.Stage.ENUM_Stage.Initial) ? FramePhase.Build
             : FramePhase.Other;
+    }
+
+    // The window the player left: its size (never larger than the screen it opens on) and full screen.
+    private void RestorePlacement()
+    {
+        m_Placement = WindowPlacement.Load(m_DataDir);
+        var monitor = Rl.Raylib.GetCurrentMonitor();
+        var (maxWidth, maxHeight) = (Rl.Raylib.GetMonitorWidth(monitor), Rl.Raylib.GetMonitorHeight(monitor));
+        var width = maxWidth > 0 ? Math.Min(m_Placement.Width, maxWidth) : m_Placement.Width;
+        var height = maxHeight > 0 ? Math.Min(m_Placement.Height, maxHeight) : m_Placement.Height;
+        if (width != Rl.Raylib.GetScreenWidth() || height != Rl.Raylib.GetScreenHeight())
+        {
+            Rl.Raylib.SetWindowSize(width, height);
+            if (maxWidth > 0 && maxHeight > 0)
+            {
+                Rl.Raylib.SetWindowPosition(Math.Max(0, (maxWidth - width) / 2), Math.Max(0, (maxHeight - height) / 2));
+            }
+        }
+        m_Placement = m_Placement with { Width = width, Height = height };
+        if (m_Placement.FullScreen)
+        {
+            Rl.Raylib.ToggleBorderlessWindowed();
+        }
+    }
+
+    private static bool IsFullScreen() => Rl.Raylib.IsWindowState(Rl.ConfigFlags.BorderlessWindowMode);
+
+    private void ToggleFullScreen()
+    {
+        if (!IsFullScreen())
+        {
+            // The windowed size is what comes back when full screen is left, also on the next start.
+            m_Placement = m_Placement with { Width = Rl.Raylib.GetScreenWidth(), Height = Rl.Raylib.GetScreenHeight() };
+        }
+        Rl.Raylib.ToggleBorderlessWindowed();
+        m_Placement = m_Placement with { FullScreen = IsFullScreen() };
+        Log.Info(m_Placement.FullScreen ? "Full screen." : "Windowed.");
+        m_Placement.Save(m_DataDir);
+    }
+
+    private void KeepPlacement()
+    {
+        var full = IsFullScreen();
+        var kept = full
+            ? m_Placement with { FullScreen = true }
+            : new WindowPlacement(Rl.Raylib.GetScreenWidth(), Rl.Raylib.GetScreenHeight(), false);
+        if (kept.Width >= WindowPlacement.MinWidth && kept.Height >= WindowPlacement.MinHeight)
+        {
+            kept.Save(m_DataDir);
+        }
     }
 
     private static bool SaveScreenshot(string path)

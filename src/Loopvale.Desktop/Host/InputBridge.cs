@@ -7,7 +7,8 @@ namespace Loopvale.Desktop.Host;
 
 /// <summary>
 /// Feeds the window's mouse and keys to the engine once per frame, before the frame is stepped: the left
-/// button is touch 0, the wheel scrolls, a right-drag orbits the camera and Escape is reported as a key.
+/// button is touch 0, the wheel scrolls, a right-drag orbits the camera and Escape, Ctrl+Z, R and H are
+/// reported as keys.
 /// Scripted play hands it a pointer frame in place of the left button and the pointer, which then goes the
 /// same way to the touch input.
 /// </summary>
@@ -57,8 +58,35 @@ internal sealed class InputBridge : ITouchSink, IDisposable
         var orbit = Rl.Raylib.IsMouseButtonDown(Rl.MouseButton.Right)
             ? ScreenSpace.DeltaFromWindow(Rl.Raylib.GetMouseDelta())
             : Vector2.Zero;
+        PointerExtras.SetFrame(orbit, Keys());
+    }
+
+    // Escape, Ctrl+Z, and R and H pressed alone (with Ctrl or Alt they are someone else's shortcut).
+    private static HostKeys Keys()
+    {
         var keys = Rl.Raylib.IsKeyPressed(Rl.KeyboardKey.Escape) ? HostKeys.Escape : HostKeys.None;
-        PointerExtras.SetFrame(orbit, keys);
+        var ctrl = Rl.Raylib.IsKeyDown(Rl.KeyboardKey.LeftControl) || Rl.Raylib.IsKeyDown(Rl.KeyboardKey.RightControl);
+        var alt = Rl.Raylib.IsKeyDown(Rl.KeyboardKey.LeftAlt) || Rl.Raylib.IsKeyDown(Rl.KeyboardKey.RightAlt);
+        if (ctrl && Rl.Raylib.IsKeyPressed(Rl.KeyboardKey.Z))
+        {
+            keys |= HostKeys.Undo;
+        }
+        if (!ctrl && !alt && Rl.Raylib.IsKeyPressed(Rl.KeyboardKey.R))
+        {
+            keys |= HostKeys.Reset;
+        }
+        if (!ctrl && !alt && Rl.Raylib.IsKeyPressed(Rl.KeyboardKey.H))
+        {
+            keys |= HostKeys.Hint;
+        }
+        return keys;
+    }
+
+    /// <summary>True when F11, or Alt+Enter, was pressed this frame: the window goes to or from full screen.</summary>
+    public static bool FullScreenPressed()
+    {
+        var alt = Rl.Raylib.IsKeyDown(Rl.KeyboardKey.LeftAlt) || Rl.Raylib.IsKeyDown(Rl.KeyboardKey.RightAlt);
+        return Rl.Raylib.IsKeyPressed(Rl.KeyboardKey.F11) || (alt && Rl.Raylib.IsKeyPressed(Rl.KeyboardKey.Enter));
     }
 
     /// <summary>The window lost focus: a drag in progress is called off rather than left hanging.</summary>

@@ -9,4 +9,13 @@ public enum HostKeys
 
     /// <summary>Escape: the game's back key (closes the settings when they are open, else opens them).</summary>
     Escape = 1,
+
+    /// <summary>Ctrl+Z: take back the last move.</summary>
+    Undo = 2,
+
+    /// <summary>R: put the pieces back.</summary>
+    Reset = 4,
+
+    /// <summary>H: the hint.</summary>
+    Hint = 8,
 }

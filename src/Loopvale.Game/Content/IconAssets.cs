@@ -62,6 +62,7 @@ public static class IconAssets
         ("UI/Settings", IconSize, IconSize, c => Glyph(c, GearShape())),
         ("UI/Hint", IconSize, IconSize, c => Glyph(c, BulbShape())),
         ("UI/Reset", IconSize, IconSize, c => Glyph(c, ResetShape())),
+        ("UI/Undo", IconSize, IconSize, c => Glyph(c, UndoShape())),
         ("UI/Skip", IconSize, IconSize, c => Glyph(c, SkipShape())),
         ("UI/Plus", IconSize, IconSize, c => Glyph(c, PlusShape())),
         ("UI/Lock", IconSize, IconSize, c => Glyph(c, LockShape())),
@@ -291,6 +292,16 @@ public static class IconAssets
             onRing - along * 0.08f + across * 0.26f,
             onRing - along * 0.08f - across * 0.26f), 0.03f);
         return Sd.Union(ring, head);
+    }
+
+    private static Shape UndoShape()
+    {
+        // An arrow pointing left whose tail bends round to the right and back underneath.
+        var bend = Sd.Intersect(Sd.Ring(V(0.08f, -0.06f), 0.36f, 0.12f), Sd.HalfPlane(V(0.08f, 0f), V(-1f, 0f)));
+        var top = Sd.Capsule(V(-0.3f, 0.3f), V(0.08f, 0.3f), 0.12f);
+        var bottom = Sd.Capsule(V(-0.5f, -0.42f), V(0.08f, -0.42f), 0.12f);
+        var head = Sd.Grow(Sd.Polygon(V(-0.66f, 0.3f), V(-0.28f, 0.62f), V(-0.28f, -0.02f)), 0.03f);
+        return Sd.Union(bend, top, bottom, head);
     }
 
     private static Shape SkipShape() => Sd.Union(

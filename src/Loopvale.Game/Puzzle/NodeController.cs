@@ -81,6 +81,10 @@ public sealed class NodeController : IGameSystem
             return;
         }
         CurrNode = piece;
+        if (Stage is { } stage)
+        {
+            stage.MoveHistory.Begin(stage.NodeManager);
+        }
         CurrFsm.ChangeState((byte)state);
     }
 

@@ -10,6 +10,7 @@ namespace Loopvale.Game.Run;
 /// <summary>
 /// The part of the window the board may take during a stage: below the counter bar and the stage's top bar,
 /// left of the side buttons, above the banner strip and, while the hint picture is shown, right of it.
+/// Asked every frame, so the elements are looked up once per screen and the answer allocates nothing.
 /// </summary>
 public static class StageFreeArea
 {
@@ -22,8 +23,15 @@ public static class StageFreeArea
     /// <summary>Elements of the stage screen that keep the board off the right.</summary>
     public static readonly string[] RightElements = ["RightContainer"];
 
-    /// <summary>The hint picture's window, which keeps the board off the left while shown.</summary>
+    /// <summary>The hint picture's window, which keeps the board off the left while its picture is shown.</summary>
     public const string HintElement = "HintContainer";
+
+    private static Transform? s_Form;
+    private static readonly RectTransform?[] s_Top = new RectTransform?[3];
+    private static readonly RectTransform?[] s_Right = new RectTransform?[1];
+    private static RectTransform? s_Hint;
+    private static SceneObject? s_HintContent;
+    private static SceneObject? s_Banner;
 
     /// <summary>The free area now, in screen pixels with y up; the whole window when no stage screen is open.</summary>
     public static Rect Current()
@@ -32,31 +40,33 @@ public static class StageFreeArea
         var gap = Gap * Screen.Height / 720f;
         if (GameEntry.UI?.UIManager?.GetCachedUIForm(UIFormId.Battle) is { UIFormActiveSelf: true, FormTransform: { } form })
         {
-            foreach (var name in TopElements)
+            Resolve(form);
+            foreach (var r in s_Top)
             {
-                if (RectOf(form, name) is { } r)
+                if (Shown(r) is { } rect)
                 {
-                    top = MathF.Min(top, r.YMin - gap);
+                    top = MathF.Min(top, rect.YMin - gap);
                 }
             }
-            foreach (var name in RightElements)
+            foreach (var r in s_Right)
             {
-                if (RectOf(form, name) is { } r)
+                if (Shown(r) is { } rect)
                 {
-                    right = MathF.Min(right, r.XMin - gap);
+                    right = MathF.Min(right, rect.XMin - gap);
                 }
             }
-            if (form.Find(HintElement) is { } hint && hint.SceneObject.ActiveInHierarchy
-                && hint.Find("Viewport/Content") is { SceneObject.ActiveInHierarchy: true }
-                && RectOf(form, HintElement) is { } h)
+            if (s_HintContent is { IsDestroyed: false, ActiveInHierarchy: true } && Shown(s_Hint) is { } h)
             {
                 left = MathF.Max(left, h.XMax + gap);
             }
         }
-        if (UIInput.FindByPath(AdOverlayCanvas.BannerPath) is { ActiveInHierarchy: true } banner
-            && banner.GetComponent<RectTransform>() is { } bannerRect)
+        if (s_Banner is null || s_Banner.IsDestroyed)
         {
-            bottom = MathF.Max(bottom, bannerRect.GetScreenRect().YMax + gap);
+            s_Banner = UIInput.FindByPath(AdOverlayCanvas.BannerPath);
+        }
+        if (s_Banner is { IsDestroyed: false, ActiveInHierarchy: true } && s_Banner.GetComponent<RectTransform>() is { } banner)
+        {
+            bottom = MathF.Max(bottom, banner.GetScreenRect().YMax + gap);
         }
         if (right - left < 1f || top - bottom < 1f)
         {
@@ -66,8 +76,26 @@ public static class StageFreeArea
         return Rect.MinMax(left, bottom, right, top);
     }
 
-    private static Rect? RectOf(Transform form, string name) =>
-        form.Find(name) is { } t && t.SceneObject.ActiveInHierarchy && t.SceneObject.GetComponent<RectTransform>() is { } rect
-            ? rect.GetScreenRect()
-            : null;
+    private static void Resolve(Transform form)
+    {
+        if (ReferenceEquals(form, s_Form) && !form.SceneObject.IsDestroyed)
+        {
+            return;
+        }
+        s_Form = form;
+        for (var i = 0; i < s_Top.Length; i++)
+        {
+            s_Top[i] = form.Find(TopElements[i])?.SceneObject.GetComponent<RectTransform>();
+        }
+        for (var i = 0; i < s_Right.Length; i++)
+        {
+            s_Right[i] = form.Find(RightElements[i])?.SceneObject.GetComponent<RectTransform>();
+        }
+        var hint = form.Find(HintElement);
+        s_Hint = hint?.SceneObject.GetComponent<RectTransform>();
+        s_HintContent = hint?.Find("Viewport/Content")?.SceneObject;
+    }
+
+    private static Rect? Shown(RectTransform? rect) =>
+        rect is { IsDestroyed: false } r && r.SceneObject.ActiveInHierarchy ? r.GetScreenRect() : null;
 }

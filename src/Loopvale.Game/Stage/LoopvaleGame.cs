@@ -215,6 +215,7 @@ public class LoopvaleGame : Behaviour, IProcedureHost
         NumericalSystem?.Update();
         NoviceGuideSystem?.Update();
         EscapeKey.Handle();
+        StageKeys.Handle();
     }
 
     /// <summary>Starts the stage after the last one started, or a stage of the current city after a nation's last stage.</summary>

@@ -15,6 +15,7 @@ public sealed class StageProcedure_Initial : IStageProcedure
         // BuildBoard hands the previous board's group models, pieces and tiles back first. A record it
         // rejects is logged there; the puzzle state still follows, so this state never stays current.
         StageSystem.BuildBoard(ref curBuildId);
+        StageSystem.MoveHistory.Clear();
         StageSystem.ChangeState(ENUM_Stage.Riddle);
     }
 }

@@ -60,6 +60,7 @@ public sealed class StageProcedure_Riddle : IStageProcedure
 
     private void OnFindingPath()
     {
+        StageSystem.MoveHistory.Commit(StageSystem.NodeManager);
         if (!StageSystem.NodeManager.ToFindPath())
         {
             StageSystem.NodeController?.Reset();

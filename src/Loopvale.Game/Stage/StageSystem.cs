@@ -6,6 +6,7 @@ using Loopvale.Game.Content;
 using Loopvale.Game.Puzzle;
 using Loopvale.Game.Run;
 using VexFrame.Core;
+using VexFrame.Events;
 using VexFrame.StateMachines;
 
 namespace Loopvale.Game.Stage;
@@ -47,6 +48,22 @@ public sealed class StageSystem : IGameSystem
 
     /// <summary>Board side of the current level (0 between stages).</summary>
     public int MapSize => LevelEntity?.mapSize ?? 0;
+
+    /// <summary>The player's moves on this board since it was built or its pieces were put back.</summary>
+    public MoveHistory MoveHistory { get; } = new();
+
+    /// <summary>
+    /// Takes back the last move while the puzzle waits for the player (no turn or carry under way); once the
+    /// trains run, or before any move, nothing happens. The path search runs again on the board taken back.
+    /// </summary>
+    public bool Undo()
+    {
+        if (!IsState(ENUM_Stage.Riddle) || NodeController is { IsIdle: false })
+        {
+            return false;
+        }
+        return MoveHistory.Undo();
+    }
 
     /// <summary>The machine over the four states; null before <see cref="Initialize()"/>.</summary>
     public Fsm<StageSystem>? CurrFsm => m_Fsm;
@@ -99,6 +116,8 @@ public sealed class StageSystem : IGameSystem
             new StageProcedur_Settle(),
         ];
         m_Fsm = fsms.Create(this, states);
+        // Pieces put back: the moves before it cannot be taken back.
+        GameEntry.Event?.AddListener(CommonEventId.STAGE_NODERESET, MoveHistory.Clear);
         SetActive(false);
     }
 

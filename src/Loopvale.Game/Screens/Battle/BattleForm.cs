@@ -44,6 +44,7 @@ public sealed class BattleForm : UIFormBase
     private Text? txtTime;
     private Text? txtLevel;
     private RectTransform? hintContent;
+    private Button? undoBtn;
     private Image? hintImg;
     private SceneObject? hintMissing;
     private SceneObject? videoGo_Hint;
@@ -242,6 +243,9 @@ public sealed class BattleForm : UIFormBase
         }
     }
 
+    /// <summary>Undo: while puzzling, the last turn or carry since the stage started or was reset is taken back.</summary>
+    public void BtnCallBack_Undo() => LoopvaleGame.Instance?.StageSystem?.Undo();
+
     /// <summary>Skip: while puzzling, a video watched to the end passes the stage.</summary>
     public void BtnCallBcak_Skip()
     {
@@ -336,6 +340,8 @@ public sealed class BattleForm : UIFormBase
         BindButton("RightContainer/ResetBtn", BtnCallBack_Reset);
         BindButton("RightContainer/SkipBtn", BtnCallBcak_Skip);
         BindButton("RightContainer/HintBtn", BtnCallBack_Hint);
+        BindButton("UndoBtn", BtnCallBack_Undo);
+        undoBtn = FindChild<Button>("UndoBtn");
 
         // For the life of the screen: the stage may end or revive while another screen is on top.
         GameEntry.Event?.AddListener(CommonEventId.TRAIN_RUNNED, OnWin);
@@ -373,6 +379,16 @@ public sealed class BattleForm : UIFormBase
     }
 
     /// <inheritdoc />
+    /// <inheritdoc />
+    protected override void OnUpdate()
+    {
+        // The undo button is dimmed while there is nothing to take back.
+        if (undoBtn is not null && LoopvaleGame.Instance?.StageSystem is { } stage)
+        {
+            undoBtn.Interactable = stage.MoveHistory.Count > 0 && stage.IsState(ENUM_Stage.Riddle);
+        }
+    }
+
     protected override void OnClose()
     {
         isAddListenered = false;

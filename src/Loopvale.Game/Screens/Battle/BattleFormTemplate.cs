@@ -13,7 +13,7 @@ namespace Loopvale.Game.Screens.Battle;
 /// Content of the stage screen "Form/BattleForm", laid out for 1280 × 720 and anchored to the screen's
 /// edges so it follows the window. Nothing covers the middle of the screen, where the board is:
 /// <list type="bullet">
-/// <item>top right: the settings button "ReturnBtn"; top middle, under the counter bar: the stage label
+/// <item>top right: the settings button "ReturnBtn"; top left: the undo button "UndoBtn"; top middle, under the counter bar: the stage label
 /// "TxtLevel" and "CountDown" (the time bar "Schedule/Bar", the seconds left "Time" and the three
 /// stars "Stars", each sitting on the bar where it is lost);</item>
 /// <item>right column "RightContainer": "HintBtn" (with "Video", "Clicked" and a looping wobble),
@@ -55,6 +55,8 @@ public static class BattleFormTemplate
         var t = root.Transform;
 
         RoundButton(t, "ReturnBtn", "UI/Settings", new Vector2(1f, 1f), new Vector2(-72f, -64f), 88f, Blue);
+        // Top left, beside the counter bar and above the hint picture: takes back the last move.
+        RoundButton(t, "UndoBtn", "UI/Undo", TopLeft, new Vector2(58f, -40f), 60f, Blue);
         BuildTopBar(t);
         BuildRightColumn(t);
         BuildHint(t);
@@ -142,7 +144,7 @@ public static class BattleFormTemplate
     private static void BuildHint(Transform t)
     {
         // Between the banner strip below (84 units, more on very wide windows) and the energy counter above.
-        var container = Rect(t, "HintContainer", Left, new Vector2(24f, 14f), new Vector2(HintViewWidth, HintViewHeight), new Vector2(0f, 0.5f));
+        var container = Rect(t, "HintContainer", Left, new Vector2(24f, 4f), new Vector2(HintViewWidth, HintViewHeight), new Vector2(0f, 0.5f));
         var viewport = Fill(container.Transform, "Viewport");
         viewport.SceneObject.AddComponent<RectMask>();
 
