@@ -32,7 +32,7 @@ public static class BattleFormTemplate
     public const float BarWidth = 300f;
 
     /// <summary>Height of the hint picture's window.</summary>
-    public const float HintViewHeight = 552f;
+    public const float HintViewHeight = 532f;
 
     /// <summary>
     /// How high above the window's bottom the content's top sits when the picture is shown (the screen's
@@ -144,7 +144,7 @@ public static class BattleFormTemplate
     private static void BuildHint(Transform t)
     {
         // Between the banner strip below (84 units, more on very wide windows) and the energy counter above.
-        var container = Rect(t, "HintContainer", Left, new Vector2(24f, 4f), new Vector2(HintViewWidth, HintViewHeight), new Vector2(0f, 0.5f));
+        var container = Rect(t, "HintContainer", Left, new Vector2(24f, 14f), new Vector2(HintViewWidth, HintViewHeight), new Vector2(0f, 0.5f));
         var viewport = Fill(container.Transform, "Viewport");
         viewport.SceneObject.AddComponent<RectMask>();
 

@@ -113,6 +113,7 @@ public sealed class BattleDisplayTests : IDisposable
         var prefix = PathOf(battle, "");
         var buttons = UIInput.VisibleButtons().Where(b => b.Path.StartsWith(prefix, StringComparison.Ordinal)).ToList();
         Assert.Equal(
+            // The undo button is dimmed, and takes no click, while there is no move to take back.
             ["ReturnBtn", "RightContainer/HintBtn", "RightContainer/ResetBtn", "RightContainer/SkipBtn"],
             buttons.Select(b => b.Path[prefix.Length..]).Order());
 
@@ -128,7 +129,7 @@ public sealed class BattleDisplayTests : IDisposable
         }
         // The banner strip along the bottom, shown during stages.
         var banner = UIInput.FindByPath(AdOverlayCanvas.BannerPath)!.GetComponent<RectTransform>()!.GetScreenRect();
-        foreach (var element in new[] { "ReturnBtn", "TopBar", "CountDown", "TxtLevel", "RightContainer", "HintContainer" })
+        foreach (var element in new[] { "ReturnBtn", "UndoBtn", "TopBar", "CountDown", "TxtLevel", "RightContainer", "HintContainer" })
         {
             var rect = RectOf(battle, element);
             Assert.True(Inside(rect, width, height), $"{element} is off screen: {rect}");
@@ -137,6 +138,7 @@ public sealed class BattleDisplayTests : IDisposable
         }
         Assert.False(RectOf(battle, "CountDown").Overlaps(middle));
         Assert.False(RectOf(battle, "HintContainer").Overlaps(RectOf(battle, "TopBar")));
+        Assert.False(RectOf(battle, "HintContainer").Overlaps(RectOf(battle, "UndoBtn")));
         // Nothing of the screen takes a touch in the middle, where the pieces are.
         Assert.Null(UIInput.Raycast(new Vector2(width * 0.5f, height * 0.5f)));
     }
