@@ -54,8 +54,8 @@ public static class PuzzleAssets
         [GrundMlManager.SelectPath] = new(0.30f, 1.00f, 0.75f),
     };
 
-    /// <summary>Colour of the turn sign: deep orange, dark against the yellow plate.</summary>
-    public static readonly Color TurnMarkColor = new(0.46f, 0.17f, 0.02f);
+    /// <summary>Colour of the turn sign: deep blue, dark against the yellow plate.</summary>
+    public static readonly Color TurnMarkColor = new(0.10f, 0.16f, 0.45f);
 
     /// <summary>Colour of the move sign: white on the violet plate.</summary>
     public static readonly Color DragMarkColor = new(0.98f, 0.98f, 0.98f);
@@ -194,10 +194,10 @@ public static class PuzzleAssets
     private static void AddHandlingMarks(SceneObject root)
     {
         var turn = Child(root, GrundController.TurnMarkName);
-        Draw(turn, PuzzleMeshes.TurnMark("turn_mark", PuzzleMeshes.MarkCentre), [Lit("Mark_Turn", TurnMarkColor)]);
+        Draw(turn, PuzzleMeshes.TurnMark("turn_mark", Vector2.Zero), [Lit("Mark_Turn", TurnMarkColor)]);
         turn.SetActive(false);
         var drag = Child(root, GrundController.DragMarkName);
-        Draw(drag, PuzzleMeshes.DragMark("drag_mark", PuzzleMeshes.MarkCentre), [Lit("Mark_Drag", DragMarkColor)]);
+        Draw(drag, PuzzleMeshes.DragMark("drag_mark", Vector2.Zero), [Lit("Mark_Drag", DragMarkColor)]);
         drag.SetActive(false);
     }
 

@@ -42,12 +42,10 @@ internal sealed class PuzzleMeshes
     /// <summary>Height of the handling marks: just above the plate, a hair under the road.</summary>
     public const float MarkY = PlateTop + 0.006f;
 
-    /// <summary>Largest distance of a handling mark's outline from its centre.</summary>
-    public const float MarkReach = 0.145f;
-
     /// <summary>
-    /// Centre of the handling marks at orientation 0: the −x/−z corner, which no kind's road crosses (the
-    /// curves bend round the +z corners, the straight arms keep to the middle band).
+    /// Where the handling marks' −x/−z corner arrow sits at orientation 0; each sign has one such arrow in
+    /// every corner, which no kind's road crosses (the curves bend round near the middle, the straight arms
+    /// keep to the middle band).
     /// </summary>
     public static readonly Vector2 MarkCentre = new(-0.318f, -0.318f);
 
@@ -101,61 +99,64 @@ internal sealed class PuzzleMeshes
     }
 
     /// <summary>
-    /// A flat "turn" symbol facing up at <paramref name="centre"/> (x, z): a ring broken into two arcs, each
-    /// ending in an arrowhead pointing clockwise seen from above, the way a piece turns. One slot.
+    /// A flat "turn" sign facing up round <paramref name="centre"/> (x, z): four arrows curving clockwise (seen
+    /// from above, the way a piece turns) in the plate's four corners, outside every road, so the sign is as
+    /// wide as the piece and reads at a glance even on the largest board. One slot.
     /// </summary>
-    public static Mesh TurnMark(string name, Vector2 centre, float reach = MarkReach)
+    public static Mesh TurnMark(string name, Vector2 centre)
     {
         var b = new PuzzleMeshes(1);
-        var ringHalf = reach * 0.21f;
-        var ringMid = reach * 0.6f;
-        var headHalf = reach * 0.35f;
-        var headLength = reach * 0.5f;
-        // Each half: an arc, its head, then a gap before the other arc starts. Angles run clockwise (falling).
-        const float ArcSpan = 110f * MathF.PI / 180f;
-        const int ArcSegments = 6;
-        for (var half = 0; half < 2; half++)
+        const float Mid = 0.465f;
+        const float Half = 0.04f;
+        const float HeadHalf = 0.07f;
+        const float HeadLength = 0.08f;
+        // Each arrow runs from 12 degrees before its corner's diagonal to 10 after it, then its head.
+        const float Before = 12f * MathF.PI / 180f;
+        const float After = 10f * MathF.PI / 180f;
+        const int Segments = 5;
+        for (var corner = 0; corner < 4; corner++)
         {
-            var start = MathF.PI * (0.95f - half);
-            var end = start - ArcSpan;
-            for (var i = 0; i < ArcSegments; i++)
+            var diagonal = (45f + 90f * corner) * MathF.PI / 180f;
+            var start = diagonal + Before;
+            var end = diagonal - After;
+            for (var i = 0; i < Segments; i++)
             {
-                var t0 = start - ArcSpan * i / ArcSegments;
-                var t1 = start - ArcSpan * (i + 1) / ArcSegments;
+                var t0 = start - (start - end) * i / Segments;
+                var t1 = start - (start - end) * (i + 1) / Segments;
                 b.AddFlat([
-                    Polar(centre, ringMid + ringHalf, t0), Polar(centre, ringMid + ringHalf, t1),
-                    Polar(centre, ringMid - ringHalf, t1), Polar(centre, ringMid - ringHalf, t0),
+                    Polar(centre, Mid + Half, t0), Polar(centre, Mid + Half, t1),
+                    Polar(centre, Mid - Half, t1), Polar(centre, Mid - Half, t0),
                 ], MarkY, 0);
             }
             var tangent = new Vector2(MathF.Sin(end), -MathF.Cos(end));
             b.AddFlat([
-                Polar(centre, ringMid + headHalf, end), Polar(centre, ringMid, end) + tangent * headLength,
-                Polar(centre, ringMid - headHalf, end),
+                Polar(centre, Mid + HeadHalf, end), Polar(centre, Mid, end) + tangent * HeadLength,
+                Polar(centre, Mid - HeadHalf, end),
             ], MarkY, 0);
         }
         return b.Build(name);
     }
 
     /// <summary>
-    /// A flat four-way arrow facing up at <paramref name="centre"/> (x, z): the "can be moved anywhere" sign of
-    /// draggable pieces. Its arms run along the cell's diagonals, so under the stage's corner view it stands
-    /// upright as a "+" and never reads as a cross-out "x", whichever way the piece is turned. One slot.
+    /// A flat "can be moved anywhere" sign facing up round <paramref name="centre"/> (x, z): four arrows
+    /// pointing out along the diagonals into the plate's corners, outside every road, as wide as the piece.
+    /// Along the diagonals it stands upright as a "+" under the stage's corner view. One slot.
     /// </summary>
-    public static Mesh DragMark(string name, Vector2 centre, float reach = MarkReach)
+    public static Mesh DragMark(string name, Vector2 centre)
     {
         var b = new PuzzleMeshes(1);
-        var barHalf = reach * 0.16f;
-        var headHalf = reach * 0.36f;
-        var headLength = reach * 0.42f;
-        var neck = reach - headLength;
+        const float From = 0.4f;
+        const float Neck = 0.5f;
+        const float Tip = 0.585f;
+        const float BarHalf = 0.045f;
+        const float HeadHalf = 0.09f;
         var diagonal = Vector2.Normalize(Vector2.One);
         foreach (var d in new[] { diagonal, new Vector2(diagonal.X, -diagonal.Y), -diagonal, new Vector2(-diagonal.X, diagonal.Y) })
         {
             var side = new Vector2(d.Y, -d.X);
-            // Each arm's shaft starts a little behind the centre, so the four meet without a hole.
-            b.AddFlat([centre - d * barHalf + side * barHalf, centre + d * neck + side * barHalf,
-                centre + d * neck - side * barHalf, centre - d * barHalf - side * barHalf], MarkY, 0);
-            b.AddFlat([centre + d * neck + side * headHalf, centre + d * reach, centre + d * neck - side * headHalf], MarkY, 0);
+            b.AddFlat([centre + d * From + side * BarHalf, centre + d * Neck + side * BarHalf,
+                centre + d * Neck - side * BarHalf, centre + d * From - side * BarHalf], MarkY, 0);
+            b.AddFlat([centre + d * Neck + side * HeadHalf, centre + d * Tip, centre + d * Neck - side * HeadHalf], MarkY, 0);
         }
         return b.Build(name);
     }

@@ -88,9 +88,9 @@ public sealed class HandlingMarkTests : IDisposable
                 Assert.True(MathF.Abs(v.X) <= PuzzleMeshes.PlateHalf && MathF.Abs(v.Z) <= PuzzleMeshes.PlateHalf
                     && MathF.Abs(v.X) + MathF.Abs(v.Z) <= 2f * PuzzleMeshes.PlateHalf - PuzzleMeshes.PlateChamfer, $"{v} leaves the plate");
             });
-            // A corner sign, not a cover: well under a tenth of the cell.
+            // Seen at a glance: the sign spans most of the piece (about 24 pixels on the largest board).
             var (_, size) = mesh.GetBounds();
-            Assert.True(size.X * size.Z < 0.1f, size.ToString());
+            Assert.True(size.X > 0.6f && size.Z > 0.6f, size.ToString());
             foreach (var tri in Triangles(mesh, 0))
             {
                 Assert.DoesNotContain(roadBed, r => Overlap(tri, r));
