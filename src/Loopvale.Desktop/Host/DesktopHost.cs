@@ -3,6 +3,7 @@ using Loopvale.Desktop.Audio;
 using Loopvale.Desktop.Rendering;
 using Loopvale.Engine.Core;
 using Loopvale.Engine.Diagnostics;
+using Loopvale.Engine.Input;
 using Loopvale.Engine.Rendering;
 using Loopvale.Engine.Sound;
 using Loopvale.Engine.Storage;
@@ -225,6 +226,7 @@ internal sealed class DesktopHost
             input.Poll(scripted);
             // A test's faster clock runs the whole game faster, real-time parts (tweens on unscaled time) too.
             EngineLoop.Step(dt * m_Options.TimeScale, measured * m_Options.TimeScale);
+            input.ShowPointer(PointerExtras.Kind);
             fonts.Update(now);
 
             // A quit signal still lets this frame be drawn, so the screenshot shows where the run was stopped.

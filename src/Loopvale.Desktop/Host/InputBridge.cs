@@ -17,6 +17,7 @@ internal sealed class InputBridge : ITouchSink, IDisposable
     private readonly MouseTouchTracker m_Left;
     private readonly X11ClickWatcher? m_Clicks;
     private bool m_ScriptedDown;
+    private PointerKind m_Shown;
 
     public InputBridge()
     {
@@ -37,6 +38,7 @@ internal sealed class InputBridge : ITouchSink, IDisposable
                 !s.Down && m_ScriptedDown,
                 ScreenSpace.FromWindow(s.WindowPosition, Rl.Raylib.GetScreenHeight())));
             m_ScriptedDown = s.Down;
+            PointerExtras.SetHover(ScreenSpace.FromWindow(s.WindowPosition, Rl.Raylib.GetScreenHeight()));
         }
         else
         {
@@ -49,6 +51,7 @@ internal sealed class InputBridge : ITouchSink, IDisposable
                 Rl.Raylib.IsMouseButtonReleased(Rl.MouseButton.Left),
                 position,
                 tapped));
+            PointerExtras.SetHover(Rl.Raylib.IsCursorOnScreen() ? position : null);
         }
         var wheel = Rl.Raylib.GetMouseWheelMove();
         if (wheel != 0)
@@ -87,6 +90,23 @@ internal sealed class InputBridge : ITouchSink, IDisposable
     {
         var alt = Rl.Raylib.IsKeyDown(Rl.KeyboardKey.LeftAlt) || Rl.Raylib.IsKeyDown(Rl.KeyboardKey.RightAlt);
         return Rl.Raylib.IsKeyPressed(Rl.KeyboardKey.F11) || (alt && Rl.Raylib.IsKeyPressed(Rl.KeyboardKey.Enter));
+    }
+
+    /// <summary>Shows the pointer for what the game says a click would do; the window library is told only on a change.</summary>
+    public void ShowPointer(PointerKind kind)
+    {
+        if (kind == m_Shown)
+        {
+            return;
+        }
+        m_Shown = kind;
+        Rl.Raylib.SetMouseCursor(kind switch
+        {
+            PointerKind.Button or PointerKind.Turn => Rl.MouseCursor.PointingHand,
+            PointerKind.Move => Rl.MouseCursor.ResizeAll,
+            PointerKind.Fixed => Rl.MouseCursor.NotAllowed,
+            _ => Rl.MouseCursor.Default,
+        });
     }
 
     /// <summary>The window lost focus: a drag in progress is called off rather than left hanging.</summary>

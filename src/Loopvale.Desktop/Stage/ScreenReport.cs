@@ -3,6 +3,7 @@ using System.Text;
 using System.Text.Json;
 using Loopvale.Desktop.Host;
 using Loopvale.Desktop.Rendering;
+using Loopvale.Engine.Input;
 using Loopvale.Engine.Rendering;
 using Loopvale.Engine.UI;
 using Loopvale.Game.Currencies;
@@ -23,8 +24,9 @@ namespace Loopvale.Desktop.Stage;
 /// higher "seq" ("layoutSeq" grows only when more than the texts changed): each button's path and rectangle in window pixels (y down from the window's top-left), the
 /// counters as the bar shows them and as the progress holds them, the saved stage stars, the equipped skin,
 /// the model id of the trains on the board, while the shop is open the state of each of its skins, while
-/// the reward screen is open its award type and parameter ("type:param"), the language and every text a
-/// person can read now (path, text and window rectangle).
+/// the reward screen is open its award type and parameter ("type:param"), the language, every text a
+/// person can read now (path, text and window rectangle), and what a click where the mouse rests would
+/// do ("pointer").
 /// </summary>
 internal sealed class ScreenReport : IHostDriver
 {
@@ -82,6 +84,7 @@ internal sealed class ScreenReport : IHostDriver
     private sealed record Label(string Path, string Value, int X, int Y, int Width, int Height);
 
     private sealed record Snapshot(
+        string Pointer,
         string Procedure,
         int Stage,
         string StageState,
@@ -148,14 +151,15 @@ internal sealed class ScreenReport : IHostDriver
         var prize = GameEntry.UI?.GetUIForm<CongratulationsForm>(UIFormId.Congratulations) is { UIFormActiveSelf: true } award
             ? award.AwardType.ToString(CultureInfo.InvariantCulture) + ":" + award.AwardParam.ToString(CultureInfo.InvariantCulture)
             : "";
-        return new Snapshot(procedure, stage, stageState, forms, buttons, counters, stages, texts, language, skin, trainModel, shop, prize);
+        var pointer = PointerExtras.Kind.ToString().ToLower(CultureInfo.InvariantCulture);
+        return new Snapshot(pointer, procedure, stage, stageState, forms, buttons, counters, stages, texts, language, skin, trainModel, shop, prize);
     }
 
     // Without the texts: what a pointer aims at (a ticking clock changes the texts, not where to click).
     private string KeyOf(Snapshot s, bool withTexts)
     {
         m_Key.Clear();
-        m_Key.Append(s.Procedure).Append('|').Append(s.Stage).Append('|').Append(s.StageState).Append('|').Append(s.Stages).Append('|');
+        m_Key.Append(s.Pointer).Append('|').Append(s.Procedure).Append('|').Append(s.Stage).Append('|').Append(s.StageState).Append('|').Append(s.Stages).Append('|');
         m_Key.Append(s.Skin).Append('|').Append(s.TrainModel).Append('|').Append(s.Shop).Append('|').Append(s.Prize).Append('|');
         m_Key.AppendJoin(',', s.Forms).Append('|');
         foreach (var b in s.Buttons)
@@ -186,6 +190,8 @@ internal sealed class ScreenReport : IHostDriver
         w.WriteNumber("width", Screen.Width);
         w.WriteNumber("height", Screen.Height);
         w.WriteEndObject();
+        // What a click where the mouse rests would do: none, button, turn, move or fixed.
+        w.WriteString("pointer", s.Pointer);
         w.WriteString("procedure", s.Procedure);
         w.WriteNumber("stage", s.Stage);
         w.WriteString("stageState", s.StageState);

@@ -17,6 +17,12 @@ public static class PointerExtras
     /// <summary>Orbit drag in screen pixels during this frame (x right, y up); zero when not dragging.</summary>
     public static Vector2 OrbitDelta { get; private set; }
 
+    /// <summary>Where the mouse rests over the window this frame (screen pixels, y up); null when it is elsewhere.</summary>
+    public static Vector2? HoverPosition { get; private set; }
+
+    /// <summary>What a click at <see cref="HoverPosition"/> would do, as the game sees it; the host shows the fitting pointer.</summary>
+    public static PointerKind Kind { get; set; }
+
     /// <summary>Keys pressed during this frame.</summary>
     public static HostKeys Keys { get; private set; }
 
@@ -30,9 +36,14 @@ public static class PointerExtras
         Keys = keys;
     }
 
+    /// <summary>Sets where the mouse rests for the coming frame (null: not over the window).</summary>
+    public static void SetHover(Vector2? position) => HoverPosition = position;
+
     private static void Reset()
     {
         OrbitDelta = Vector2.Zero;
         Keys = HostKeys.None;
+        HoverPosition = null;
+        Kind = PointerKind.None;
     }
 }

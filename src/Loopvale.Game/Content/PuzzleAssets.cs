@@ -25,6 +25,9 @@ public static class PuzzleAssets
     /// <summary>Resource path of the marker tile that shows the hovered cell during a drag.</summary>
     public const string ShadowTilePath = "Tile/shadow_tile";
 
+    /// <summary>The frame round the top of the piece under the mouse.</summary>
+    public const string HoverFramePath = "Tile/hover_frame";
+
     /// <summary>Road bed material (shader "Road").</summary>
     public const string RoadBedMaterialPath = "Materials/Road_Bed";
 
@@ -57,6 +60,9 @@ public static class PuzzleAssets
     /// <summary>Colour of the turn sign: deep blue, dark against the yellow plate.</summary>
     public static readonly Color TurnMarkColor = new(0.10f, 0.16f, 0.45f);
 
+    /// <summary>Colour of the frame round the piece under the mouse.</summary>
+    public static readonly Color HoverColor = new(1f, 1f, 1f, 0.95f);
+
     /// <summary>Colour of the move sign: white on the violet plate.</summary>
     public static readonly Color DragMarkColor = new(0.98f, 0.98f, 0.98f);
 
@@ -81,6 +87,7 @@ public static class PuzzleAssets
         }
         ResourceStore.RegisterTemplate(TileManager.TilePath, BlockTile);
         ResourceStore.RegisterTemplate(ShadowTilePath, ShadowTile);
+        ResourceStore.RegisterTemplate(HoverFramePath, HoverFrame);
         for (var id = 1; id <= 3; id++)
         {
             var i = id;
@@ -253,6 +260,24 @@ public static class PuzzleAssets
         var root = new SceneObject("shadow_tile");
         var plate = PuzzleMeshes.Plate("shadow_tile", 0f, 0.012f, 0.5f, 0.1f);
         Draw(root, plate, [new Material("Shadow_Tile", "Unlit") { Color = new Color(1f, 1f, 1f, 0.45f) }, new Material("Shadow_Rim", "Unlit") { Color = new Color(1f, 1f, 1f, 0.2f) }]);
+        return root;
+    }
+
+    private static SceneObject HoverFrame()
+    {
+        // Just outside the plate's edge and colliderless, so it never takes the pointer's ray.
+        const float Half = 0.51f;
+        const float Bar = 0.07f;
+        const float Height = 0.035f;
+        var root = new SceneObject("hover_frame");
+        Draw(root, PuzzleMeshes.Boxes("hover_frame",
+            [
+                (new Vector3(0f, 0f, Half), new Vector3(2f * Half + Bar, Height, Bar), 0),
+                (new Vector3(0f, 0f, -Half), new Vector3(2f * Half + Bar, Height, Bar), 0),
+                (new Vector3(Half, 0f, 0f), new Vector3(Bar, Height, 2f * Half - Bar), 0),
+                (new Vector3(-Half, 0f, 0f), new Vector3(Bar, Height, 2f * Half - Bar), 0),
+            ], 1),
+            [new Material("Hover_Frame", "Unlit") { Color = HoverColor }]);
         return root;
     }
 

@@ -28,7 +28,7 @@ public static class SoundAssets
     public static readonly IReadOnlyList<SoundClip> Ids =
     [
         SoundClip.Button, SoundClip.Click, SoundClip.Coin, SoundClip.Star,
-        SoundClip.Win, SoundClip.Failure, SoundClip.Car, SoundClip.BGM,
+        SoundClip.Win, SoundClip.Failure, SoundClip.Car, SoundClip.Locked, SoundClip.BGM,
     ];
 
     // The tune: 100 beats a minute, eight bars of four.
@@ -65,6 +65,7 @@ public static class SoundAssets
             SoundClip.Win => (1.6, EffectSampleRate, false, EffectPeak, (Action<Track>)WinFanfare),
             SoundClip.Failure => (1.25, EffectSampleRate, false, EffectPeak, (Action<Track>)FailureSigh),
             SoundClip.Car => (1.2, EffectSampleRate, false, EffectPeak, (Action<Track>)TrainWhistle),
+            SoundClip.Locked => (0.2, EffectSampleRate, false, EffectPeak * 0.55f, (Action<Track>)SoftKnock),
             SoundClip.BGM => (MusicLoopSeconds, MusicSampleRate, true, MusicPeak, (Action<Track>)Music),
             _ => throw new ArgumentOutOfRangeException(nameof(id), id, "No clip is made for this sound id."),
         };
@@ -103,6 +104,13 @@ public static class SoundAssets
         t.Tone(0, 0.12, 640, 1, s_Wood, attack: 0.0008, decay: 0.032, release: 0.04, glideTo: 620, glideTime: 0.01);
         t.Tone(0, 0.12, 180, 0.35, s_Sine, attack: 0.001, decay: 0.018, release: 0.03);
         t.Noise(0, 0.006, 0.25, attack: 0.0005, decay: 0.003, lowCut: 600, highCut: 4000, seed: 17);
+    }
+
+    // Low and short, well under the click, so a fixed piece answers without scolding.
+    private static void SoftKnock(Track t)
+    {
+        t.Tone(0, 0.09, 150, 0.6, s_Soft, attack: 0.002, decay: 0.03, release: 0.05, glideTo: 120, glideTime: 0.06);
+        t.Tone(0.07, 0.08, 130, 0.4, s_Soft, attack: 0.002, decay: 0.03, release: 0.05, glideTo: 110, glideTime: 0.05);
     }
 
     private static void CoinChime(Track t)

@@ -229,13 +229,16 @@ public class PathwayNode : ObjectBase
 
     /// <summary>
     /// A touch began on the piece: a click, then, for a movable normal piece whose group is on top, the
-    /// controller's turn or drag (through <see cref="TapHandler"/>).
+    /// controller's turn or drag (through <see cref="TapHandler"/>); any other piece shakes with a soft knock.
     /// </summary>
     public void OnTap()
     {
         SoundManager.Manage.PlayEffectById(SoundClip.Click);
         if (PathwayEnum != PathwayEnum.Normal || NodeControl == ENUM_NodeControl.Fix || !groupIsTop)
         {
+            // Not broken, just fixed: a shake and a soft knock say so.
+            PieceShake.Play(DisObjCtrl.Display);
+            SoundManager.Manage.PlayEffectById(SoundClip.Locked);
             return;
         }
         TapHandler?.Invoke(this, NodeControl == ENUM_NodeControl.Drag ? ENUM_NodeControl.Drag : ENUM_NodeControl.Rotate);

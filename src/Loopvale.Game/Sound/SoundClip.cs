@@ -24,6 +24,9 @@ public enum SoundClip
     /// <summary>The train run ends.</summary>
     Car = 1007,
 
+    /// <summary>A fixed piece is clicked: a soft, dull knock under the click, with the piece's shake.</summary>
+    Locked = 1008,
+
     /// <summary>Background music.</summary>
     BGM = 2001,
 }

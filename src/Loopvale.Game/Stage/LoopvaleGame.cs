@@ -212,6 +212,7 @@ public class LoopvaleGame : Behaviour, IProcedureHost
         }
         MarkingSystem?.Update();
         StageSystem?.Update();
+        PieceHover.Update(StageSystem);
         NumericalSystem?.Update();
         NoviceGuideSystem?.Update();
         EscapeKey.Handle();
