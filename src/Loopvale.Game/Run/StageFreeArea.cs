@@ -32,6 +32,7 @@ public static class StageFreeArea
     private static RectTransform? s_Hint;
     private static SceneObject? s_HintContent;
     private static SceneObject? s_Banner;
+    private static AdOverlayCanvas? s_Overlay;
 
     /// <summary>The free area now, in screen pixels with y up; the whole window when no stage screen is open.</summary>
     public static Rect Current()
@@ -60,9 +61,12 @@ public static class StageFreeArea
                 left = MathF.Max(left, h.XMax + gap);
             }
         }
-        if (s_Banner is null || s_Banner.IsDestroyed)
+        // Looked up again for every new overlay (a cold start makes a new one).
+        var overlay = AdOverlayCanvas.Instance;
+        if (!ReferenceEquals(overlay, s_Overlay) || s_Banner is null || s_Banner.IsDestroyed)
         {
-            s_Banner = UIInput.FindByPath(AdOverlayCanvas.BannerPath);
+            s_Overlay = overlay;
+            s_Banner = overlay is null ? null : UIInput.FindByPath(AdOverlayCanvas.BannerPath);
         }
         if (s_Banner is { IsDestroyed: false, ActiveInHierarchy: true } && s_Banner.GetComponent<RectTransform>() is { } banner)
         {

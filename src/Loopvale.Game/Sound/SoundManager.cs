@@ -117,6 +117,16 @@ public sealed class SoundManager : Behaviour
         }
     }
 
+    /// <summary>At start-up: music and effects take the saved on/off state (both on when nothing was saved).</summary>
+    public void RestoreSavedPlayState()
+    {
+        if (SavePlayState < 1)
+        {
+            BGMPlayState = 0;
+            EffectPlayState = 0;
+        }
+    }
+
     /// <summary>The effect channels made so far (for tests).</summary>
     internal IReadOnlyList<AudioSource> EffectChannels => effectASList;
 

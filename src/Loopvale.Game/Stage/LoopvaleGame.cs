@@ -108,6 +108,8 @@ public class LoopvaleGame : Behaviour, IProcedureHost
         }
         // The store loads the saved progress, then calls Initinal before Init returns.
         MementoManager.Instance.Init(Initinal);
+        // Sound the player switched off stays off from the start.
+        SoundManager.Manage.RestoreSavedPlayState();
         SoundManager.Manage.PlayBGMById(SoundClip.BGM);
     }
 

@@ -128,6 +128,9 @@ internal sealed class GameRig : IDisposable
 
     public LocalAdService Ads => m_Sandbox.Ads;
 
+    /// <summary>The preference file as it is on disk now (to start another run from).</summary>
+    public string PreferenceText() => File.ReadAllText(m_Sandbox.PreferencePath);
+
     public static LoopvaleGame Game => LoopvaleGame.Instance ?? throw new InvalidOperationException("no game root");
 
     public static StageSystem Stage => Game.StageSystem!;

@@ -101,14 +101,15 @@ public sealed class SettingForm : UIFormBase
         }
     }
 
-    /// <summary>Turns music and effects on or off together, then clicks (heard only when turned on).</summary>
+    /// <summary>
+    /// Turns music and effects on or off together and saves the choice, like the vibration switch, so sound
+    /// switched off stays off on the next start; then clicks (heard only when turned on).
+    /// </summary>
     public void BtnCallBack_Music()
     {
         musicState = !musicState;
-        var state = musicState ? 1 : 0;
-        var sound = SoundManager.Manage;
-        sound.BGMPlayState = state;
-        sound.EffectPlayState = state;
+        // Saving also sets both play states.
+        SoundManager.Manage.SavePlayState = musicState ? 1 : 0;
         ShowSwitch(goMusicON, goMusicOFF, musicState);
         GameEntry.UI?.ButtonFeedback?.Invoke();
     }

@@ -38,8 +38,8 @@ public sealed class SettingFormTests : IDisposable
 
         Assert.Equal((1, 1), (sound.BGMPlayState, sound.EffectPlayState));
         Assert.Equal([(0, 0), (1, 1)], heard);
-        // The choice lasts for the run: the saved sound setting is not written.
-        Assert.False(PreferenceStore.Current.HasKey(SoundManager.PP_SOUND_PLAY_STATE));
+        // Saved like the vibration switch.
+        Assert.Equal(1, PreferenceStore.Current.GetInt(SoundManager.PP_SOUND_PLAY_STATE, -1));
     }
 
     [Fact]
