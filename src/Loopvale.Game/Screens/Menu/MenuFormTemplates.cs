@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using Loopvale.Engine.Core;
 using Loopvale.Engine.Rendering;
@@ -51,11 +52,12 @@ public static class MenuFormTemplates
 
     private static SceneObject BuildSetting()
     {
-        var (root, centre) = Dialog("SettingForm", "Centre", new Vector2(620f, 560f));
+        var (root, centre) = Dialog("SettingForm", "Centre", new Vector2(700f, 560f));
         Title(centre.Transform, "settings.title", new Vector2(0.5f, 1f), new Vector2(0f, -52f), new Vector2(400f, 64f));
-        SwitchRow(centre.Transform, "Music", "UI/Music", "settings.sound", 114f);
-        SwitchRow(centre.Transform, "Shock", "UI/Vibrate", "settings.vibration", 14f);
-        LanguageRow(centre.Transform, -86f);
+        SwitchRow(centre.Transform, "Music", "UI/Music", "settings.sound", 132f);
+        SwitchRow(centre.Transform, "Shock", "UI/Vibrate", "settings.vibration", 48f);
+        LanguageRow(centre.Transform, -36f);
+        KeysList(centre.Transform);
         var bottom = Kit.Rect(centre.Transform, "Bottom", new Vector2(0.5f, 0f), new Vector2(0f, 74f), new Vector2(580f, 90f));
         var size = new Vector2(180f, 84f);
         Kit.Button(bottom.Transform, "Level", "settings.map", Centre, new Vector2(-196f, 0f), size, Kit.Blue, Kit.BlueEdge, fontSize: 32);
@@ -64,10 +66,24 @@ public static class MenuFormTemplates
         return root.SceneObject;
     }
 
+    /// <summary>The keyboard shortcuts, a term a line, in the settings card ("Centre/Keys/Line{n}").</summary>
+    public static readonly string[] KeyLines = ["settings.keys_board", "settings.keys_window"];
+
+    // Between the rows and the buttons: what the keys do, in small grey type.
+    private static void KeysList(Transform card)
+    {
+        var keys = Kit.Rect(card, "Keys", Centre, new Vector2(0f, -112f), new Vector2(660f, 64f));
+        for (var i = 0; i < KeyLines.Length; i++)
+        {
+            Kit.Label(keys.Transform, "Line" + (i + 1).ToString(CultureInfo.InvariantCulture), KeyLines[i], 24, Kit.Ink.WithAlpha(0.7f),
+                Centre, new Vector2(0f, 16f - 32f * i), new Vector2(660f, 32f));
+        }
+    }
+
     // One row: glyph, name and a switch whose "ON" and "OFF" children are its two looks.
     private static void SwitchRow(Transform card, string name, string glyph, string label, float y)
     {
-        var row = Kit.Rect(card, name, Centre, new Vector2(0f, y), new Vector2(520f, 96f));
+        var row = Kit.Rect(card, name, Centre, new Vector2(0f, y), new Vector2(520f, 80f));
         Kit.Icon(row.Transform, "Icon", glyph, new Vector2(0f, 0.5f), new Vector2(40f, 0f), 64f, Kit.Ink).Color = Kit.Ink;
         Kit.Label(row.Transform, "Label", label, 36, Kit.Ink, new Vector2(0f, 0.5f), new Vector2(200f, 0f), new Vector2(200f, 64f), TextAnchor.MiddleLeft);
 
@@ -85,7 +101,7 @@ public static class MenuFormTemplates
     // button; each press switches the whole game at once.
     private static void LanguageRow(Transform card, float y)
     {
-        var row = Kit.Rect(card, "Language", Centre, new Vector2(0f, y), new Vector2(520f, 96f));
+        var row = Kit.Rect(card, "Language", Centre, new Vector2(0f, y), new Vector2(520f, 80f));
         Kit.Label(row.Transform, "Label", "settings.language", 36, Kit.Ink, new Vector2(0f, 0.5f), new Vector2(150f, 0f), new Vector2(260f, 64f), TextAnchor.MiddleLeft);
         Kit.RoundButton(row.Transform, "Prev", "UI/Back", new Vector2(1f, 0.5f), new Vector2(-200f, 0f), 60f, Kit.Blue);
         var value = Kit.Label(row.Transform, "Value", "lang.native", 30, Kit.Ink, new Vector2(1f, 0.5f), new Vector2(-112f, 0f), new Vector2(116f, 60f));
