@@ -7,6 +7,7 @@ using Loopvale.Engine.Input;
 using Loopvale.Engine.Rendering;
 using Loopvale.Engine.Resources;
 using Loopvale.Engine.Tweening;
+using Loopvale.Game.Content;
 using Loopvale.Game.Platform;
 using Loopvale.Game.Stage;
 using VexFrame.Core;
@@ -137,6 +138,8 @@ public sealed class NodeCtlProcedure_Drag : INodeCtlProcedure
         {
             shadow_tile.SetActive(isFollow);
             shadow_tile.Transform.LocalPosition = initPos;
+            // Its own cell always takes it back.
+            PaintMarkers(true);
         }
         node.DisObjCtrl.LocalPosition = initPos + new Vector3(0f, height, 0f);
         // Touch rays must reach what lies under the carried piece.
@@ -303,10 +306,12 @@ public sealed class NodeCtlProcedure_Drag : INodeCtlProcedure
         var board = stage.NodeManager;
         var top = board.GetTopNodeById(cell);
         var level = top?.CurParam.height ?? -1;
-        if (CheckLevel(cell, level) && (top is null || top.PathwayEnum == PathwayEnum.Normal))
+        var lands = CheckLevel(cell, level) && (top is null || top.PathwayEnum == PathwayEnum.Normal);
+        if (lands)
         {
             targetId = cell;
         }
+        PaintMarkers(lands);
 
         var container = stage.Stagecontainer.Transform;
         var point = container.InverseTransformPoint(hit.Point);
@@ -327,7 +332,48 @@ public sealed class NodeCtlProcedure_Drag : INodeCtlProcedure
             shadow_tile?.Transform.LocalPosition = below + new Vector3(0f, BoardBuilder.LevelHeight, 0f);
             baseY = below.Y;
         }
-        node.DisObjCtrl.LocalPosition = new Vector3(point.X, baseY + height, point.Z);
+        node.DisObjCtrl.LocalPosition = UnderThePointer(camera.ScreenPointToRay(screenPosition), container, point, baseY + height);
+    }
+
+    /// <summary>Colour of the marker tiles over a cell the carried piece will land on.</summary>
+    public static readonly Color LandsColor = new(0.2f, 0.55f, 1f, 0.85f);
+
+    /// <summary>Colour of the marker tiles over a cell it will not land on (it goes to the last good cell).</summary>
+    public static readonly Color RefusedColor = new(0.95f, 0.22f, 0.18f, 0.85f);
+
+    /// <summary>True when the marker tiles show that the piece will land on the cell under the finger.</summary>
+    public bool MarkerSaysLands { get; private set; }
+
+    // The marker tiles share their template's materials, so the member tiles take the colour too.
+    private void PaintMarkers(bool lands)
+    {
+        MarkerSaysLands = lands;
+        if (shadow_tile?.GetComponent<MeshRenderer>() is not { } renderer)
+        {
+            return;
+        }
+        var colour = lands ? LandsColor : RefusedColor;
+        var materials = renderer.SharedMaterials;
+        for (var i = 0; i < materials.Length; i++)
+        {
+            materials[i].Color = i == 0 ? colour : colour.WithAlpha(colour.A * 0.6f);
+        }
+    }
+
+    // The lifted piece's top face under the finger: where the ray through the finger is at the carrying
+    // height, so the piece is seen right over the cell under the finger, the one it lands on.
+    private static Vector3 UnderThePointer(Ray ray, Transform container, Vector3 hitPoint, float baseY)
+    {
+        var origin = container.InverseTransformPoint(ray.Origin);
+        var direction = container.InverseTransformDirection(ray.Direction);
+        var faceY = baseY + PuzzleMeshes.PlateTop;
+        if (MathF.Abs(direction.Y) < 1e-4f)
+        {
+            return new Vector3(hitPoint.X, baseY, hitPoint.Z);
+        }
+        var t = (faceY - origin.Y) / direction.Y;
+        var face = origin + direction * t;
+        return new Vector3(face.X, baseY, face.Z);
     }
 
     // On-board test: every member's cell, offset from the cell under the finger, lies on the board.

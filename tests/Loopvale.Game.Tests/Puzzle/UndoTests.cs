@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using Loopvale.Engine.Input;
 using Loopvale.Game.Puzzle;
@@ -73,9 +74,9 @@ public sealed class UndoTests : IDisposable
     {
         GameRig.Game.ChallengeStageById(20);
         GameRig.Step(2);
-        var groupDrag = StoredSolutions.Moves(20).First(m => m.StartsWith("drag ", StringComparison.Ordinal) && GameRig.Node(int.Parse(m.Split(' ')[1])).CurParam.isGroup);
+        var groupDrag = StoredSolutions.Moves(20).First(m => m.StartsWith("drag ", StringComparison.Ordinal) && GameRig.Node(int.Parse(m.Split(' ')[1], CultureInfo.InvariantCulture)).CurParam.isGroup);
         var before = Board();
-        var lifted = GameRig.Node(int.Parse(groupDrag.Split(' ')[1]));
+        var lifted = GameRig.Node(int.Parse(groupDrag.Split(' ')[1], CultureInfo.InvariantCulture));
         var members = GameRig.Nodes.getGroupOtherElement(lifted.CurParam.groupId, lifted);
         Assert.NotEmpty(members);
 
@@ -129,7 +130,7 @@ public sealed class UndoTests : IDisposable
 
         // A move that breaks the lit path (its carried piece taken off it again), then undo.
         var carried = lit.First(n => n.PathwayEnum == PathwayEnum.Normal && n.NodeControl == ENUM_NodeControl.Drag);
-        var from = int.Parse(moves.First(m => m.StartsWith("drag ", StringComparison.Ordinal)).Split(' ')[1]);
+        var from = int.Parse(moves.First(m => m.StartsWith("drag ", StringComparison.Ordinal)).Split(' ')[1], CultureInfo.InvariantCulture);
         GameRig.Drag(carried.CurID, from);
         GameRig.Step(30);
         Assert.Contains(GameRig.Nodes.pathwayNodes, n => lit.Contains(n) && n.GradientController.ColorValue < 0f);

@@ -1,5 +1,7 @@
 using System.Numerics;
 using Loopvale.Engine.Input;
+using Loopvale.Engine.Rendering;
+using Loopvale.Game.Content;
 using Loopvale.Game.Puzzle;
 using Loopvale.Game.Tests.TestSupport;
 using VexFrame.Core;
@@ -54,7 +56,12 @@ public sealed class DragTests : IDisposable
         Assert.Equal(cell, m_Stage.Drag.targetId);
         Assert.True(m_Stage.Drag.shadow_tile!.ActiveSelf);
         Near(Cell(cell, y), m_Stage.Drag.shadow_tile.Transform.LocalPosition);
-        Near(Cell(aimed, hoverY), piece.DisObjCtrl.LocalPosition, 0.05f);
+        // Lifted to the carrying height, yet seen right under the finger, over the cell it lands on.
+        Assert.Equal(hoverY, piece.DisObjCtrl.LocalPosition.Y, 0.05f);
+        var seen = m_Stage.Screen(piece.DisObjCtrl.Position + new Vector3(0f, PuzzleMeshes.PlateTop, 0f));
+        Assert.True(Vector2.Distance(at, seen) < 1f, $"the carried piece is seen at {seen}, the finger is at {at}");
+        Assert.True(m_Stage.Drag.MarkerSaysLands);
+        Assert.Equal(NodeCtlProcedure_Drag.LandsColor, m_Stage.Drag.shadow_tile.GetComponent<MeshRenderer>()!.SharedMaterials[0].Color);
 
         m_Stage.Release(at);
         Assert.Equal(1, m_Stage.Vibrations);
@@ -89,6 +96,9 @@ public sealed class DragTests : IDisposable
 
         Assert.Equal(16, m_Stage.Drag.targetId);
         Near(Cell(18, 0.5f), m_Stage.Drag.shadow_tile!.Transform.LocalPosition);
+        // The marker says so: the refusing colour over the station.
+        Assert.False(m_Stage.Drag.MarkerSaysLands);
+        Assert.Equal(NodeCtlProcedure_Drag.RefusedColor, m_Stage.Drag.shadow_tile.GetComponent<MeshRenderer>()!.SharedMaterials[0].Color);
         m_Stage.Release(overStation);
         m_Stage.Settle();
 
