@@ -56,6 +56,15 @@ public sealed class BoardFramer : Behaviour
         }
     }
 
+    /// <summary>Frames the view being kept again for the free area as it is now.</summary>
+    public void Reframe()
+    {
+        if (MapSize > 0)
+        {
+            Show(ViewEuler);
+        }
+    }
+
     /// <inheritdoc />
     protected override void LateUpdate()
     {

@@ -389,6 +389,8 @@ public class LoopvaleGame : Behaviour, IProcedureHost
         NoviceGuideSystem?.Reset(GameGlobal.STAGE);
         GameEntry.UI?.OpenUIForm(UIFormId.Battle);
         GameEntry.UI?.CloseUIForm(UIFormId.Settle);
+        // Framed again with the stage screen up, so whatever is pinned to the board this frame sits right.
+        CameraSystem?.Framer?.Reframe();
         SDKSystem.Instance.PostEvent(nameof(Category.GameLv), GameGlobal.STAGE.ToString(CultureInfo.InvariantCulture), "Enter");
         ParachuteControl.Instance.StopTimeAction();
     }
