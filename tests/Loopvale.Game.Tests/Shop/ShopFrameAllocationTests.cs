@@ -21,8 +21,27 @@ public sealed class ShopFrameAllocationTests : IDisposable
 
         var allocating = AllocatingFrames(240, () => true);
 
-        Assert.True(GameEntry.UI.GetUIForm<ShopForm>(UIFormId.Shop) is { UIFormActiveSelf: true });
+        var shop = GameEntry.UI.GetUIForm<ShopForm>(UIFormId.Shop)!;
+        Assert.True(shop.UIFormActiveSelf);
+        // The delayed scroll ran: a fresh player's first skin not owned is skin 2, with nothing owned above it to keep.
+        Assert.Equal(ShopForm.ScrollMargin, shop.ScrollTarget);
+        Assert.Equal(ShopForm.ScrollMargin, shop.Content!.AnchoredPosition.Y, 2);
         Assert.True(allocating.Count == 0, "shop frames that allocated: " + string.Join(", ", allocating));
+    }
+
+    [Fact]
+    public void TheWheel_HoldsTheParachuteWhileOpen_AndStartsItsCountdownAgainWhenClosed()
+    {
+        var parachute = Loopvale.Game.Effects.ParachuteControl.Instance;
+        Assert.True(parachute.IsCounting, "the main screen counts down to the parachute");
+
+        GameEntry.UI!.OpenUIForm<Action?, int>(UIFormId.Turntable, null, TurntableForm.ParachuteMode);
+        GameRig.Step(5);
+        Assert.False(parachute.IsCounting);
+        Assert.False(parachute.IsShown);
+
+        GameEntry.UI.CloseUIForm(UIFormId.Turntable);
+        Assert.True(parachute.IsCounting);
     }
 
     [Fact]

@@ -65,8 +65,10 @@ public sealed class TurntableFormTests : IDisposable
 
         // A close while spinning is only a click.
         m_Rig.Sounds.Played.Clear();
-        wheel.BtnCallBack_Close();
+        Click(wheel, TurntableForm.CloseBtnPath);
+        Assert.Equal(["Button"], m_Rig.Sounds.Played);
         Assert.True(wheel.UIFormActiveSelf);
+        Assert.True(wheel.IsTurn);
 
         var seconds = 0f;
         var braking = false;
@@ -126,6 +128,7 @@ public sealed class TurntableFormTests : IDisposable
     {
         var calls = 0;
         var wheel = OpenWheel(() => calls++);
+        Assert.True(m_Rig.Ads.BannerVisible);
 
         Click(wheel, TurntableForm.CloseBtnPath);
         Assert.Equal(1, calls);
