@@ -177,14 +177,12 @@ internal sealed class SceneShots : IHostDriver
         {
             yield break;
         }
-        m_Play = new AutoPlay(m_Watch!);
-        foreach (var step in WaitFor(() => m_Watch!.Settled, "the solved stage to settle"))
+        foreach (var step in PlayToWin())
         {
             yield return step;
         }
-        if (!m_Watch!.Solved || !m_Watch.SettlementShown)
+        if (StopWith is not null)
         {
-            Fail($"stage {m_Watch.Stage} settled without a win on the settlement screen");
             yield break;
         }
         // The earned stars pop in over the first two seconds.
@@ -430,6 +428,23 @@ internal sealed class SceneShots : IHostDriver
     // The stage being watched, played with its stored solution, then its coins taken without a video.
     private IEnumerable<object?> PlayAndClaim()
     {
+        foreach (var step in PlayToWin())
+        {
+            yield return step;
+        }
+        if (StopWith is not null)
+        {
+            yield break;
+        }
+        foreach (var step in Press(UIFormId.Settle, "Succeed/SkipBtn"))
+        {
+            yield return step;
+        }
+    }
+
+    // The stage being watched, played with its stored solution until it settles as won on the settlement screen.
+    private IEnumerable<object?> PlayToWin()
+    {
         m_Play = new AutoPlay(m_Watch!);
         foreach (var step in WaitFor(() => m_Watch!.Settled, "the solved stage to settle"))
         {
@@ -438,11 +453,6 @@ internal sealed class SceneShots : IHostDriver
         if (!m_Watch!.Solved || !m_Watch.SettlementShown)
         {
             Fail($"stage {m_Watch.Stage} settled without a win on the settlement screen");
-            yield break;
-        }
-        foreach (var step in Press(UIFormId.Settle, "Succeed/SkipBtn"))
-        {
-            yield return step;
         }
     }
 

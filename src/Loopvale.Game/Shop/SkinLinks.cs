@@ -119,15 +119,7 @@ internal static class SkinLinks
     }
 
     /// <summary>True when a rewarded video can be shown; otherwise the tip says the video is loading.</summary>
-    public static bool VideoReady()
-    {
-        if (SDKSystem.Instance.IsVideoAvailable)
-        {
-            return true;
-        }
-        TipControl.Instance.Show(EUNM_Tip.Video);
-        return false;
-    }
+    public static bool VideoReady() => Screens.Battle.StageScreenLinks.VideoReady();
 
     /// <summary>Posts an analytics event by name; an empty name (a row without it) is not posted.</summary>
     public static void Track(string eventName)
