@@ -24,6 +24,8 @@ public sealed record Options
           --demo              show the renderer check scene (generated meshes and an animated track flow)
           --autoplay          with --stage N: play the stage's stored solution through the mouse path and
                               log the outcome ("autoplay: stage N solved")
+          --last-stage M      with --stage N --autoplay: after each stage settles, start the next one, up to
+                              stage M, all in this run; then quit (exit code 0 when every one was solved)
           --dump-pieces FILE  write where each piece, cell and screen button of the stage being played is on the
                               window as JSON, again whenever the puzzle waits for the player after a move
                               (with --stage N that stage, else whichever stage the player starts)
@@ -68,6 +70,9 @@ public sealed record Options
 
     /// <summary>Play the stage's stored solution (with <see cref="Stage"/>).</summary>
     public bool Autoplay { get; init; }
+
+    /// <summary>With <see cref="Autoplay"/>: the last stage to play on to, or null for the one stage.</summary>
+    public int? LastStage { get; init; }
 
     /// <summary>Where to write the window positions of the pieces, or null.</summary>
     public string? DumpPieces { get; init; }
@@ -188,6 +193,13 @@ public sealed record Options
                     }
                     o = o with { Lang = Enum.Parse<VexFrame.UI.LanguageCode>(lang) };
                     break;
+                case "--last-stage":
+                    if (!TryInt(args, ref i, min: 1, out var last))
+                    {
+                        return (null, "--last-stage needs a stage number of at least 1");
+                    }
+                    o = o with { LastStage = last };
+                    break;
                 case "--stage":
                     if (!TryInt(args, ref i, min: 1, out var stage))
                     {
@@ -202,6 +214,10 @@ public sealed record Options
         if (o.Screenshot is not null && o.Frames is null)
         {
             o = o with { Frames = DefaultScreenshotFrames };
+        }
+        if (o.LastStage is { } lastStage && (o.Stage is not { } from || !o.Autoplay || lastStage < from))
+        {
+            return (null, "--last-stage M goes with --stage N --autoplay, and M is not below N");
         }
         if (o.Stage is not null && o.Demo)
         {

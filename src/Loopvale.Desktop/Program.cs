@@ -78,7 +78,7 @@ public static class Program
             }
             if (options.Autoplay && options.Stage is not null)
             {
-                host.Add(new AutoPlay(watch, options.Bench ? BenchSettledFrames : null));
+                host.Add(new AutoPlay(watch, options.Bench ? BenchSettledFrames : null, options.LastStage));
             }
         }
         if (options.Scene is { } scene)

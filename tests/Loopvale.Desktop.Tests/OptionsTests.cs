@@ -26,6 +26,8 @@ public class OptionsTests
         Assert.Equal(VexFrame.UI.LanguageCode.zh_TW, Options.Parse(new[] { "--lang", "zh_TW" }).Options!.Lang);
         Assert.Equal(1f, o.TimeScale);
         Assert.Equal(4.5f, Options.Parse(new[] { "--time-scale", "4.5" }).Options!.TimeScale);
+        var walk = Options.Parse(new[] { "--stage", "1", "--autoplay", "--last-stage", "40" }).Options!;
+        Assert.Equal(40, walk.LastStage);
     }
 
     [Fact]
@@ -53,6 +55,8 @@ public class OptionsTests
     [InlineData("--lang|de", "does not know 'de'")]
     [InlineData("--lang|4", "does not know '4'")]
     [InlineData("--demo|--stage|2", "cannot be combined")]
+    [InlineData("--last-stage|40", "goes with --stage N --autoplay")]
+    [InlineData("--stage|5|--autoplay|--last-stage|3", "not below N")]
     public void Mistakes_are_named(string args, string expectedInMessage)
     {
         var (o, error) = Options.Parse(args.Split('|'));
@@ -64,7 +68,7 @@ public class OptionsTests
     [Fact]
     public void Help_lists_every_option()
     {
-        foreach (var option in new[] { "--help", "--data-dir", "--frames", "--screenshot", "--bench", "--stage", "--demo", "--autoplay", "--lang", "--time-scale" })
+        foreach (var option in new[] { "--help", "--data-dir", "--frames", "--screenshot", "--bench", "--stage", "--demo", "--autoplay", "--lang", "--last-stage", "--time-scale" })
         {
             Assert.Contains(option, Options.HelpText);
         }

@@ -1,9 +1,12 @@
 using System.Numerics;
 using Loopvale.Desktop.Stage;
+using Loopvale.Engine.Core;
 using Loopvale.Engine.Diagnostics;
 using Loopvale.Game.Levels;
 using Loopvale.Game.Puzzle;
 using Loopvale.Game.Stage;
+using VexFrame.Core;
+using VexFrame.UI;
 
 namespace Loopvale.Desktop.Host;
 
@@ -11,35 +14,57 @@ namespace Loopvale.Desktop.Host;
 /// <c>--autoplay</c>: plays the opened stage with its stored solution through the mouse path. Each move becomes
 /// a press, a few held frames and a release at the window point of the piece (and, for a drag, a walk to the
 /// target cell), handed to the input bridge in place of the mouse, so the touch tracker, the board's picking,
-/// the turn and carry states and the path check all run as for a player. Then it waits for the outcome.
+/// the turn and carry states and the path check all run as for a player. When a piece or a drop cell is hidden
+/// from the current view (behind a taller piece, or too small to hit), the view is turned or zoomed with a
+/// scripted right-drag or wheel, as a player would, until it can be reached. Every wait is on the game's state
+/// (at rest, the path check answered, solved, settled), never on a time. With a last stage it starts each next
+/// stage in turn once a stage has settled, and ends the run when the last one has.
 /// </summary>
 internal sealed class AutoPlay : IHostDriver
 {
-    private const int HoldFrames = 3;
-    private const int DragSteps = 12;
-    // Generous for a slow software renderer: a turn or landing takes a fifth of a second.
-    private const int WaitLimit = 1200;
+    private const int HoldFrames = 2;
+    private const int DragSteps = 8;
+    // A frame count, not a time: generous for a slow software renderer on a loaded machine.
+    private const int WaitLimit = 3600;
+    // Largest right-drag movement in one frame, in window pixels.
+    private const float OrbitStep = 30f;
+
+    // The view changes tried in turn while something cannot be reached, each from where the last left the
+    // view: look down more steeply, walk round the board in eighths, then nearer and round again, then further.
+    private static readonly ViewChange[] s_Views =
+    [
+        new(new Vector2(0f, 80f), 0f),
+        .. Enumerable.Repeat(new ViewChange(new Vector2(180f, 0f), 0f), 7),
+        new(new Vector2(180f, 60f), 2f),
+        .. Enumerable.Repeat(new ViewChange(new Vector2(180f, 0f), 0f), 7),
+        new(new Vector2(90f, -120f), -5f),
+        .. Enumerable.Repeat(new ViewChange(new Vector2(180f, 0f), 0f), 7),
+    ];
 
     // Trains take their time whatever the frame rate, so their arrival is waited for by the clock.
     private static readonly TimeSpan SettleWait = TimeSpan.FromSeconds(180);
 
     private readonly StageWatch m_Watch;
+    private readonly int m_LastStage;
     private readonly IEnumerator<PointerFrame> m_Script;
     private readonly int? m_EndAfter;
     private Vector2 m_Pointer;
     private bool m_Done;
     private int m_SettledFrames;
 
-    /// <summary>
-    /// Plays the watched stage; with <paramref name="endAfterSettled"/> the run ends (exit code 0) that many frames
-    /// after the settlement, as the benchmark wants it.
-    /// </summary>
-    public AutoPlay(StageWatch watch, int? endAfterSettled = null)
+    /// <param name="watch">The watch of the stage being played.</param>
+    /// <param name="endAfterSettled">End the run (exit code 0) this many frames after the last settlement, as the benchmark wants it.</param>
+    /// <param name="lastStage">Play on through each next stage up to this one, then end the run; null plays one stage.</param>
+    public AutoPlay(StageWatch watch, int? endAfterSettled = null, int? lastStage = null)
     {
         m_Watch = watch;
         m_EndAfter = endAfterSettled;
+        m_LastStage = lastStage ?? 0;
         m_Script = Script().GetEnumerator();
     }
+
+    /// <summary>View changes made so far, over all stages played.</summary>
+    public int ViewChanges { get; private set; }
 
     /// <inheritdoc />
     public int? StopWith { get; private set; }
@@ -82,6 +107,35 @@ internal sealed class AutoPlay : IHostDriver
 
     private IEnumerable<PointerFrame> Script()
     {
+        var first = Stage;
+        while (true)
+        {
+            foreach (var frame in PlayStage())
+            {
+                yield return frame;
+            }
+            if (StopWith is not null || m_LastStage <= Stage)
+            {
+                break;
+            }
+            foreach (var frame in StartNext())
+            {
+                yield return frame;
+            }
+            if (StopWith is not null)
+            {
+                yield break;
+            }
+        }
+        if (StopWith is null && m_LastStage > 0)
+        {
+            Log.Info($"autoplay: stages {first}-{Stage} all solved, the view turned {ViewChanges} time(s)");
+            StopWith = ExitCodes.Ok;
+        }
+    }
+
+    private IEnumerable<PointerFrame> PlayStage()
+    {
         if (LoadMoves() is not { } moves)
         {
             yield break;
@@ -95,12 +149,16 @@ internal sealed class AutoPlay : IHostDriver
             {
                 yield return frame;
             }
+            foreach (var frame in StopWith is null ? FindView(move, label) : [])
+            {
+                yield return frame;
+            }
             if (StopWith is not null)
             {
                 yield break;
             }
             var checks = m_Watch.PathChecks;
-            var steps = move.Kind == LevelMoveKind.Turn ? Turn(move, label) : Drag(move, label);
+            var steps = move.Kind == LevelMoveKind.Turn ? Turn(move, label, checks) : Drag(move, label);
             foreach (var frame in steps)
             {
                 yield return frame;
@@ -137,7 +195,88 @@ internal sealed class AutoPlay : IHostDriver
         }
     }
 
-    private IEnumerable<PointerFrame> Turn(LevelMove move, string label)
+    // The settlement closed and the next stage started the way the stage list starts one.
+    private IEnumerable<PointerFrame> StartNext()
+    {
+        var next = Stage + 1;
+        var plays = m_Watch.Plays;
+        if (LoopvaleGame.Instance is not { } game)
+        {
+            Fail($"there is no game to start stage {next} in");
+            yield break;
+        }
+        if (GameEntry.UI is { } ui && ui.UIManager.GetCachedUIForm(UIFormId.Settle) is { UIFormActiveSelf: true })
+        {
+            ui.CloseUIForm(UIFormId.Settle);
+        }
+        game.ChallengeStageById(next);
+        foreach (var frame in WaitFor(() => m_Watch.Plays > plays, $"stage {next} to start"))
+        {
+            yield return frame;
+        }
+        if (StopWith is null && Stage != next)
+        {
+            Fail($"stage {Stage} started in place of stage {next}");
+        }
+    }
+
+    // Turns or zooms the view until the move's piece, and for a drag its drop cell, can be reached.
+    private IEnumerable<PointerFrame> FindView(LevelMove move, string label)
+    {
+        for (var tried = 0; ; tried++)
+        {
+            if (Unreachable(move) is not { } hidden)
+            {
+                yield break;
+            }
+            if (tried == s_Views.Length)
+            {
+                Fail($"{label}: {hidden} cannot be reached on the window from any of {s_Views.Length + 1} views");
+                yield break;
+            }
+            var view = s_Views[tried];
+            ViewChanges++;
+            var steps = Math.Max(1, (int)MathF.Ceiling(view.Orbit.Length() / OrbitStep));
+            for (var i = 0; i < steps; i++)
+            {
+                yield return new PointerFrame(false, m_Pointer, view.Orbit / steps, i == 0 ? view.Wheel : 0f);
+            }
+            foreach (var frame in WaitFor(() => m_Watch.AtRest, $"the view to settle for {label}"))
+            {
+                yield return frame;
+            }
+            if (StopWith is not null)
+            {
+                yield break;
+            }
+        }
+    }
+
+    // What of the move cannot be touched from the current view, or null when all of it can.
+    private static string? Unreachable(LevelMove move)
+    {
+        if (LoopvaleGame.Instance?.StageSystem?.NodeManager is not { } board || board.GetTopNodeById(move.From) is not { IsFloor: false } piece)
+        {
+            // Reported by the move itself.
+            return null;
+        }
+        if (BoardAim.Piece(piece) is null)
+        {
+            return $"the piece on cell {move.From}";
+        }
+        if (move.Kind == LevelMoveKind.Turn)
+        {
+            return null;
+        }
+        var carried = new List<SceneObject> { piece.SceneObject };
+        if (piece.CurParam.groupId != 0)
+        {
+            carried.AddRange(board.getGroupOtherElement(piece.CurParam.groupId, piece).Select(p => p.SceneObject));
+        }
+        return BoardAim.Cell(move.To, carried) is null ? $"cell {move.To}" : null;
+    }
+
+    private IEnumerable<PointerFrame> Turn(LevelMove move, string label, int checks)
     {
         if (Aim(move.From, label) is not { } at)
         {
@@ -145,8 +284,8 @@ internal sealed class AutoPlay : IHostDriver
         }
         m_Pointer = at;
         yield return new PointerFrame(true, at);
-        // One frame after the press the piece has started its quarter turn.
-        if (Controller() is not { CurrState: ENUM_NodeCtrPro.Rotate })
+        // One frame after the press the piece is turning, or (on a long frame) has turned and asked for its path check.
+        if (Controller() is not { CurrState: ENUM_NodeCtrPro.Rotate } && m_Watch.PathChecks <= checks)
         {
             yield return Idle();
             Fail($"{label}: the piece on cell {move.From} did not start turning");
@@ -254,6 +393,9 @@ internal sealed class AutoPlay : IHostDriver
     }
 
     private static NodeController? Controller() => LoopvaleGame.Instance?.NodeController;
+
+    // One view change: a right-drag movement in window pixels and wheel clicks.
+    private readonly record struct ViewChange(Vector2 Orbit, float Wheel);
 
     private void Fail(string why)
     {

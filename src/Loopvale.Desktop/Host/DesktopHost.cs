@@ -34,6 +34,8 @@ internal sealed class DesktopHost
         m_Options = options;
     }
 
+    private bool Uncapped => m_Options.Bench || m_Options.TimeScale > 1f;
+
     /// <summary>Runs <paramref name="driver"/> beside the game every frame, in the order added.</summary>
     public void Add(IHostDriver driver) => m_Drivers.Add(driver);
 
@@ -65,8 +67,9 @@ internal sealed class DesktopHost
         Rl.Raylib.SetExitKey(Rl.KeyboardKey.Null);
         Rl.Raylib.SetWindowMinSize(WindowPlacement.MinWidth, WindowPlacement.MinHeight);
         RestorePlacement();
-        // The benchmark measures what a frame costs, so it runs without the cap.
-        Rl.Raylib.SetTargetFPS(m_Options.Bench ? 0 : 60);
+        // The benchmark measures what a frame costs, and a sped-up clock wants frames as fast as they come,
+        // so both run without the cap.
+        Rl.Raylib.SetTargetFPS(Uncapped ? 0 : 60);
 
         using var signals = new ExitSignals();
         var audio = RaylibAudioBackend.TryOpen();
@@ -137,7 +140,7 @@ internal sealed class DesktopHost
     private string? OpenWindow()
     {
         var flags = Rl.ConfigFlags.ResizableWindow | Rl.ConfigFlags.HiddenWindow;
-        if (!m_Options.Bench)
+        if (!Uncapped)
         {
             flags |= Rl.ConfigFlags.VSyncHint;
         }

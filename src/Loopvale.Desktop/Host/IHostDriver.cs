@@ -2,8 +2,11 @@ using System.Numerics;
 
 namespace Loopvale.Desktop.Host;
 
-/// <summary>One frame of a scripted mouse: the left button and the pointer in window pixels (y down).</summary>
-internal readonly record struct PointerFrame(bool Down, Vector2 WindowPosition);
+/// <summary>
+/// One frame of a scripted mouse: the left button and the pointer in window pixels (y down), and optionally a
+/// right-drag movement in window pixels (turns the view) and wheel clicks (zoom), as a player gives them.
+/// </summary>
+internal readonly record struct PointerFrame(bool Down, Vector2 WindowPosition, Vector2 Orbit = default, float Wheel = 0f);
 
 /// <summary>
 /// Something the host runs beside the game every frame: scripted play, or a report the tests read. It may

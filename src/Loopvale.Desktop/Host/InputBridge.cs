@@ -53,14 +53,17 @@ internal sealed class InputBridge : ITouchSink, IDisposable
                 tapped));
             PointerExtras.SetHover(Rl.Raylib.IsCursorOnScreen() ? position : null);
         }
-        var wheel = Rl.Raylib.GetMouseWheelMove();
+        // A script that turns or zooms the view stands in for the right button and the wheel too.
+        var wheel = scripted is { } w && (w.Wheel != 0f || w.Orbit != Vector2.Zero) ? w.Wheel : Rl.Raylib.GetMouseWheelMove();
         if (wheel != 0)
         {
             TouchInput.Scroll(wheel);
         }
-        var orbit = Rl.Raylib.IsMouseButtonDown(Rl.MouseButton.Right)
-            ? ScreenSpace.DeltaFromWindow(Rl.Raylib.GetMouseDelta())
-            : Vector2.Zero;
+        var orbit = scripted is { } o && (o.Wheel != 0f || o.Orbit != Vector2.Zero)
+            ? ScreenSpace.DeltaFromWindow(o.Orbit)
+            : Rl.Raylib.IsMouseButtonDown(Rl.MouseButton.Right)
+                ? ScreenSpace.DeltaFromWindow(Rl.Raylib.GetMouseDelta())
+                : Vector2.Zero;
         PointerExtras.SetFrame(orbit, Keys());
     }
 

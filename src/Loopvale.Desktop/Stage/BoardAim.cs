@@ -24,13 +24,19 @@ internal static class BoardAim
     ];
 
     /// <summary>The window point that touches <paramref name="piece"/>, or null when no part of its top can be reached.</summary>
-    public static Vector2? Piece(PathwayNode piece) => Reach(piece.SceneObject);
+    public static Vector2? Piece(PathwayNode piece) => Reach(piece.SceneObject, []);
 
     /// <summary>
     /// The window point that touches cell <paramref name="cell"/>: its top piece when it has one, else its floor
     /// tile; null when neither can be reached.
     /// </summary>
-    public static Vector2? Cell(int cell)
+    public static Vector2? Cell(int cell) => Cell(cell, []);
+
+    /// <summary>
+    /// As <see cref="Cell(int)"/>, with the touch rays passing through <paramref name="passThrough"/> (the pieces
+    /// that will be carried, which let rays through once lifted), so a drop target can be checked before the lift.
+    /// </summary>
+    public static Vector2? Cell(int cell, IReadOnlyCollection<SceneObject> passThrough)
     {
         if (LoopvaleGame.Instance?.StageSystem is not { } stage)
         {
@@ -38,23 +44,42 @@ internal static class BoardAim
         }
         if (stage.NodeManager.GetTopNodeById(cell) is { } top && top.DisObjCtrl.boxCollider is { Enabled: true })
         {
-            return Reach(top.SceneObject);
+            return Reach(top.SceneObject, passThrough);
         }
         var name = cell.ToString(CultureInfo.InvariantCulture);
         foreach (var tile in stage.TileManager.tiles)
         {
             if (tile.Name == name)
             {
-                return Reach(tile);
+                return Reach(tile, passThrough);
             }
         }
         return null;
     }
 
+    private static SceneObject? FirstHit(Ray ray, IReadOnlyCollection<SceneObject> passThrough)
+    {
+        if (passThrough.Count == 0)
+        {
+            return Physics.Raycast(ray, out var hit) ? hit.SceneObject : null;
+        }
+        SceneObject? nearest = null;
+        var distance = float.PositiveInfinity;
+        foreach (var candidate in Physics.RaycastAll(ray))
+        {
+            if (candidate.Distance < distance && !passThrough.Contains(candidate.SceneObject))
+            {
+                nearest = candidate.SceneObject;
+                distance = candidate.Distance;
+            }
+        }
+        return nearest;
+    }
+
     /// <summary>An engine screen point (y up) in window pixels (y down).</summary>
     public static Vector2 ToWindow(Vector2 screen) => new(screen.X, Screen.Height - screen.Y);
 
-    private static Vector2? Reach(SceneObject target)
+    private static Vector2? Reach(SceneObject target, IReadOnlyCollection<SceneObject> passThrough)
     {
         if (Camera.Main is not { } camera || target.GetComponent<BoxCollider>() is not { } box)
         {
@@ -73,7 +98,7 @@ internal static class BoardAim
             var window = ToWindow(new Vector2(screen.X, screen.Y));
             var pixel = new Vector2(MathF.Round(window.X), MathF.Round(window.Y));
             var ray = camera.ScreenPointToRay(ScreenSpace.FromWindow(pixel, Screen.Height));
-            if (Physics.Raycast(ray, out var hit) && ReferenceEquals(hit.SceneObject, target))
+            if (FirstHit(ray, passThrough) is { } first && ReferenceEquals(first, target))
             {
                 return pixel;
             }

@@ -145,6 +145,10 @@ internal sealed class GameRun : IDisposable
         }
     }
 
+    /// <summary>The JSON in <paramref name="file"/>; fails the test when it is missing or not JSON.</summary>
+    public static JsonElement ReadJson(string file) =>
+        TryRead(file) ?? throw new Xunit.Sdk.XunitException($"{file} holds no JSON");
+
     private static JsonElement? TryRead(string file)
     {
         try
