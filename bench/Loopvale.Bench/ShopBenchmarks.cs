@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Runtime.CompilerServices;
 using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Engines;
+using Loopvale.Game.Platform;
 using Loopvale.Game.Shop;
 using VexFrame.Core;
 using VexFrame.UI;
@@ -15,6 +16,16 @@ namespace Loopvale.Bench;
 /// </summary>
 internal static class ShopRig
 {
+    /// <summary>
+    /// The booted game, with page switches kept from showing an interstitial: closing the shop reports one, and
+    /// the stand-in's advert on screen would be measured instead of the screens.
+    /// </summary>
+    public static void Boot()
+    {
+        StageFlowRig.Boot();
+        SDKSystem.Instance.CloudCallBack("SwitchNum:1000000");
+    }
+
     public static void CloseAll()
     {
         var ui = GameEntry.UI!;
@@ -78,7 +89,7 @@ internal static class ShopQuick
             {
                 continue;
             }
-            StageFlowRig.Boot();
+            ShopRig.Boot();
             var clock = Stopwatch.StartNew();
             while (clock.Elapsed < TimeSpan.FromMilliseconds(1500))
             {
@@ -153,7 +164,7 @@ public class ShopFloorBenchmarks
     public const int Frames = 600;
 
     [GlobalSetup]
-    public void Setup() => StageFlowRig.Boot();
+    public void Setup() => ShopRig.Boot();
 
     [IterationSetup]
     public void CloseScreens() => ShopRig.CloseAll();
@@ -176,7 +187,7 @@ public class ShopOpenBenchmarks
     public const int Frames = 600;
 
     [GlobalSetup]
-    public void Setup() => StageFlowRig.Boot();
+    public void Setup() => ShopRig.Boot();
 
     [IterationSetup]
     public void OpenShop() => ShopRig.OpenShop();
@@ -199,7 +210,7 @@ public class WheelSpinBenchmarks
     public const int Frames = 240;
 
     [GlobalSetup]
-    public void Setup() => StageFlowRig.Boot();
+    public void Setup() => ShopRig.Boot();
 
     [IterationSetup]
     public void Spin() => ShopRig.SpinWheel();
