@@ -81,3 +81,13 @@ finish run-trains
 crop=$(command -v magick || command -v convert-im6.q16 || command -v convert)
 "$crop" docs/stage-start.png -crop 880x150+200+0 +repage docs/counter-bar.png
 echo docs/counter-bar.png
+
+# The novice guide on a fresh data folder: stage 1's carry, stage 2's turn, stage 21's card at rest.
+mkdir -p "$work/screens"
+for shot in "guide-drag 1 DragNode 1.0" "guide-rotate 2 RotateWorld 1.0" "guide-new 21 NewNode 1.2"; do
+  read -r name number state wait <<<"$shot"
+  stage=$number start "screens/$name" --dump-ui "$work/$name.json"
+  until_json "$work/$name.json" "j.get('guide', {}).get('state') == '$state'"
+  sleep "$wait"
+  finish "screens/$name"
+done

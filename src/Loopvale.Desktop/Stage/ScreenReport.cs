@@ -7,6 +7,7 @@ using Loopvale.Engine.Input;
 using Loopvale.Engine.Rendering;
 using Loopvale.Engine.UI;
 using Loopvale.Game.Currencies;
+using Loopvale.Game.Levels;
 using Loopvale.Game.Progress;
 using Loopvale.Game.Screens.Settle;
 using Loopvale.Game.Shop;
@@ -97,7 +98,11 @@ internal sealed class ScreenReport : IHostDriver
         int Skin,
         int TrainModel,
         string Shop,
-        string Prize);
+        string Prize,
+        GuideShown Guide);
+
+    // The novice guide: its state, the overlay up and the cells it points at (-1 for none).
+    private sealed record GuideShown(string State, string? Overlay, int Piece, int Target);
 
     private static Snapshot Take()
     {
@@ -152,7 +157,10 @@ internal sealed class ScreenReport : IHostDriver
             ? award.AwardType.ToString(CultureInfo.InvariantCulture) + ":" + award.AwardParam.ToString(CultureInfo.InvariantCulture)
             : "";
         var pointer = PointerExtras.Kind.ToString().ToLower(CultureInfo.InvariantCulture);
-        return new Snapshot(pointer, procedure, stage, stageState, forms, buttons, counters, stages, texts, language, skin, trainModel, shop, prize);
+        var guide = game?.NoviceGuideSystem is { } g
+            ? new GuideShown(g.CurrState.ToString(), g.ShownOverlay?.Name, g.PointedMove?.From ?? -1, g.PointedMove is { Kind: LevelMoveKind.Drag } carry ? carry.To : -1)
+            : new GuideShown("", null, -1, -1);
+        return new Snapshot(pointer, procedure, stage, stageState, forms, buttons, counters, stages, texts, language, skin, trainModel, shop, prize, guide);
     }
 
     // Without the texts: what a pointer aims at (a ticking clock changes the texts, not where to click).
@@ -166,7 +174,7 @@ internal sealed class ScreenReport : IHostDriver
         {
             m_Key.Append(b.Path).Append('@').Append(b.X).Append(',').Append(b.Y).Append(',').Append(b.Width).Append(',').Append(b.Height).Append(';');
         }
-        m_Key.Append(s.Language).Append('|');
+        m_Key.Append(s.Language).Append('|').Append(s.Guide).Append('|');
         foreach (var t in withTexts ? s.Texts : [])
         {
             m_Key.Append(t.Path).Append('=').Append(t.Value).Append('@').Append(t.X).Append(',').Append(t.Y).Append(';');
@@ -214,6 +222,20 @@ internal sealed class ScreenReport : IHostDriver
             w.WriteEndObject();
         }
         w.WriteEndArray();
+
+        w.WriteStartObject("guide");
+        w.WriteString("state", s.Guide.State);
+        if (s.Guide.Overlay is null)
+        {
+            w.WriteNull("overlay");
+        }
+        else
+        {
+            w.WriteString("overlay", s.Guide.Overlay);
+        }
+        w.WriteNumber("piece", s.Guide.Piece);
+        w.WriteNumber("target", s.Guide.Target);
+        w.WriteEndObject();
 
         w.WriteString("language", s.Language);
         w.WriteStartArray("texts");

@@ -143,13 +143,13 @@ public static class GuideAssets
         var content = Rect(root.Transform, ContentName, Bottom, new Vector2(0f, 200f), new Vector2(640f, 270f), Bottom);
         PanelFill(content.Transform, "Card", Card);
         var c = content.Transform;
-        Label(c, "Title", "guide.new_title", 40, Coral, TopLeft, new Vector2(420f, -44f), new Vector2(400f, 52f));
+        Label(c, "Title", "guide.new_title", 40, Coral, TopLeft, new Vector2(440f, -44f), new Vector2(360f, 52f));
         var picture = Rect(c, "Picture", Left, new Vector2(124f, 0f), new Vector2(200f, 200f)).SceneObject.AddComponent<Image>();
         picture.Sprite = Sprite(NewPieceSpritePath);
         picture.PreserveAspect = true;
-        Label(c, "Name", NewPieceName, 36, Ink, TopLeft, new Vector2(420f, -100f), new Vector2(400f, 46f));
-        Label(c, "Line", "guide.new_line", 24, SoftInk, TopLeft, new Vector2(420f, -164f), new Vector2(400f, 70f));
-        Label(c, "Go", "guide.tap_to_play", 24, Blue, BottomLeft, new Vector2(420f, 30f), new Vector2(400f, 34f));
+        Label(c, "Name", NewPieceName, 36, Ink, TopLeft, new Vector2(440f, -100f), new Vector2(360f, 46f));
+        Label(c, "Line", "guide.new_line", 24, SoftInk, TopLeft, new Vector2(440f, -164f), new Vector2(360f, 76f));
+        Label(c, "Go", "guide.tap_to_play", 24, Blue, BottomLeft, new Vector2(440f, 30f), new Vector2(360f, 34f));
         PassTouches(root.Transform);
         return root.SceneObject;
     }

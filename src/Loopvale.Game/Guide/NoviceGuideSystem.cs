@@ -1,7 +1,9 @@
 using System.Globalization;
+using Loopvale.Engine.Core;
 using Loopvale.Engine.Diagnostics;
 using Loopvale.Engine.Resources;
 using Loopvale.Game.Content;
+using Loopvale.Game.Levels;
 using Loopvale.Game.Progress;
 using Loopvale.Game.Stage;
 using VexFrame.Core;
@@ -36,6 +38,30 @@ public sealed class NoviceGuideSystem : IGameSystem
 
     /// <summary>The current state (<see cref="ENUM_Guide.Idle"/> before the first stage start).</summary>
     public ENUM_Guide CurrState => m_Fsm is { CurrState: not null } fsm ? (ENUM_Guide)fsm.CurrStateType : ENUM_Guide.Idle;
+
+    /// <summary>The move the overlay on screen shows (the piece it marks and, for a carry, its cell); null for none.</summary>
+    public LevelMove? PointedMove => m_Fsm?.CurrState switch
+    {
+        GuideProcedure_DragNode drag => drag.Move,
+        GuideProcedure_RotateWorld rotate => rotate.Move,
+        _ => null,
+    };
+
+    /// <summary>The screen overlay of the current state when it is up; null in <see cref="ENUM_Guide.Idle"/>.</summary>
+    public SceneObject? ShownOverlay
+    {
+        get
+        {
+            var overlay = m_Fsm?.CurrState switch
+            {
+                GuideProcedure_DragNode drag => drag.DragContainer,
+                GuideProcedure_RotateWorld rotate => rotate.RotateContainer,
+                GuideProcedure_NewNode card => card.NewContainer,
+                _ => null,
+            };
+            return overlay is { IsDestroyed: false, ActiveInHierarchy: true } ? overlay : null;
+        }
+    }
 
     /// <summary>The stage whose board the overlays point at.</summary>
     public StageSystem? StageSystem => Game.StageSystem;
