@@ -180,15 +180,15 @@ public static class GuideAssets
     // A short line in a dark pill above the board.
     private static void Tip(Transform parent, string text)
     {
-        var pill = Panel(parent, "Tip", Top, new Vector2(0f, -200f), new Vector2(620f, 64f), Night.WithAlpha(0.85f));
+        var pill = Panel(parent, "Tip", Top, new Vector2(0f, -180f), new Vector2(620f, 52f), Night.WithAlpha(0.85f));
         pill.RaycastTarget = false;
-        var label = Label(pill.Transform, "Text", text, 30, Color.White, Centre, Vector2.Zero, new Vector2(600f, 56f));
+        var label = Label(pill.Transform, "Text", text, 28, Color.White, Centre, Vector2.Zero, new Vector2(600f, 46f));
         label.RaycastTarget = false;
         // One line in every language: a longer one is set smaller.
         label.Wrap = false;
         label.BestFit = true;
         label.MinSize = 18;
-        label.MaxSize = 30;
+        label.MaxSize = 28;
     }
 
     // A hand pointing up with its index finger, white with a dark outline and a blue cuff.
