@@ -48,6 +48,27 @@ public class FontFilesTests
         }
     }
 
+    [Fact]
+    public void A_collection_on_disk_is_read_font_by_font_as_the_whole_file_would_be_cut()
+    {
+        var ttc = Collection((Tag: "head", Data: Encoding.ASCII.GetBytes("HEAD!"), At: 200), (Tag: "name", Data: Encoding.ASCII.GetBytes("NAMEDATA"), At: 120));
+        var path = Path.Combine(Path.GetTempPath(), $"loopvale-font-{Guid.NewGuid():N}.ttc");
+        File.WriteAllBytes(path, ttc);
+        try
+        {
+            Assert.Equal(FontFiles.ExtractFirstFont(ttc), FontFiles.ReadSingleFont(path));
+            Assert.Null(FontFiles.ReadSingleFont(path, 1));
+            // A table that points past the end of the file gives no font.
+            BinaryPrimitives.WriteUInt32BigEndian(ttc.AsSpan(16 + 12 + 8), 50_000);
+            File.WriteAllBytes(path, ttc);
+            Assert.Null(FontFiles.ReadSingleFont(path));
+        }
+        finally
+        {
+            File.Delete(path);
+        }
+    }
+
     // A one-font collection: the ttc header, the font's table directory at 16, each table's data at its offset.
     private static byte[] Collection(params (string Tag, byte[] Data, int At)[] tables)
     {

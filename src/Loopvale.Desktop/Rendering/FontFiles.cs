@@ -64,13 +64,81 @@ internal static class FontFiles
     /// </summary>
     public static byte[]? ReadSingleFont(string path, int index = 0)
     {
-        var data = File.ReadAllBytes(path);
-        if (data.Length < 12)
+        using var file = File.OpenHandle(path);
+        var fileLength = RandomAccess.GetLength(file);
+        Span<byte> header = stackalloc byte[16];
+        if (fileLength < 12 || RandomAccess.Read(file, header[..12], 0) < 12)
         {
             return null;
         }
-        var tag = BinaryPrimitives.ReadUInt32BigEndian(data);
-        return tag == 0x74746366 /* "ttcf" */ ? ExtractFont(data, index) : data;
+        if (BinaryPrimitives.ReadUInt32BigEndian(header) != 0x74746366 /* "ttcf" */)
+        {
+            return File.ReadAllBytes(path);
+        }
+        // A collection (the CJK one is about 20 MB) is not read whole: only the chosen font's directory and
+        // the tables it names.
+        var count = BinaryPrimitives.ReadUInt32BigEndian(header[8..]);
+        if (index < 0 || index >= count || !ReadAt(file, header[..4], 12 + 4L * index, fileLength))
+        {
+            return null;
+        }
+        var dir = BinaryPrimitives.ReadUInt32BigEndian(header);
+        if (!ReadAt(file, header[..12], dir, fileLength))
+        {
+            return null;
+        }
+        var numTables = BinaryPrimitives.ReadUInt16BigEndian(header[4..]);
+        var headerSize = 12 + 16 * numTables;
+        var records = new byte[16 * numTables];
+        if (!ReadAt(file, records, dir + 12, fileLength))
+        {
+            return null;
+        }
+        long size = headerSize;
+        for (var i = 0; i < numTables; i++)
+        {
+            size += (BinaryPrimitives.ReadUInt32BigEndian(records.AsSpan(16 * i + 12)) + 3L) & ~3L;
+        }
+        if (size > fileLength + 4L * numTables)
+        {
+            return null;
+        }
+        var output = new byte[size];
+        header[..12].CopyTo(output);
+        var write = headerSize;
+        for (var i = 0; i < numTables; i++)
+        {
+            var record = records.AsSpan(16 * i, 16);
+            var offset = BinaryPrimitives.ReadUInt32BigEndian(record[8..]);
+            var length = (int)BinaryPrimitives.ReadUInt32BigEndian(record[12..]);
+            record.CopyTo(output.AsSpan(12 + 16 * i));
+            BinaryPrimitives.WriteUInt32BigEndian(output.AsSpan(12 + 16 * i + 8), (uint)write);
+            if (!ReadAt(file, output.AsSpan(write, length), offset, fileLength))
+            {
+                return null;
+            }
+            write += (length + 3) & ~3;
+        }
+        return output;
+    }
+
+    private static bool ReadAt(Microsoft.Win32.SafeHandles.SafeFileHandle file, Span<byte> into, long offset, long fileLength)
+    {
+        if (offset < 0 || offset + into.Length > fileLength)
+        {
+            return false;
+        }
+        var done = 0;
+        while (done < into.Length)
+        {
+            var read = RandomAccess.Read(file, into[done..], offset + done);
+            if (read <= 0)
+            {
+                return false;
+            }
+            done += read;
+        }
+        return true;
     }
 
     /// <summary>The first font of a collection as a stand-alone font file, or null when the collection is damaged.</summary>

@@ -23,6 +23,8 @@ internal sealed class Fonts : IDisposable
     private const double ReloadInterval = 1.0;
 
     private readonly Dictionary<(string Name, string? Language), Face> m_Faces = new();
+    // Languages that fontconfig sends to the same font of the same file share one read of it.
+    private static readonly Dictionary<(string Path, int Index), byte[]?> s_Read = new();
     private Face? m_Default;
     private double m_Now;
 
@@ -173,7 +175,15 @@ internal sealed class Fonts : IDisposable
     {
         try
         {
-            var data = FontFiles.ReadSingleFont(path, index);
+            byte[]? data;
+            lock (s_Read)
+            {
+                if (!s_Read.TryGetValue((path, index), out data))
+                {
+                    data = FontFiles.ReadSingleFont(path, index);
+                    s_Read[(path, index)] = data;
+                }
+            }
             return new Face(path, index, data) { Family = family };
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
