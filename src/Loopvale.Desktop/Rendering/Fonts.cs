@@ -88,9 +88,11 @@ internal sealed class Fonts : IDisposable
         {
             return;
         }
-        foreach (var cp in Runes(text))
+        // Called for every text every frame: walks the runes without an iterator object.
+        foreach (var rune in text.EnumerateRunes())
         {
-            if (face.Has(cp) && face.Codepoints.Add(cp))
+            var cp = rune.Value;
+            if (IsDrawn(rune) && face.Has(cp) && face.Codepoints.Add(cp))
             {
                 face.Dirty = true;
             }
@@ -101,12 +103,18 @@ internal sealed class Fonts : IDisposable
     public void Update(double now)
     {
         m_Now = now;
-        foreach (var face in m_Faces.Values.Append(m_Default))
+        foreach (var face in m_Faces.Values)
         {
-            if (face is { Dirty: true, Loaded: true } && now - face.LastLoad >= ReloadInterval)
-            {
-                Rasterise(face);
-            }
+            ReloadIfDue(face, now);
+        }
+        ReloadIfDue(m_Default, now);
+    }
+
+    private void ReloadIfDue(Face? face, double now)
+    {
+        if (face is { Dirty: true, Loaded: true } && now - face.LastLoad >= ReloadInterval)
+        {
+            Rasterise(face);
         }
     }
 
@@ -122,12 +130,14 @@ internal sealed class Fonts : IDisposable
     {
         foreach (var rune in text.EnumerateRunes())
         {
-            if (rune.Value > 0x20 && !Rune.IsControl(rune) && !Rune.IsWhiteSpace(rune))
+            if (IsDrawn(rune))
             {
                 yield return rune.Value;
             }
         }
     }
+
+    private static bool IsDrawn(Rune rune) => rune.Value > 0x20 && !Rune.IsControl(rune) && !Rune.IsWhiteSpace(rune);
 
     private Face Resolve(EngineFont? font)
     {

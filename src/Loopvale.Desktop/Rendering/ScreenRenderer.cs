@@ -280,13 +280,19 @@ internal sealed class ScreenRenderer : IDisposable
         {
             return cache.Result;
         }
+        cache.Key = key;
+        cache.Result = LayOut(text, font, box);
+        return cache.Result;
+    }
+
+    // Apart from the cached path above, so the closures it needs are only made when a text is laid out anew.
+    private static TextLayoutResult LayOut(Text text, Rl.Font font, Vector2 box)
+    {
         var size = text.GetFittedFontSize((value, fontSize, wrapWidth) => Measure(font, value, fontSize, wrapWidth));
         var lines = new List<string>();
         TextLayout.Wrap(text.Value, text.Wrap ? box.X : float.PositiveInfinity, s => LineWidth(font, s, size), lines);
         var widths = lines.Select(l => LineWidth(font, l, size)).ToArray();
-        cache.Key = key;
-        cache.Result = new TextLayoutResult(size, lines, widths);
-        return cache.Result;
+        return new TextLayoutResult(size, lines, widths);
     }
 
     private static Vector2 Measure(Rl.Font font, string value, int fontSize, float wrapWidth)
