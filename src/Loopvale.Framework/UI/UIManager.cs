@@ -88,6 +88,28 @@ public sealed class UIManager : ManagerBase, IDisposable
         }
     }
 
+    /// <summary>
+    /// Builds and caches the screen of the id without opening it, so that its first opening does not pay for the
+    /// build. A screen built already is left alone. Null when it cannot be built.
+    /// </summary>
+    public UIFormBase? Prepare(UIFormId id)
+    {
+        lock (m_CacheLock)
+        {
+            var key = (int)id;
+            if (!uiFormDic.TryGetValue(key, out var form))
+            {
+                form = CreateNewUIForm(id);
+                if (form is null)
+                {
+                    return null;
+                }
+                uiFormDic.Add(key, form);
+            }
+            return form;
+        }
+    }
+
     /// <summary>The cached screen of the id, or null when it was never built. Opens nothing.</summary>
     public UIFormBase? GetCachedUIForm(UIFormId id) => uiFormDic.GetValueOrDefault((int)id);
 

@@ -212,6 +212,7 @@ public class LoopvaleGame : Behaviour, IProcedureHost
         {
             return;
         }
+        PrepareSettlement();
         MarkingSystem?.Update();
         StageSystem?.Update();
         PieceHover.Update(StageSystem);
@@ -219,6 +220,20 @@ public class LoopvaleGame : Behaviour, IProcedureHost
         NoviceGuideSystem?.Update();
         EscapeKey.Handle();
         StageKeys.Handle();
+    }
+
+    // The settlement is built while the main screen shows, not on the frame a stage ends: building it there
+    // made that frame several times as long as the others.
+    private bool m_SettlementPrepared;
+
+    private void PrepareSettlement()
+    {
+        if (m_SettlementPrepared || GameEntry.Procedure is not { } procedure || !procedure.IsState(ProcedureState.Main) || GameEntry.UI is not { } ui)
+        {
+            return;
+        }
+        m_SettlementPrepared = true;
+        ui.UIManager.Prepare(UIFormId.Settle);
     }
 
     /// <summary>Starts the stage after the last one started, or a stage of the current city after a nation's last stage.</summary>

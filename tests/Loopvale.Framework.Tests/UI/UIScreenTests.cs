@@ -73,6 +73,20 @@ public sealed class UIScreenTests : IDisposable
     }
 
     [Fact]
+    public void APreparedScreen_IsBuiltHiddenAndOffTheOpenList_AndItsFirstOpeningReusesIt()
+    {
+        var prepared = UI.UIManager.Prepare(UIFormId.Setting)!;
+
+        Assert.False(prepared.UIFormActiveSelf);
+        Assert.Empty(UI.UIManager.OpenedForms);
+        Assert.Same(prepared, UI.UIManager.Prepare(UIFormId.Setting));
+        Assert.Same(prepared, UI.OpenUIForm(UIFormId.Setting));
+        Assert.True(prepared.UIFormActiveSelf);
+        Assert.Equal(["13:init", "13:open"], Journal);
+        Assert.Equal(1, UI.UIManager.FormCount);
+    }
+
+    [Fact]
     public void Closing_HidesOnce_AndReopeningKeepsTheInstanceBuiltOnce()
     {
         var setting = UI.OpenUIForm(UIFormId.Setting)!;
