@@ -281,22 +281,55 @@ public static class PuzzleAssets
         return root;
     }
 
+    // The three station buildings: (width along the board's edge, depth away from it) of each body.
+    private static readonly Vector2[] s_BuildingBodies = [new(0.8f, 0.62f), new(1.5f, 0.62f), new(0.95f, 0.7f)];
+
+    /// <summary>Half the depth of building <paramref name="id"/> (1 … 3) away from the board, canopy included.</summary>
+    public static float BuildingHalfDepth(int id) => s_BuildingBodies[Math.Clamp(id, 1, 3) - 1].Y * 0.5f + BuildingCanopy;
+
+    // How far the platform canopy reaches out of the front wall.
+    private const float BuildingCanopy = 0.2f;
+
+    // A little station house of the kit: cream walls on a stone base, a terracotta roof in two steps, a dark
+    // door and windows and a canopy over the front (local −z, the side that faces the board). Building 2 is
+    // a long hall, building 3 carries a clock tower. Its base stands on the ground beside the plinth.
     private static SceneObject Building(int id)
     {
         var root = new SceneObject("Building" + id.ToString(CultureInfo.InvariantCulture));
-        // Buildings 2 and 3 are wider, which is why they stand further off the station.
-        var (body, roof) = id switch
+        var body = s_BuildingBodies[id - 1];
+        var (w, d) = (body.X, body.Y);
+        const float Base = 0.5f;
+        const float Wall = 0.55f;
+        var top = Base + Wall;
+        var front = -d * 0.5f;
+        var boxes = new List<(Vector3, Vector3, int)>
         {
-            1 => (new Vector3(0.7f, 0.8f, 0.7f), new Vector3(0.8f, 0.12f, 0.8f)),
-            2 => (new Vector3(1.6f, 0.6f, 1.0f), new Vector3(1.7f, 0.14f, 1.1f)),
-            _ => (new Vector3(1.2f, 1.4f, 1.2f), new Vector3(1.3f, 0.14f, 1.3f)),
+            (Vector3.Zero, new Vector3(w + 0.08f, Base, d + 0.08f), 3),
+            (new Vector3(0f, Base, 0f), new Vector3(w, Wall, d), 0),
+            (new Vector3(0f, top, 0f), new Vector3(w + 0.1f, 0.1f, d + 0.1f), 1),
+            (new Vector3(0f, top + 0.1f, 0f), new Vector3(w * 0.7f, 0.1f, d * 0.6f), 1),
+            (new Vector3(0f, Base, front - 0.01f), new Vector3(0.18f, 0.36f, 0.02f), 2),
+            (new Vector3(0f, Base + Wall - 0.08f, front - BuildingCanopy * 0.5f), new Vector3(w * 0.9f, 0.04f, BuildingCanopy), 1),
         };
-        Draw(Child(root, "Body"), PuzzleMeshes.Boxes("building_" + id,
+        var windows = id == 2 ? new[] { -0.5f, -0.28f, 0.28f, 0.5f } : new[] { -0.24f * w / 0.8f, 0.24f * w / 0.8f };
+        foreach (var x in windows)
+        {
+            boxes.Add((new Vector3(x, Base + 0.2f, front - 0.01f), new Vector3(0.14f, 0.16f, 0.02f), 4));
+        }
+        if (id == 3)
+        {
+            boxes.Add((new Vector3(0f, top + 0.2f, 0f), new Vector3(0.3f, 0.42f, 0.3f), 0));
+            boxes.Add((new Vector3(0f, top + 0.62f, 0f), new Vector3(0.38f, 0.08f, 0.38f), 1));
+            boxes.Add((new Vector3(0f, top + 0.36f, -0.16f), new Vector3(0.18f, 0.18f, 0.02f), 4));
+        }
+        Draw(Child(root, "Body"), PuzzleMeshes.Boxes("building_" + id, boxes, 5),
             [
-                (Vector3.Zero, body, 0),
-                (new Vector3(0f, body.Y, 0f), roof, 1),
-            ], 2),
-            [Lit("Building_Wall", new Color(0.93f, 0.88f, 0.78f)), Lit("Building_Roof", new Color(0.36f, 0.45f, 0.68f))]);
+                Lit("Building_Wall", new Color(0.96f, 0.91f, 0.80f)),
+                Lit("Building_Roof", new Color(0.80f, 0.38f, 0.28f)),
+                Lit("Building_Door", new Color(0.32f, 0.24f, 0.26f)),
+                Lit("Building_Base", new Color(0.62f, 0.60f, 0.62f)),
+                Lit("Building_Window", new Color(0.58f, 0.82f, 0.96f)),
+            ]);
         return root;
     }
 

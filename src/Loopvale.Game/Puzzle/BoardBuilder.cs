@@ -1,5 +1,6 @@
 using System.Numerics;
 using Loopvale.Engine.Diagnostics;
+using Loopvale.Game.Content;
 
 namespace Loopvale.Game.Puzzle;
 
@@ -117,7 +118,48 @@ public static class BoardBuilder
             Log.Warning($"BoardBuilder: stage {level.id} has a building but no end station to put it by.");
             return;
         }
-        var position = ends[0].DisObjCtrl.Position + BuildingOffset(level.GetBuildCX, curBuildId);
-        buildings.CreatBuild(curBuildId, position);
+        var station = ends[0].DisObjCtrl.Position;
+        var (position, yaw) = BuildingSpot(station, BuildingOffset(level.GetBuildCX, curBuildId), level.mapSize, curBuildId);
+        if (buildings.CreatBuild(curBuildId, position) is { } building)
+        {
+            building.Transform.LocalEulerAngles = new Vector3(0f, yaw, 0f);
+        }
+    }
+
+    /// <summary>Gap kept between a building and the board's plinth.</summary>
+    public const float BuildingGap = 0.15f;
+
+    /// <summary>
+    /// Where building <paramref name="buildId"/> stands beside the end station at <paramref name="station"/>
+    /// and its yaw: on the station's side the level names, <paramref name="offset"/> from it, but always
+    /// off the board (pushed out along that side until it clears the plinth), so it never covers a station or
+    /// a piece; turned so its front faces the board. A side that names no direction takes the board's
+    /// nearest edge.
+    /// </summary>
+    public static (Vector3 Position, float Yaw) BuildingSpot(Vector3 station, Vector3 offset, int mapSize, int buildId)
+    {
+        var edge = Math.Max(1, mapSize) * 0.5f + StageAssets.PlinthMargin + BuildingGap;
+        var direction = offset;
+        if (direction.LengthSquared() < 1e-6f)
+        {
+            // The nearest edge: the axis along which the station is furthest from the middle.
+            direction = MathF.Abs(station.X) >= MathF.Abs(station.Z)
+                ? new Vector3(station.X < 0f ? -1f : 1f, 0f, 0f)
+                : new Vector3(0f, 0f, station.Z < 0f ? -1f : 1f);
+        }
+        direction = Vector3.Normalize(direction);
+        var depth = PuzzleAssets.BuildingHalfDepth(buildId);
+        var position = station + offset;
+        var along = Vector3.Dot(position, direction);
+        var needed = edge + depth;
+        if (along < needed)
+        {
+            position += direction * (needed - along);
+        }
+        // On the ground beside the plinth, whatever level the station stands at.
+        position.Y = StageAssets.PlinthBottom;
+        // The front (local −z) looks back at the board.
+        var yaw = MathF.Atan2(direction.X, direction.Z) * 180f / MathF.PI;
+        return (position, yaw);
     }
 }

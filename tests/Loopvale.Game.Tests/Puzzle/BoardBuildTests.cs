@@ -1,5 +1,6 @@
 using System.Numerics;
 using Loopvale.Engine.Core;
+using Loopvale.Game.Content;
 using Loopvale.Game.Puzzle;
 using Loopvale.Game.Tests.TestSupport;
 using VexFrame.Core;
@@ -77,8 +78,12 @@ public sealed class BoardBuildTests : IDisposable
         }
 
         Assert.Equal([1, 2, 3, 1], offsets.Select(o => o.Id));
-        Assert.Equal(new Vector3(0, 0, 1), offsets[0].Offset);
-        Assert.Equal(new Vector3(0, 0, 1.5f), offsets[2].Offset);
+        // On the station's +z side, in its column, pushed off the board (the station stands in the middle).
+        foreach (var (id, offset) in offsets)
+        {
+            Assert.Equal(0f, offset.X, 1e-4f);
+            Assert.True(offset.Z - PuzzleAssets.BuildingHalfDepth(id) >= 2.5f + StageAssets.PlinthMargin, $"building {id} stands on the board: {offset}");
+        }
 
         var end = m_Board.Node(12);
         Assert.Equal(PathwayEnum.End, end.PathwayEnum);
