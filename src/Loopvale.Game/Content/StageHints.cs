@@ -5,12 +5,14 @@ using Loopvale.Engine.Rendering;
 using Loopvale.Engine.Resources;
 using Loopvale.Game.Levels;
 using Loopvale.Game.Puzzle;
+using Loopvale.Game.Run;
 using VexFrame.Core;
 
 namespace Loopvale.Game.Content;
 
 /// <summary>
-/// The hint pictures "StageHint/stage-{id}": each stage's solved board drawn from above (<see cref="HintPainter"/>).
+/// The hint pictures "StageHint/stage-{id}": each stage's solved board drawn from the angle the hint turns the
+/// stage camera to, the pieces to turn or carry framed (<see cref="HintPainter"/>).
 /// The level table, the stored solutions and the node table are read when the first picture is asked for;
 /// each picture is drawn on its first load and then kept by the resource store.
 /// </summary>
@@ -53,7 +55,9 @@ public static class StageHints
             Log.Error($"StageHints: no stored solution for stage {stage}; it has no hint picture.");
             return null;
         }
-        return HintPainter.Paint(new BoardPicture(level, source.Kinds, solution));
+        // Drawn from the angle the hint turns the camera to, so the picture lies the way the board does.
+        var (_, euler) = CameraSystem.HintViewpoint(Math.Clamp(level.tipAngle, 0, CameraSystem.HintViewpointCount - 1));
+        return HintPainter.Paint(new BoardPicture(level, source.Kinds, solution), euler.Y, euler.X);
     }
 
     // The game's tables when they are loaded, else the packed table files.

@@ -75,6 +75,32 @@ public sealed class BoardPicture
             cells[cell] = new PictureCell(cell, top, floors[cell], role, path, arms);
         }
         Cells = cells;
+        MovedCells = Moved(solution?.moves ?? []);
+    }
+
+    /// <summary>The cells of the solved board whose piece the solution turns or carries there.</summary>
+    public IReadOnlySet<int> MovedCells { get; }
+
+    // Follows each piece the moves touch to where it ends: a carried piece leaves its old cell.
+    private static HashSet<int> Moved(IEnumerable<string> moves)
+    {
+        var moved = new HashSet<int>();
+        foreach (var move in moves)
+        {
+            var parts = move.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+            if (parts.Length == 2 && parts[0] == "turn" && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var cell))
+            {
+                moved.Add(cell);
+            }
+            else if (parts.Length == 3 && parts[0] == "drag"
+                && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var from)
+                && int.TryParse(parts[2], NumberStyles.None, CultureInfo.InvariantCulture, out var to))
+            {
+                moved.Remove(from);
+                moved.Add(to);
+            }
+        }
+        return moved;
     }
 
     /// <summary>The level pictured.</summary>

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Loopvale.Engine.Rendering;
 using Loopvale.Game.Puzzle;
 
@@ -22,6 +23,7 @@ public static class HintPainter
     private static readonly Color s_Floor = new(0.95f, 0.95f, 0.92f);
     private static readonly Color s_Road = new(0.30f, 0.30f, 0.34f);
     private static readonly Color s_Line = new(1.00f, 0.93f, 0.55f);
+    private static readonly Color s_Moved = new(1f, 1f, 1f);
 
     /// <summary>The colours of path 1 and path 2, as the end labels show them.</summary>
     public static readonly Color[] PathColors = [new(0.93f, 0.26f, 0.26f), new(0.22f, 0.52f, 0.95f)];
@@ -41,13 +43,75 @@ public static class HintPainter
             // Row 0 of the board is the bottom row of the picture, as the sprite's rows run from the bottom.
             var x = origin + cell.Cell % size * cellPx;
             var y = origin + cell.Cell / size * cellPx;
-            DrawCell(canvas, cell, x, y, cellPx);
+            DrawCell(canvas, cell, x, y, cellPx, picture.MovedCells.Contains(cell.Cell));
         }
         sprite.Version++;
         return sprite;
     }
 
-    private static void DrawCell(Canvas canvas, PictureCell cell, int x, int y, int px)
+    /// <summary>
+    /// The picture of <paramref name="picture"/> seen as the stage camera sees the board from a yaw of
+    /// <paramref name="yawDegrees"/> and a downward pitch of <paramref name="pitchDegrees"/>: the flat picture
+    /// turned so the camera's right runs to the picture's right, and squeezed in depth as the tilt does, so the
+    /// player lays it over the board without turning it in their head. Outside the board it is clear.
+    /// </summary>
+    public static Sprite Paint(BoardPicture picture, float yawDegrees, float pitchDegrees)
+    {
+        var flat = Paint(picture);
+        var (right, forward, squeeze, width, height) = View(yawDegrees, pitchDegrees);
+        var half = PictureSize * 0.5f;
+        var turned = new Sprite(flat.Name, width, height);
+        var source = flat.Pixels;
+        var target = turned.Pixels;
+        for (var oy = 0; oy < height; oy++)
+        {
+            for (var ox = 0; ox < width; ox++)
+            {
+                var u = ox + 0.5f - width * 0.5f;
+                var v = (oy + 0.5f - height * 0.5f) / squeeze;
+                var p = right * u + forward * v;
+                var sx = (int)MathF.Floor(p.X + half);
+                var sy = (int)MathF.Floor(p.Y + half);
+                if (sx < 0 || sy < 0 || sx >= PictureSize || sy >= PictureSize)
+                {
+                    continue;
+                }
+                var from = (sy * PictureSize + sx) * 4;
+                var to = (oy * width + ox) * 4;
+                target[to] = source[from];
+                target[to + 1] = source[from + 1];
+                target[to + 2] = source[from + 2];
+                target[to + 3] = source[from + 3];
+            }
+        }
+        turned.Version++;
+        return turned;
+    }
+
+    /// <summary>Where a pixel of the flat picture (x right, y up) lies in the turned one of the same view.</summary>
+    public static Vector2 TurnedPoint(Vector2 flat, float yawDegrees, float pitchDegrees)
+    {
+        var (right, forward, squeeze, width, height) = View(yawDegrees, pitchDegrees);
+        var p = flat - new Vector2(PictureSize * 0.5f);
+        return new Vector2(Vector2.Dot(p, right) + width * 0.5f, Vector2.Dot(p, forward) * squeeze + height * 0.5f);
+    }
+
+    // Board x runs to the flat picture's right and board z up; the camera's right and forward in those axes,
+    // the squeeze of depth by the tilt, and the turned picture's size.
+    private static (Vector2 Right, Vector2 Forward, float Squeeze, int Width, int Height) View(float yawDegrees, float pitchDegrees)
+    {
+        var yaw = yawDegrees * MathF.PI / 180f;
+        var squeeze = MathF.Max(0.2f, MathF.Sin(pitchDegrees * MathF.PI / 180f));
+        var right = new Vector2(MathF.Cos(yaw), -MathF.Sin(yaw));
+        var forward = new Vector2(MathF.Sin(yaw), MathF.Cos(yaw));
+        var half = PictureSize * 0.5f;
+        // The turned square's reach: the same for every corner pair, so two opposite corners do.
+        var uMax = MathF.Max(MathF.Abs(Vector2.Dot(new Vector2(half, half), right)), MathF.Abs(Vector2.Dot(new Vector2(half, -half), right)));
+        var vMax = MathF.Max(MathF.Abs(Vector2.Dot(new Vector2(half, half), forward)), MathF.Abs(Vector2.Dot(new Vector2(half, -half), forward))) * squeeze;
+        return (right, forward, squeeze, (int)MathF.Ceiling(2f * uMax) + 2, (int)MathF.Ceiling(2f * vMax) + 2);
+    }
+
+    private static void DrawCell(Canvas canvas, PictureCell cell, int x, int y, int px, bool moved)
     {
         canvas.Fill(x, y, px, px, s_TileEdge);
         canvas.Fill(x + 1, y + 1, px - 2, px - 2, s_Tile);
@@ -75,6 +139,12 @@ public static class HintPainter
                 canvas.Fill(plate.X, plate.Y, plate.W, plate.W, look);
             }
             return;
+        }
+        if (moved)
+        {
+            // The pieces the player has to turn or carry: framed in white, like the piece under the mouse.
+            var rim = Math.Max(2, px / 12);
+            canvas.Fill(plate.X - rim, plate.Y - rim, plate.W + 2 * rim, plate.W + 2 * rim, s_Moved);
         }
         canvas.Fill(plate.X, plate.Y, plate.W, plate.W, look);
         var line = cell.Path > 0 ? PathColors[(cell.Path - 1) % PathColors.Length] : s_Line;

@@ -50,7 +50,7 @@ public sealed class CameraSystem : IGameSystem
     private readonly Vector3 angle_Battle = new(45f, 135f, 0f);
 
     // The hint viewpoints by the level's tipAngle: the board's four diagonal corners.
-    private readonly Vector3[] aryPos =
+    private static readonly Vector3[] aryPos =
     [
         new(-12.3f, 18.42f, 12.2f),
         new(-12.3f, 18.42f, -12.2f),
@@ -58,7 +58,7 @@ public sealed class CameraSystem : IGameSystem
         new(12.4f, 18.42f, -12.0f),
     ];
 
-    private readonly Vector3[] aryEuler =
+    private static readonly Vector3[] aryEuler =
     [
         new(45f, 135f, 0f),
         new(45f, 45f, 0f),
@@ -105,7 +105,13 @@ public sealed class CameraSystem : IGameSystem
     public IReadOnlyDictionary<int, Color> Backgrounds => backgroundDic;
 
     /// <summary>Hint viewpoint <paramref name="index"/> (0 … 3): world position and rotation angles.</summary>
-    public (Vector3 Position, Vector3 Euler) Viewpoint(int index) => (aryPos[index], aryEuler[index]);
+    public (Vector3 Position, Vector3 Euler) Viewpoint(int index) => HintViewpoint(index);
+
+    /// <summary>Hint viewpoint <paramref name="index"/> (0 … 3); the hint picture is drawn from the same angle.</summary>
+    public static (Vector3 Position, Vector3 Euler) HintViewpoint(int index) => (aryPos[index], aryEuler[index]);
+
+    /// <summary>Number of hint viewpoints.</summary>
+    public static int HintViewpointCount => aryPos.Length;
 
     /// <summary>Finds the camera and the light, takes the camera's orbit control and listens for the hint.</summary>
     public override void Initialize()

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Loopvale.Engine.Diagnostics;
 using Loopvale.Engine.Json;
 using Loopvale.Engine.Rendering;
@@ -5,6 +6,7 @@ using Loopvale.Engine.Resources;
 using Loopvale.Game.Content;
 using Loopvale.Game.Levels;
 using Loopvale.Game.Puzzle;
+using Loopvale.Game.Run;
 
 namespace Loopvale.Game.Tests.Levels;
 
@@ -93,7 +95,8 @@ public sealed class GeneratorAndPictureTests : IDisposable
         {
             var sprite = ResourceStore.Load<Sprite>(StageHints.HintPath(level.id));
             Assert.NotNull(sprite);
-            Assert.Equal((HintPainter.PictureSize, HintPainter.PictureSize), (sprite.Width, sprite.Height));
+            // Turned to the hint's camera: wider than deep, as the board lies on screen.
+            Assert.True(sprite.Width > HintPainter.PictureSize && sprite.Height < sprite.Width, $"{sprite.Width} x {sprite.Height}");
             Assert.Equal($"stage-{level.id}", sprite.Name);
             for (var path = 0; path < level.GetPathCount; path++)
             {
@@ -107,6 +110,11 @@ public sealed class GeneratorAndPictureTests : IDisposable
         var first = ResourceStore.Load<Sprite>(StageHints.HintPath(1))!;
         var (pr, pg, pb) = Pixel(first, levels[0], 13);
         Assert.True(Near(pr, HintPainter.PathColors[0].R) && Near(pg, HintPainter.PathColors[0].G) && Near(pb, HintPainter.PathColors[0].B), $"({pr}, {pg}, {pb})");
+        // The carried piece is framed in white; a piece the solution leaves alone (the start on 10) is not.
+        var framed = Pixel(first, levels[0], 13, edge: true);
+        Assert.True(Near(framed.R, 1f) && Near(framed.G, 1f) && Near(framed.B, 1f), $"{framed}");
+        var plain = Pixel(first, levels[0], 10, edge: true);
+        Assert.False(Near(plain.R, 1f) && Near(plain.G, 1f) && Near(plain.B, 1f), $"{plain}");
         Assert.Empty(m_Log.Errors);
     }
 
@@ -119,16 +127,21 @@ public sealed class GeneratorAndPictureTests : IDisposable
         Assert.Contains(m_Log.Errors, e => e.Contains("stage 77", StringComparison.Ordinal));
     }
 
-    // The colour at the middle of a cell's plate (raised plates are drawn lifted by up to three steps).
-    private static (float R, float G, float B) Pixel(Sprite sprite, LevelEntity level, int cell)
+    // The colour at the middle of a cell's plate (raised plates are drawn lifted by up to three steps), or just
+    // outside the plate's left edge, in the picture turned to the stage's hint viewpoint.
+    private static (float R, float G, float B) Pixel(Sprite sprite, LevelEntity level, int cell, bool edge = false)
     {
         var cellPx = (HintPainter.PictureSize - 16) / level.mapSize;
         var origin = (HintPainter.PictureSize - cellPx * level.mapSize) / 2;
         var height = LevelText.Parse(level.nodeParams).FirstOrDefault(p => p.id == cell)?.height ?? 0;
         var lift = Math.Min(height, 3) * Math.Max(2, cellPx / 9);
-        var x = origin + cell % level.mapSize * cellPx + cellPx / 2 - lift;
-        var y = origin + cell / level.mapSize * cellPx + cellPx / 2 + lift;
-        var i = (y * sprite.Width + x) * 4;
+        var inset = Math.Max(2, cellPx / 12);
+        var flat = new Vector2(
+            origin + cell % level.mapSize * cellPx + (edge ? inset - 1 : cellPx / 2) - lift + 0.5f,
+            origin + cell / level.mapSize * cellPx + cellPx / 2 + lift + 0.5f);
+        var (_, euler) = CameraSystem.HintViewpoint(level.tipAngle);
+        var at = HintPainter.TurnedPoint(flat, euler.Y, euler.X);
+        var i = ((int)at.Y * sprite.Width + (int)at.X) * 4;
         return (sprite.Pixels[i] / 255f, sprite.Pixels[i + 1] / 255f, sprite.Pixels[i + 2] / 255f);
     }
 
