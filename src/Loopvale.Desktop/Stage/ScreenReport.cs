@@ -11,6 +11,7 @@ using Loopvale.Game.Levels;
 using Loopvale.Game.Progress;
 using Loopvale.Game.Screens.Settle;
 using Loopvale.Game.Shop;
+using Loopvale.Game.Sound;
 using Loopvale.Game.Stage;
 using VexFrame.Core;
 using VexFrame.UI;
@@ -26,8 +27,8 @@ namespace Loopvale.Desktop.Stage;
 /// counters as the bar shows them and as the progress holds them, the saved stage stars, the equipped skin,
 /// the model id of the trains on the board, while the shop is open the state of each of its skins, while
 /// the reward screen is open its award type and parameter ("type:param"), the language, every text a
-/// person can read now (path, text and window rectangle), and what a click where the mouse rests would
-/// do ("pointer").
+/// person can read now (path, text and window rectangle), what a click where the mouse rests would
+/// do ("pointer") and whether sound is on ("sound").
 /// </summary>
 internal sealed class ScreenReport : IHostDriver
 {
@@ -86,6 +87,7 @@ internal sealed class ScreenReport : IHostDriver
 
     private sealed record Snapshot(
         string Pointer,
+        bool Sound,
         string Procedure,
         int Stage,
         string StageState,
@@ -157,17 +159,18 @@ internal sealed class ScreenReport : IHostDriver
             ? award.AwardType.ToString(CultureInfo.InvariantCulture) + ":" + award.AwardParam.ToString(CultureInfo.InvariantCulture)
             : "";
         var pointer = PointerExtras.Kind.ToString().ToLower(CultureInfo.InvariantCulture);
+        var sound = game is not null && SoundManager.Manage.BGMPlayState > 0;
         var guide = game?.NoviceGuideSystem is { } g
             ? new GuideShown(g.CurrState.ToString(), g.ShownOverlay?.Name, g.PointedMove?.From ?? -1, g.PointedMove is { Kind: LevelMoveKind.Drag } carry ? carry.To : -1)
             : new GuideShown("", null, -1, -1);
-        return new Snapshot(pointer, procedure, stage, stageState, forms, buttons, counters, stages, texts, language, skin, trainModel, shop, prize, guide);
+        return new Snapshot(pointer, sound, procedure, stage, stageState, forms, buttons, counters, stages, texts, language, skin, trainModel, shop, prize, guide);
     }
 
     // Without the texts: what a pointer aims at (a ticking clock changes the texts, not where to click).
     private string KeyOf(Snapshot s, bool withTexts)
     {
         m_Key.Clear();
-        m_Key.Append(s.Pointer).Append('|').Append(s.Procedure).Append('|').Append(s.Stage).Append('|').Append(s.StageState).Append('|').Append(s.Stages).Append('|');
+        m_Key.Append(s.Pointer).Append('|').Append(s.Sound).Append('|').Append(s.Procedure).Append('|').Append(s.Stage).Append('|').Append(s.StageState).Append('|').Append(s.Stages).Append('|');
         m_Key.Append(s.Skin).Append('|').Append(s.TrainModel).Append('|').Append(s.Shop).Append('|').Append(s.Prize).Append('|');
         m_Key.AppendJoin(',', s.Forms).Append('|');
         foreach (var b in s.Buttons)
@@ -200,6 +203,8 @@ internal sealed class ScreenReport : IHostDriver
         w.WriteEndObject();
         // What a click where the mouse rests would do: none, button, turn, move or fixed.
         w.WriteString("pointer", s.Pointer);
+        // Music and effects on, as the settings' sound switch shows it.
+        w.WriteBoolean("sound", s.Sound);
         w.WriteString("procedure", s.Procedure);
         w.WriteNumber("stage", s.Stage);
         w.WriteString("stageState", s.StageState);

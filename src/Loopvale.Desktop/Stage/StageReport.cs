@@ -105,6 +105,8 @@ internal sealed class StageReport : IHostDriver
             w.WriteString("control", piece.NodeControl.ToString());
             w.WriteString("role", piece.PathwayEnum.ToString());
             w.WriteNumber("height", piece.CurParam.height);
+            // Quarter turns from the piece's orientation 0.
+            w.WriteNumber("turn", (int)piece.ConnectionOir);
             w.WriteBoolean("top", piece.isTop);
             WritePoint(w, BoardAim.Piece(piece));
             w.WriteEndObject();

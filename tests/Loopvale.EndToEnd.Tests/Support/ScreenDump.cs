@@ -161,7 +161,7 @@ internal static class ScreenDump
     }
 
     // The window pixel the game reports for a piece (the top one of its cell) or a cell.
-    private static (int X, int Y) BoardPoint(JsonElement board, string list, int cell)
+    public static (int X, int Y) BoardPoint(JsonElement board, string list, int cell)
     {
         var found = board.GetProperty(list).EnumerateArray()
             .Where(e => e.GetProperty("cell").GetInt32() == cell && (list != "pieces" || e.GetProperty("top").GetBoolean()))
