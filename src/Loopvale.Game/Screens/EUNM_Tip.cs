@@ -3,15 +3,15 @@ namespace Loopvale.Game.Screens;
 /// <summary>What the floating tip says is missing (<see cref="TipControl"/>).</summary>
 public enum EUNM_Tip
 {
-    /// <summary>"Coins not enough".</summary>
+    /// <summary>"Not enough coins".</summary>
     Coin = 0,
 
-    /// <summary>"Be short of gold vitality".</summary>
+    /// <summary>"Not enough energy".</summary>
     Vitality = 1,
 
-    /// <summary>"The lack of the stars".</summary>
+    /// <summary>"Not enough stars".</summary>
     Star = 2,
 
-    /// <summary>"Video loading...": no rewarded video is ready.</summary>
+    /// <summary>"The video is still loading…": no rewarded video is ready.</summary>
     Video = 3,
 }

@@ -40,7 +40,7 @@ public sealed class NewCarFormTests : IDisposable
         Assert.False(Shown(offer, NewCarForm.VideoPath));
 
         Click(offer, NewCarForm.BuyPath);
-        Assert.Equal("Coins not enough", TipControl.Instance.Text);
+        Assert.Equal("Not enough coins", TipControl.Instance.Text);
         Assert.True(offer.UIFormActiveSelf);
         Assert.Equal(200, Int(MemoPropertyType.Coin).Value);
 

@@ -72,7 +72,7 @@ public sealed class ShopFormTests : IDisposable
 
         // No video ready: the tip, nothing else.
         Click(ItemPath(shop, 3));
-        Assert.Equal("Video loading...", TipControl.Instance.Text);
+        Assert.Equal("The video is still loading…", TipControl.Instance.Text);
 
         // A video closed before its end changes nothing.
         m_Rig.VideoReady();
@@ -108,7 +108,7 @@ public sealed class ShopFormTests : IDisposable
         var shop = OpenShop();
 
         Click(ItemPath(shop, 2));
-        Assert.Equal("Coins not enough", TipControl.Instance.Text);
+        Assert.Equal("Not enough coins", TipControl.Instance.Text);
         Assert.Equal(249, Int(MemoPropertyType.Coin).Value);
         Assert.Equal(ENUM_ShopState.NotHave, shop.GetShopItemById(2)!.ShopState);
         Assert.Equal(["ShopCar2_Show", "ShopCar2_Click"], m_Rig.Posted);

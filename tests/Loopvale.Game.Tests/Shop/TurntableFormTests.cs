@@ -99,12 +99,12 @@ public sealed class TurntableFormTests : IDisposable
         var wheel = OpenWheel(mode: 1);
 
         Click(wheel, TurntableForm.CoinBtnPath);
-        Assert.Equal("Coins not enough", TipControl.Instance.Text);
+        Assert.Equal("Not enough coins", TipControl.Instance.Text);
         Assert.Equal(9, Int(MemoPropertyType.Coin).Value);
         Assert.False(wheel.IsTurn);
 
         Click(wheel, TurntableForm.VideoBtnPath);
-        Assert.Equal("Video loading...", TipControl.Instance.Text);
+        Assert.Equal("The video is still loading…", TipControl.Instance.Text);
 
         m_Rig.VideoReady();
         Click(wheel, TurntableForm.VideoBtnPath);

@@ -387,6 +387,34 @@ public sealed class BattleForm : UIFormBase
         {
             undoBtn.Interactable = stage.MoveHistory.Count > 0 && stage.IsState(ENUM_Stage.Riddle);
         }
+        // A dialog over the stage screen (time's up, settings) hides the speech bubble rather than cutting it.
+        if (bubbleGo is not null && hintBtnAni is not null)
+        {
+            var wanted = hintBtnAni.Enabled && !DialogOpen();
+            if (bubbleGo.ActiveSelf != wanted)
+            {
+                bubbleGo.SetActive(wanted);
+            }
+        }
+    }
+
+    /// <summary>Screen group of the dialogs that open over the stage screen.</summary>
+    public const byte DialogGroupId = 2;
+
+    private static bool DialogOpen()
+    {
+        if (GameEntry.UI?.GetUIGroup(DialogGroupId)?.Group is not { } group)
+        {
+            return false;
+        }
+        for (var i = 0; i < group.ChildCount; i++)
+        {
+            if (group.GetChild(i).SceneObject.ActiveSelf)
+            {
+                return true;
+            }
+        }
+        return false;
     }
 
     protected override void OnClose()

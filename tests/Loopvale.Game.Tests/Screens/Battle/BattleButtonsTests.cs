@@ -78,7 +78,7 @@ public sealed class BattleButtonsTests : IDisposable
             };
             Assert.Equal(expected, m_Rig.Posted.Skip(postedBefore));
             Assert.Equal(marks[i] == '1', Shown(battle, ResetMark));
-            Assert.Equal(kind == 'N', TipControl.Instance.TipDisplay?.ActiveSelf == true && TipControl.Instance.Text == "Video loading...");
+            Assert.Equal(kind == 'N', TipControl.Instance.TipDisplay?.ActiveSelf == true && TipControl.Instance.Text == "The video is still loading…");
             Assert.Null(m_Rig.Ads.Overlay);
             // Let a shown tip run out before the next press.
             Frames(130);
@@ -134,7 +134,7 @@ public sealed class BattleButtonsTests : IDisposable
         var battle = Open<BattleForm>(UIFormId.Battle);
 
         Click(battle, SkipBtn);
-        Assert.Equal("Video loading...", TipControl.Instance.Text);
+        Assert.Equal("The video is still loading…", TipControl.Instance.Text);
         Assert.Equal([QuilConfig.LevelSkip_Click], m_Rig.Posted);
 
         m_Rig.VideoReady();

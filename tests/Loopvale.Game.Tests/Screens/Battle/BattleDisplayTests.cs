@@ -1,4 +1,5 @@
 using System.Numerics;
+using Loopvale.Engine.Core;
 using Loopvale.Engine.Rendering;
 using Loopvale.Engine.UI;
 using Loopvale.Game.Platform.StandIns;
@@ -96,6 +97,23 @@ public sealed class BattleDisplayTests : IDisposable
         UI.CloseUIForm(UIFormId.Battle);
         battle = Open<BattleForm>(UIFormId.Battle);
         Assert.False(Shown(battle, "Congratulations"));
+    }
+
+    [Fact]
+    public void TheHintBubble_HidesWhileADialogIsOpen_InsteadOfBeingCut()
+    {
+        var battle = Open<BattleForm>(UIFormId.Battle);
+        battle.SetHintState(true);
+        EngineLoop.Run(2, 1f / 60f);
+        Assert.True(Shown(battle, "RightContainer/Bubble"));
+
+        UI.OpenUIForm(UIFormId.Setting);
+        EngineLoop.Run(2, 1f / 60f);
+        Assert.False(Shown(battle, "RightContainer/Bubble"));
+
+        UI.CloseUIForm(UIFormId.Setting);
+        EngineLoop.Run(2, 1f / 60f);
+        Assert.True(Shown(battle, "RightContainer/Bubble"));
     }
 
     // Window size and the root's width-or-height match (a window narrower than 16:9 fits the reference width).

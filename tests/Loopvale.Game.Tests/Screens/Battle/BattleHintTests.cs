@@ -38,7 +38,7 @@ public sealed class BattleHintTests : IDisposable
         Assert.True(Shown(battle, HintBtn + "/Video"));
 
         Click(battle, HintBtn);
-        Assert.Equal("Video loading...", TipControl.Instance.Text);
+        Assert.Equal("The video is still loading…", TipControl.Instance.Text);
         Assert.False(Shown(battle, Content));
 
         m_Rig.VideoReady();

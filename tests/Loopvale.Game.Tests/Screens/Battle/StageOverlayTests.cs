@@ -20,10 +20,10 @@ public sealed class StageOverlayTests : IDisposable
         $"{UIComponent.RootName}/Group{HintPanel.GroupId}/{HintPanel.Instance.Display!.Name}/{child}";
 
     [Theory]
-    [InlineData(EUNM_Tip.Coin, "Coins not enough")]
-    [InlineData(EUNM_Tip.Vitality, "Be short of gold vitality")]
-    [InlineData(EUNM_Tip.Star, "The lack of the stars")]
-    [InlineData(EUNM_Tip.Video, "Video loading...")]
+    [InlineData(EUNM_Tip.Coin, "Not enough coins")]
+    [InlineData(EUNM_Tip.Vitality, "Not enough energy")]
+    [InlineData(EUNM_Tip.Star, "Not enough stars")]
+    [InlineData(EUNM_Tip.Video, "The video is still loading…")]
     public void ATipShowsItsText_InTheTopGroup_AndItsOwnAnimationTakesItAway(EUNM_Tip tip, string text)
     {
         TipControl.Instance.Show(tip);
@@ -50,7 +50,7 @@ public sealed class StageOverlayTests : IDisposable
 
         // 1.5 s after the first tip, 1.5 s into the second: still there, with the second text.
         Assert.True(TipControl.Instance.TipDisplay!.ActiveSelf);
-        Assert.Equal("Coins not enough", TipControl.Instance.Text);
+        Assert.Equal("Not enough coins", TipControl.Instance.Text);
         Frames(40);
         Assert.False(TipControl.Instance.TipDisplay.ActiveSelf);
         Assert.Single(UI.GetUIGroup(TipControl.GroupId)!.Group.SceneObject.GetComponentsInChildren<TipWindowLife>(includeInactive: true));
@@ -95,7 +95,7 @@ public sealed class StageOverlayTests : IDisposable
 
         Click(PanelPath("Panel/OKBtn"));
         Assert.True(panel.ActiveSelf);
-        Assert.Equal("Video loading...", TipControl.Instance.Text);
+        Assert.Equal("The video is still loading…", TipControl.Instance.Text);
 
         m_Rig.VideoReady();
         Click(PanelPath("Panel/OKBtn"));

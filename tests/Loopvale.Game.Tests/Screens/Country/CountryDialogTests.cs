@@ -82,7 +82,7 @@ public sealed class CountryDialogTests : IDisposable
         Assert.Equal(99, Counter(Loopvale.Game.Currencies.Numerical.Star).Value);
         Assert.Equal(0, heard);
         Assert.True(form.UIFormActiveSelf);
-        Assert.Equal("The lack of the stars", TipControl.Instance.Text);
+        Assert.Equal("Not enough stars", TipControl.Instance.Text);
     }
 
     [Fact]
@@ -144,7 +144,7 @@ public sealed class CountryDialogTests : IDisposable
         MenuRig.Click(MenuRig.PathOf(form, VitalityHintForm.VideoBtnPath));
 
         Assert.True(form.UIFormActiveSelf);
-        Assert.Equal("Video loading...", TipControl.Instance.Text);
+        Assert.Equal("The video is still loading…", TipControl.Instance.Text);
         Assert.Null(m_Rig.Ads.Overlay);
 
         MenuRig.Click(MenuRig.PathOf(form, VitalityHintForm.BackBtnPath));

@@ -61,7 +61,7 @@ public sealed class CongratulationsFormTests : IDisposable
         var form = OpenWith(1, 40, 2);
 
         Click(form, Double);
-        Assert.Equal("Video loading...", TipControl.Instance.Text);
+        Assert.Equal("The video is still loading…", TipControl.Instance.Text);
         Assert.True(form.CanClick);
         Assert.Equal([QuilConfig.Congra_Double_Click2], m_Rig.Posted);
 

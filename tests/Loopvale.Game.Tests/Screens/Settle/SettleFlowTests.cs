@@ -69,7 +69,7 @@ public sealed class SettleFlowTests : IDisposable
         var settle = m_Rig.EndStage(6, 0);
 
         Click(settle, button);
-        Assert.Equal("Video loading...", TipControl.Instance.Text);
+        Assert.Equal("The video is still loading…", TipControl.Instance.Text);
         Assert.True(settle.UIFormActiveSelf);
 
         m_Rig.VideoReady();

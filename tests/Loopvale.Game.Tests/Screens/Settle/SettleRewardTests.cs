@@ -120,7 +120,7 @@ public sealed class SettleRewardTests
 
         Click(settle, RewardBtn);
 
-        Assert.Equal("Video loading...", TipControl.Instance.Text);
+        Assert.Equal("The video is still loading…", TipControl.Instance.Text);
         Assert.True(TipControl.Instance.TipDisplay!.ActiveInHierarchy);
         Assert.False(settle.IsWatchedVideo);
         Assert.Null(rig.Ads.Overlay);
