@@ -62,7 +62,7 @@ public static class SettleFormTemplate
     private static void BuildSucceed(Transform t)
     {
         // Between the counter bar above and the banner strip below.
-        var view = Rect(t, "Succeed", Centre, new Vector2(-40f, 10f), new Vector2(600f, 540f));
+        var view = Rect(t, "Succeed", Centre, new Vector2(0f, 10f), new Vector2(600f, 540f));
         var v = view.Transform;
         PanelFill(v, "Bg", Card).RaycastTarget = false;
 
@@ -131,7 +131,8 @@ public static class SettleFormTemplate
 
     private static void BuildBox(Transform t)
     {
-        var box = Rect(t, "Box", Centre, new Vector2(380f, -120f), new Vector2(150f, 190f));
+        // Beside the centred card, clear of its buttons and of the side buttons of the stage screen.
+        var box = Rect(t, "Box", Centre, new Vector2(400f, -120f), new Vector2(150f, 190f));
         var b = box.Transform;
         Icon(b, "Icon", "UI/Box", Top, new Vector2(0f, -70f), 140f, Coral);
         var shade = Rect(b, "Shade", Top, new Vector2(0f, -70f), new Vector2(140f, 140f)).SceneObject.AddComponent<Image>();

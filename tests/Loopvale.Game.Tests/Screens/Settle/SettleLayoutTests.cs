@@ -64,5 +64,14 @@ public sealed class SettleLayoutTests : IDisposable
             Assert.DoesNotContain(counters, c => c.Overlaps(rect));
             Assert.DoesNotContain(buttons, other => other.Path != path && other.Rect.Overlaps(rect));
         }
+        if (view == "Won")
+        {
+            // The card in the middle of the window, the reward box beside it, off its buttons and on screen.
+            var card = UIInput.FindByPath(prefix + "Succeed")!.GetComponent<RectTransform>()!.GetScreenRect();
+            var box = UIInput.FindByPath(prefix + "Box")!.GetComponent<RectTransform>()!.GetScreenRect();
+            Assert.Equal(width * 0.5f, card.Center.X, 1f);
+            Assert.False(box.Overlaps(card), $"the box {box} covers the card {card}");
+            Assert.True(box.XMax < width, $"the box {box} leaves the window");
+        }
     }
 }
