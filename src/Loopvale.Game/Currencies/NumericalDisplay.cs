@@ -30,8 +30,8 @@ public sealed class NumericalDisplay
     /// </summary>
     public static readonly Vector2 ClockShown = new(-176f, 48f), ClockHidden = new(0f, 50f);
 
-    /// <summary>Seconds the clock takes to slide.</summary>
-    public const float ClockSlideSeconds = 1f;
+    /// <summary>Seconds the clock takes to grow in or shrink away.</summary>
+    public const float ClockSlideSeconds = 0.3f;
 
     private static readonly Numerical[] s_Kinds = [Numerical.Vitality, Numerical.Star, Numerical.Coin];
 
@@ -92,7 +92,10 @@ public sealed class NumericalDisplay
     /// <summary>The kind's current text; null without a bar.</summary>
     public string? GetText(Numerical kind) => numericalDic.TryGetValue(kind, out var text) ? text.text : null;
 
-    /// <summary>Slides the clock out (shown) or back behind the bar (hidden) over a second.</summary>
+    /// <summary>
+    /// Shows the clock in its place left of the energy counter, growing in there, or shrinks it away and puts
+    /// it back behind the bar, off. It never travels over the counter, so it never crosses the bolt icon.
+    /// </summary>
     public void SetClockActive(bool active)
     {
         if (rtClock is not { IsDestroyed: false } clock)
@@ -103,14 +106,29 @@ public sealed class NumericalDisplay
         // The counter's backing is see-through, so a clock left behind it would show through: hidden, it is off.
         if (active)
         {
+            if (!clock.SceneObject.ActiveSelf)
+            {
+                clock.LocalScale = new Vector3(0f, 0f, 1f);
+            }
+            clock.AnchoredPosition = ClockShown;
             clock.SceneObject.SetActive(true);
         }
-        var target = active ? ClockShown : ClockHidden;
-        var slide = Tween.To(() => new Vector3(clock.AnchoredPosition, 0f), v => clock.AnchoredPosition = new Vector2(v.X, v.Y), new Vector3(target, 0f), ClockSlideSeconds)
+        else if (!clock.SceneObject.ActiveSelf)
+        {
+            clock.AnchoredPosition = ClockHidden;
+            return;
+        }
+        var scale = active ? 1f : 0f;
+        var grow = Tween.To(() => clock.LocalScale, v => clock.LocalScale = v, new Vector3(scale, scale, 1f), ClockSlideSeconds)
             .SetTarget(clock);
         if (!active)
         {
-            slide.OnComplete(() => clock.SceneObject.SetActive(false));
+            grow.OnComplete(() =>
+            {
+                clock.SceneObject.SetActive(false);
+                clock.AnchoredPosition = ClockHidden;
+                clock.LocalScale = Vector3.One;
+            });
         }
     }
 

@@ -32,7 +32,14 @@ public sealed class EnergyClockPlacementTests
         var country = MenuRig.UI.OpenUIForm(UIFormId.Country)!;
         GameEntry.Procedure!.ChangeState(ProcedureState.Battle);
         var battle = MenuRig.UI.OpenUIForm(UIFormId.Battle)!;
-        MenuRig.Frames(90);
+        // While it grows in, it never covers the energy counter's bolt.
+        var counter = bar.Panel!.Find("Vitality")!.GetComponent<RectTransform>()!;
+        for (var i = 0; i < 30; i++)
+        {
+            MenuRig.Frames(1);
+            Assert.True(!clock.SceneObject.ActiveInHierarchy || !clock.GetScreenRect().Overlaps(counter.GetScreenRect()), $"frame {i}: the clock {clock.GetScreenRect()} is over the counter");
+        }
+        MenuRig.Frames(60);
 
         Assert.True(clock.SceneObject.ActiveInHierarchy);
         var shown = clock.GetScreenRect();
