@@ -16,7 +16,13 @@ namespace Loopvale.Game.Content;
 public static class ParachuteAssets
 {
     /// <summary>Seconds the parachute takes to cross the screen.</summary>
-    public const float DriftSeconds = 10f;
+    public const float DriftSeconds = 14f;
+
+    /// <summary>
+    /// How far from the middle the drift reaches sideways, in screen units: inside the narrowest window the
+    /// game lays out (4:3), so the whole crossing is on screen and the gift can be caught.
+    /// </summary>
+    public const float DriftReach = 400f;
 
     /// <summary>Size of the parachute's picture, in screen units.</summary>
     public static readonly Vector2 ItemSize = new(96f, 128f);
@@ -30,11 +36,11 @@ public static class ParachuteAssets
         var clip = new AnimationClip("Drift", DriftSeconds);
         var path = ParachuteControl.ButtonPath;
         clip.AddTrack(path, AnimatedProperty.LocalPosition,
-            new Keyframe(0f, new Vector3(-720f, 170f, 0f), KeyInterpolation.Smooth),
-            new Keyframe(2.5f, new Vector3(-360f, 115f, 0f), KeyInterpolation.Smooth),
-            new Keyframe(5f, new Vector3(0f, 155f, 0f), KeyInterpolation.Smooth),
-            new Keyframe(7.5f, new Vector3(360f, 105f, 0f), KeyInterpolation.Smooth),
-            new Keyframe(DriftSeconds, new Vector3(720f, 145f, 0f), KeyInterpolation.Smooth));
+            new Keyframe(0f, new Vector3(-DriftReach, 150f, 0f), KeyInterpolation.Smooth),
+            new Keyframe(DriftSeconds * 0.25f, new Vector3(-DriftReach * 0.5f, 105f, 0f), KeyInterpolation.Smooth),
+            new Keyframe(DriftSeconds * 0.5f, new Vector3(0f, 140f, 0f), KeyInterpolation.Smooth),
+            new Keyframe(DriftSeconds * 0.75f, new Vector3(DriftReach * 0.5f, 95f, 0f), KeyInterpolation.Smooth),
+            new Keyframe(DriftSeconds, new Vector3(DriftReach, 130f, 0f), KeyInterpolation.Smooth));
         var sway = new List<Keyframe>();
         for (var i = 0; i <= 8; i++)
         {

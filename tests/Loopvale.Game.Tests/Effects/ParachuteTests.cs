@@ -118,6 +118,33 @@ public sealed class ParachuteTests : IDisposable
         Assert.True(Parachute.IsShown);
     }
 
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(960, 720)]
+    public void TheWholeDrift_StaysOnScreen_AndAClickCatchesTheGift(int width, int height)
+    {
+        Loopvale.Engine.Rendering.Screen.SetSize(width, height);
+        Parachute.OpenTiming();
+        Step(Delay + 0.1f);
+        var item = Parachute.ParachuteDisplay!.Find(ParachuteControl.ButtonPath)!.GetComponent<RectTransform>()!;
+        for (var t = 0f; t < ParachuteAssets.DriftSeconds - 0.5f; t += 1f)
+        {
+            var rect = item.GetScreenRect();
+            Assert.True(rect.XMin >= 0f && rect.XMax <= width && rect.YMin >= 0f && rect.YMax <= height, $"at {t} s the gift is at {rect}, off a {width} x {height} window");
+            Step(1f);
+        }
+
+        // Caught mid-drift by a press and release where it is.
+        Parachute.OpenTiming();
+        Step(Delay + 0.1f + ParachuteAssets.DriftSeconds * 0.4f);
+        var at = item.GetScreenRect().Center;
+        Loopvale.Engine.Input.TouchInput.Press(0, at);
+        Step(Frame);
+        Loopvale.Engine.Input.TouchInput.Release(0, item.GetScreenRect().Center);
+        Step(Frame);
+        Assert.Equal([(false, ParachuteControl.TurntableMode)], Opened);
+    }
+
     [Fact]
     public void ATap_HidesTheParachute_AndOpensTheLuckyWheelInMode1()
     {
