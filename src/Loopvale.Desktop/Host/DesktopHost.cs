@@ -217,7 +217,8 @@ internal sealed class DesktopHost
                 }
                 EngineLoop.SendApplicationFocus(focused);
             }
-            if (InputBridge.FullScreenPressed())
+            input.ReadKeys();
+            if (input.FullScreenPressed())
             {
                 ToggleFullScreen();
             }

@@ -18,6 +18,7 @@ internal sealed class InputBridge : ITouchSink, IDisposable
     private readonly X11ClickWatcher? m_Clicks;
     private bool m_ScriptedDown;
     private PointerKind m_Shown;
+    private readonly HashSet<int> m_Pressed = new();
 
     public InputBridge()
     {
@@ -68,32 +69,47 @@ internal sealed class InputBridge : ITouchSink, IDisposable
     }
 
     // Escape, Ctrl+Z, and R and H pressed alone (with Ctrl or Alt they are someone else's shortcut).
-    private static HostKeys Keys()
+    private HostKeys Keys()
     {
-        var keys = Rl.Raylib.IsKeyPressed(Rl.KeyboardKey.Escape) ? HostKeys.Escape : HostKeys.None;
+        var keys = Pressed(Rl.KeyboardKey.Escape) ? HostKeys.Escape : HostKeys.None;
         var ctrl = Rl.Raylib.IsKeyDown(Rl.KeyboardKey.LeftControl) || Rl.Raylib.IsKeyDown(Rl.KeyboardKey.RightControl);
         var alt = Rl.Raylib.IsKeyDown(Rl.KeyboardKey.LeftAlt) || Rl.Raylib.IsKeyDown(Rl.KeyboardKey.RightAlt);
-        if (ctrl && Rl.Raylib.IsKeyPressed(Rl.KeyboardKey.Z))
+        if (ctrl && Pressed(Rl.KeyboardKey.Z))
         {
             keys |= HostKeys.Undo;
         }
-        if (!ctrl && !alt && Rl.Raylib.IsKeyPressed(Rl.KeyboardKey.R))
+        if (!ctrl && !alt && Pressed(Rl.KeyboardKey.R))
         {
             keys |= HostKeys.Reset;
         }
-        if (!ctrl && !alt && Rl.Raylib.IsKeyPressed(Rl.KeyboardKey.H))
+        if (!ctrl && !alt && Pressed(Rl.KeyboardKey.H))
         {
             keys |= HostKeys.Hint;
         }
         return keys;
     }
 
+    /// <summary>
+    /// Reads this frame's key presses (called first every frame). The window library's queue is read as well
+    /// as the key state, so a key pressed and let go within one slow frame still counts.
+    /// </summary>
+    public void ReadKeys()
+    {
+        m_Pressed.Clear();
+        for (var key = Rl.Raylib.GetKeyPressed(); key != 0; key = Rl.Raylib.GetKeyPressed())
+        {
+            m_Pressed.Add(key);
+        }
+    }
+
     /// <summary>True when F11, or Alt+Enter, was pressed this frame: the window goes to or from full screen.</summary>
-    public static bool FullScreenPressed()
+    public bool FullScreenPressed()
     {
         var alt = Rl.Raylib.IsKeyDown(Rl.KeyboardKey.LeftAlt) || Rl.Raylib.IsKeyDown(Rl.KeyboardKey.RightAlt);
-        return Rl.Raylib.IsKeyPressed(Rl.KeyboardKey.F11) || (alt && Rl.Raylib.IsKeyPressed(Rl.KeyboardKey.Enter));
+        return Pressed(Rl.KeyboardKey.F11) || (alt && Pressed(Rl.KeyboardKey.Enter));
     }
+
+    private bool Pressed(Rl.KeyboardKey key) => Rl.Raylib.IsKeyPressed(key) || m_Pressed.Contains((int)key);
 
     /// <summary>Shows the pointer for what the game says a click would do; the window library is told only on a change.</summary>
     public void ShowPointer(PointerKind kind)

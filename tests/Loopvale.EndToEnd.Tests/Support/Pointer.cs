@@ -26,8 +26,8 @@ internal sealed class Pointer
     /// <summary>Moves to (x, y) on the screen and rests there, no button pressed.</summary>
     public void MoveTo(int x, int y) => Run(["mousemove", N(x), N(y), "sleep", "0.3"]);
 
-    /// <summary>Presses a key or a chord such as "ctrl+z" on the game's window.</summary>
-    public void Key(string keys) => Run(["key", "--clearmodifiers", keys, "sleep", "0.2"]);
+    /// <summary>Presses a key or a chord such as "ctrl+z" on the game's window, held for a few frames as a hand does.</summary>
+    public void Key(string keys) => Run(["keydown", keys, "sleep", "0.25", "keyup", keys, "sleep", "0.2"]);
 
     /// <summary>Presses the left button at (x, y), carries the pointer to (toX, toY) and lets go there.</summary>
     public void Drag(int x, int y, int toX, int toY)
