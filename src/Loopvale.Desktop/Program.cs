@@ -106,6 +106,7 @@ public static class Program
     private static FileLogSink? OpenLogFile(string dataDir)
     {
         var path = Path.Combine(dataDir, LogFileName);
+        string why;
         try
         {
             Directory.CreateDirectory(dataDir);
@@ -121,7 +122,21 @@ public static class Program
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log.Warning($"The log file {path} could not be opened ({e.Message}); logging to the console only.");
+            why = e.Message;
+        }
+        // The data folder cannot be written, which is exactly when the log is wanted: it goes to a fresh
+        // folder of its own under the temp folder instead (made anew, so no one can have planted a file there).
+        try
+        {
+            var fallback = Path.Combine(Directory.CreateTempSubdirectory("loopvale-log-").FullName, LogFileName);
+            var sink = new FileLogSink(fallback);
+            Log.AddSink(sink);
+            Log.Warning($"The log file {path} could not be opened ({why}); logging to {fallback} instead.");
+            return sink;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"The log file {path} could not be opened ({why}), nor one in the temp folder ({e.Message}); logging to the console only.");
             return null;
         }
     }

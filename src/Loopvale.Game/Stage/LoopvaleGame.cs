@@ -1,6 +1,7 @@
 using System.Globalization;
 using Loopvale.Engine.Core;
 using Loopvale.Engine.Diagnostics;
+using Loopvale.Engine.Storage;
 using Loopvale.Game.Currencies;
 using Loopvale.Game.Effects;
 using Loopvale.Game.Guide;
@@ -141,6 +142,8 @@ public class LoopvaleGame : Behaviour, IProcedureHost
         {
             Log.Error("LoopvaleGame: there is no procedure component; the game cannot enter the main screen.");
         }
+        // Once the main screen is up: a data folder that cannot be written is told at once, not at the first save.
+        SaveNotice.Instance.Watch(PreferenceStore.Current);
     }
 
     /// <summary>Loads the data tables in their fixed order.</summary>

@@ -12,7 +12,8 @@ namespace Loopvale.Game.Screens.Battle;
 /// <summary>
 /// Content of the two shared overlays of the stage screen, built by code: the floating tip
 /// "Tip/TipWindow" (a dark pill low on the screen that pops in, stays a moment and fades out by its own
-/// clip) and the top-up panel "HintPanel" (a dimmed dialog offering one currency for a video).
+/// clip), the top-up panel "HintPanel" (a dimmed dialog offering one currency for a video) and the notice
+/// "Tip/SaveNotice" (a dimmed card saying progress cannot be saved, with OK).
 /// </summary>
 public static class StageOverlayTemplates
 {
@@ -24,6 +25,21 @@ public static class StageOverlayTemplates
     {
         ResourceStore.RegisterTemplate(TipControl.TemplatePath, BuildTipWindow);
         ResourceStore.RegisterTemplate(HintPanel.TemplatePath, BuildHintPanel);
+        ResourceStore.RegisterTemplate(SaveNotice.TemplatePath, BuildSaveNotice);
+    }
+
+    // A dimmed card over everything: what happened, what it means for the player, and OK.
+    private static SceneObject BuildSaveNotice()
+    {
+        var root = Root("SaveNotice");
+        DimRoot(root);
+        var panel = Panel(root.Transform, "Panel", Centre, Vector2.Zero, new Vector2(640f, 400f), Card);
+        Appear(panel);
+        var p = panel.Transform;
+        Label(p, "Title", "save.title", 40, Ink, Top, new Vector2(0f, -56f), new Vector2(580f, 60f));
+        Label(p, "Body", "", 28, SoftInk, Centre, new Vector2(0f, 20f), new Vector2(560f, 170f));
+        Button(p, "OKBtn", "save.ok", Bottom, new Vector2(0f, 64f), new Vector2(260f, 84f), Go, GoEdge);
+        return root.SceneObject;
     }
 
     private static SceneObject BuildTipWindow()

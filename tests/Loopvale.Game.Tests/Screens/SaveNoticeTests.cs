@@ -1,0 +1,50 @@
+using Loopvale.Engine.Storage;
+using Loopvale.Engine.UI;
+using Loopvale.Game.Progress;
+using Loopvale.Game.Screens;
+using Loopvale.Game.Tests.TestSupport;
+using VexFrame.UI;
+
+namespace Loopvale.Game.Tests.Screens;
+
+public sealed class SaveNoticeTests
+{
+    [Fact]
+    public void AFolderThatCannotBeWritten_IsToldOnceOnScreenAndInTheLog_AndThePlayGoesOn()
+    {
+        using var rig = new GameRig();
+        // The data folder lies under a file, as when a file was put where the folder should be.
+        var file = Path.Combine(Path.GetDirectoryName(PreferenceStore.Current.FilePath)!, "not-a-folder");
+        File.WriteAllText(file, "x");
+        var store = new PreferenceStore(Path.Combine(file, "prefs.json"), PreferenceExtend.Requirement);
+        PreferenceStore.Current = store;
+
+        SaveNotice.Instance.Watch(store);
+        GameRig.Step(30);
+
+        var notice = SaveNotice.Instance.Window;
+        Assert.NotNull(notice);
+        Assert.Contains(file, notice.Find("Panel/Body")!.GetComponent<Text>()!.text, StringComparison.Ordinal);
+        Assert.Single(rig.Log.Errors, e => e.StartsWith("Progress cannot be saved: " + file, StringComparison.Ordinal));
+
+        // Later failed saves keep the progress in memory and say nothing new on screen.
+        MementoManager.Instance.Property<PropertInt>(MemoPropertyType.Coin).SetValue(77);
+        MementoManager.Instance.SaveGameConfig();
+        Assert.Single(rig.Log.Errors, e => e.StartsWith("Progress cannot be saved", StringComparison.Ordinal));
+        Assert.Equal(77, MementoManager.Instance.Property<PropertInt>(MemoPropertyType.Coin).Value);
+
+        Assert.True(UIInput.Click($"{UIComponent.RootName}/Group{SaveNotice.GroupId}/{notice.Name}/Panel/OKBtn"));
+        GameRig.Step();
+        Assert.Null(SaveNotice.Instance.Window);
+    }
+
+    [Fact]
+    public void AWritableFolder_GivesNoNotice_AndLeavesNoScratchFile()
+    {
+        using var rig = new GameRig();
+
+        Assert.False(SaveNotice.Instance.Given);
+        Assert.Null(SaveNotice.Instance.Window);
+        Assert.False(File.Exists(PreferenceStore.Current.FilePath + ".probe"));
+    }
+}
