@@ -74,16 +74,7 @@ public sealed class LevelRecordFuzzTests : IDisposable
 
     private static LevelEntity Damage(LevelEntity source, Random random)
     {
-        var level = new LevelEntity
-        {
-            id = source.id,
-            mapSize = source.mapSize,
-            startId = source.startId,
-            endId = source.endId,
-            build = source.build,
-            tipAngle = source.tipAngle,
-            nodeParams = source.nodeParams,
-        };
+        var level = ShippedContent.Copy(source);
         for (var n = random.Next(1, 4); n > 0; n--)
         {
             switch (random.Next(6))

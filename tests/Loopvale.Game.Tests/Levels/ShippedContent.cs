@@ -25,6 +25,18 @@ internal static class ShippedContent
         }
     }
 
+    /// <summary>A fresh record with the texts of <paramref name="level"/>, to change without touching the shipped one.</summary>
+    public static Loopvale.Game.Puzzle.LevelEntity Copy(Loopvale.Game.Puzzle.LevelEntity level) => new()
+    {
+        id = level.id,
+        mapSize = level.mapSize,
+        startId = level.startId,
+        endId = level.endId,
+        build = level.build,
+        tipAngle = level.tipAngle,
+        nodeParams = level.nodeParams,
+    };
+
     private static string Find()
     {
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)

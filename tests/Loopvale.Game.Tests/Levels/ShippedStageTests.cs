@@ -73,7 +73,7 @@ public sealed class ShippedStageTests : IDisposable
     public void ABrokenCopy_FailsWithAMessageNamingItsStage(string breakage, string expected)
     {
         const int stage = 9;
-        var level = Copy(m_Levels.Single(l => l.id == stage));
+        var level = ShippedContent.Copy(m_Levels.Single(l => l.id == stage));
         var solution = Solution(stage);
         var moves = solution.moves.ToList();
         switch (breakage)
@@ -219,17 +219,6 @@ public sealed class ShippedStageTests : IDisposable
         Assert.Contains(m_Levels, l => l.HasBuild);
         Assert.Equal([5, 8], [m_Levels.Min(l => l.mapSize), m_Levels.Max(l => l.mapSize)]);
     }
-
-    private static LevelEntity Copy(LevelEntity level) => new()
-    {
-        id = level.id,
-        mapSize = level.mapSize,
-        startId = level.startId,
-        endId = level.endId,
-        build = level.build,
-        tipAngle = level.tipAngle,
-        nodeParams = level.nodeParams,
-    };
 
     // A fixed straight or curve on the solved path, a quarter turn off: the path breaks there whatever else happens.
     private static string TurnAFixedTrackPiece(LevelEntity level, LevelSolutionEntity solution)
