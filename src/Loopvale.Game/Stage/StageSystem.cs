@@ -3,6 +3,7 @@ using Loopvale.Engine.Core;
 using Loopvale.Engine.Diagnostics;
 using Loopvale.Engine.Resources;
 using Loopvale.Game.Content;
+using Loopvale.Game.Levels;
 using Loopvale.Game.Puzzle;
 using Loopvale.Game.Run;
 using VexFrame.Core;
@@ -167,13 +168,41 @@ public sealed class StageSystem : IGameSystem
         TileManager.ClearTile();
         // A built board is there to be played (the stage start shows the container right after anyway).
         SetActive(true);
-        return BoardBuilder.Build(LevelEntity, NodeManager, TileManager, BuildingManager, ref curBuildId);
+        NextMoves = null;
+        if (!BoardBuilder.Build(LevelEntity, NodeManager, TileManager, BuildingManager, ref curBuildId))
+        {
+            return false;
+        }
+        MakeNextMoves(LevelEntity);
+        return true;
+    }
+
+    /// <summary>
+    /// The next-move hint of the board built last, made while it stood at its start; null when the stage has no
+    /// usable stored solution (the reason is logged) or no board is built.
+    /// </summary>
+    public NextMoveFinder? NextMoves { get; private set; }
+
+    private void MakeNextMoves(LevelEntity level)
+    {
+        var id = level.id.ToString(CultureInfo.InvariantCulture);
+        if (!StoredSolutions.TryMoves(level.id, out var moves, out var error))
+        {
+            Log.Warning($"StageSystem: stage {id}: {error}; the next-move hint can only search.");
+        }
+        var finder = new NextMoveFinder(new PuzzleBoard(NodeManager, level.mapSize), moves);
+        if (finder.StoredMoves < moves.Count)
+        {
+            Log.Warning($"StageSystem: stage {id}: move {finder.StoredMoves + 1} of its stored solution cannot be made; the hint follows it that far.");
+        }
+        NextMoves = finder;
     }
 
     /// <summary>Ends the stage's board: no level, no pieces, no tiles.</summary>
     public void Clear()
     {
         LevelEntity = null;
+        NextMoves = null;
         NodeManager.Clear();
         TileManager.ClearTile();
     }

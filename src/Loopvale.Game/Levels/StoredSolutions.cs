@@ -1,0 +1,47 @@
+using Loopvale.Engine.Core;
+
+namespace Loopvale.Game.Levels;
+
+/// <summary>The stages' stored solutions (table "level_solutions"), read once per engine start and kept by stage id.</summary>
+public static class StoredSolutions
+{
+    private static Dictionary<int, LevelSolutionEntity>? s_Solutions;
+
+    static StoredSolutions()
+    {
+        EngineLoop.OnReset(static () => s_Solutions = null);
+    }
+
+    /// <summary>The moves of <paramref name="stage"/>'s stored solution; false with the reason when it has none or it is damaged.</summary>
+    public static bool TryMoves(int stage, out List<LevelMove> moves, out string error)
+    {
+        if (!All().TryGetValue(stage, out var solution))
+        {
+            moves = new List<LevelMove>();
+            error = "it has no stored solution";
+            return false;
+        }
+        if (!solution.TryGetMoves(out moves, out var damage))
+        {
+            error = $"its stored solution is damaged ({damage})";
+            return false;
+        }
+        error = "";
+        return true;
+    }
+
+    private static Dictionary<int, LevelSolutionEntity> All()
+    {
+        if (s_Solutions is not null)
+        {
+            return s_Solutions;
+        }
+        // A missing or broken table has been reported by the loader; no stage has a stored solution then.
+        var table = new Dictionary<int, LevelSolutionEntity>();
+        foreach (var record in LevelTables.Read<LevelSolutionEntity>(LevelTables.SolutionTable))
+        {
+            table.TryAdd(record.id, record);
+        }
+        return s_Solutions = table;
+    }
+}
