@@ -27,6 +27,9 @@ public static class GuideAssets
     /// <summary>Stage 2's overlay: hand and turning arrows.</summary>
     public const string RotateContainerPath = "NoviceGuide/GuideContainer_Rotate";
 
+    /// <summary>The next-move hint's overlay: the hand, the turn arrows, the ring and trail of a carry, and its line.</summary>
+    public const string NextMoveContainerPath = "NoviceGuide/GuideContainer_NextMove";
+
     /// <summary>Stage 21's overlay: the card about the new piece.</summary>
     public const string NewContainerPath = "NoviceGuide/GuideContainer_New";
 
@@ -74,6 +77,7 @@ public static class GuideAssets
         ResourceStore.RegisterTemplate(HighlightNodePath, BuildHighlight);
         ResourceStore.RegisterTemplate(DragContainerPath, BuildDrag);
         ResourceStore.RegisterTemplate(RotateContainerPath, BuildRotate);
+        ResourceStore.RegisterTemplate(NextMoveContainerPath, BuildNextMove);
         ResourceStore.RegisterTemplate(NewContainerPath, BuildNew);
         ResourceStore.Register(HandSpritePath, DrawHand);
         ResourceStore.Register(RingSpritePath, DrawRing);
@@ -122,6 +126,23 @@ public static class GuideAssets
         Pinned(root.Transform, TargetName, RingSpritePath, 120f, GlowColor, new Vector2(0.5f));
         Pinned(root.Transform, HandName, HandSpritePath, 118f, Color.White, HandTip);
         Tip(root.Transform, "guide.drag");
+        return root.SceneObject;
+    }
+
+    // Every part of both guides, shown as the move needs; the line says which kind of hint it is.
+    private static SceneObject BuildNextMove()
+    {
+        var root = Overlay("GuideContainer_NextMove");
+        var trail = Fill(root.Transform, TrailName);
+        for (var i = 0; i < TrailDots; i++)
+        {
+            var dot = Pinned(trail.Transform, "Dot" + i, RoundSprite, 18f, Color.White.WithAlpha(0.9f), new Vector2(0.5f));
+            dot.SceneObject.GetComponent<Image>()!.Sprite = Sprite(RoundSprite);
+        }
+        Pinned(root.Transform, TargetName, RingSpritePath, 120f, GlowColor, new Vector2(0.5f));
+        Pinned(root.Transform, ArrowsName, ArrowsSpritePath, 170f, GlowColor, new Vector2(0.5f));
+        Pinned(root.Transform, HandName, HandSpritePath, 118f, Color.White, HandTip);
+        Tip(root.Transform, "hint.next_turn");
         return root.SceneObject;
     }
 

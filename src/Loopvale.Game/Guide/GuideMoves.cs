@@ -18,7 +18,7 @@ public static class GuideMoves
     {
         move = default;
         var id = stage.ToString(CultureInfo.InvariantCulture);
-        if (!StoredSolutions.TryMoves(stage, out var moves, out var error))
+        if (!StageSolutions.TryMoves(stage, out var moves, out var error))
         {
             Log.Warning($"GuideMoves: stage {id}: {error}; the overlay points at no piece.");
             return false;

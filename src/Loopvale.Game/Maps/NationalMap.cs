@@ -82,8 +82,9 @@ public sealed class NationalMap
         var stages = MementoManager.Instance.Property<PropertDictionary>(MemoPropertyType.Stages);
         foreach (var node in levelNodes)
         {
-            var unlocked = stages.TryGetValue(node.levelId, out var stars);
-            node.OnShow(unlocked, unlocked ? stars : 0);
+            var reached = stages.TryGetValue(node.levelId, out var stars);
+            // The "every stage open" assist opens the others, without stars.
+            node.OnShow(reached || AssistSettings.OpenAll, reached ? stars : 0);
         }
     }
 

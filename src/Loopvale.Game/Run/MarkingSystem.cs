@@ -1,4 +1,5 @@
 using Loopvale.Engine.Core;
+using Loopvale.Game.Progress;
 using Loopvale.Game.Stage;
 using VexFrame.Core;
 using VexFrame.Events;
@@ -71,7 +72,9 @@ public sealed class MarkingSystem : IGameSystem
         {
             return;
         }
-        curTime = Math.Max(0f, curTime - EngineTime.DeltaTime);
+        // The easier clock stops where two stars are still to be had, so it never runs out.
+        var floor = AssistSettings.EasyClock ? AssistSettings.EasyClockFloor : 0f;
+        curTime = Math.Max(Math.Min(floor, curTime), curTime - EngineTime.DeltaTime);
         m_progress = curTime / totalTime;
         var events = GameEntry.Event;
         events?.Dispatch(CommonEventId.MARKING_PROGRESS, m_progress);

@@ -293,6 +293,7 @@ public class LoopvaleGame : Behaviour, IProcedureHost
         memento.Property<PropertDictionary>(MemoPropertyType.ChallengeCountByStage).AddSelf(GameGlobal.STAGE);
         memento.Property<PropertDictionary>(MemoPropertyType.CityInCountry).SetElement(GameGlobal.NATION, GameGlobal.CITY);
 
+        AssistSettings.StageAssisted = AssistSettings.AnyOn;
         if (procedure.IsState(ProcedureState.Battle))
         {
             // Set up again without leaving and re-entering the procedure.

@@ -186,7 +186,7 @@ public sealed class StageSystem : IGameSystem
     private void MakeNextMoves(LevelEntity level)
     {
         var id = level.id.ToString(CultureInfo.InvariantCulture);
-        if (!StoredSolutions.TryMoves(level.id, out var moves, out var error))
+        if (!StageSolutions.TryMoves(level.id, out var moves, out var error))
         {
             Log.Warning($"StageSystem: stage {id}: {error}; the next-move hint can only search.");
         }

@@ -43,7 +43,7 @@ public sealed class NextMoveHintTests : IDisposable
         var level = LevelTables.Read<LevelEntity>(LevelTables.LevelTable).Single(l => l.id == stage);
         Assert.True(m_Sandbox.Build(level));
         var finder = m_Sandbox.Stage.NextMoves!;
-        Assert.True(StoredSolutions.TryMoves(stage, out var stored, out _));
+        Assert.True(StageSolutions.TryMoves(stage, out var stored, out _));
         Assert.True(stored.Count >= 3, $"stage {stage} is a stage of {stored.Count} moves");
         Assert.Equal(stored.Count, finder.StoredMoves);
         var board = finder.Board;

@@ -6,7 +6,10 @@ using Loopvale.Engine.Diagnostics;
 using Loopvale.Engine.Rendering;
 using Loopvale.Engine.Resources;
 using Loopvale.Engine.UI;
+using Loopvale.Game.Guide;
+using Loopvale.Game.Levels;
 using Loopvale.Game.Platform;
+using Loopvale.Game.Progress;
 using Loopvale.Game.Run;
 using Loopvale.Game.Screens.Menu;
 using Loopvale.Game.Stage;
@@ -59,6 +62,9 @@ public sealed class BattleForm : UIFormBase
     private bool needShowHintAnm;
     private int intCurRefreshCount;
     private bool blWantShowAds;
+    private bool m_NextMoveVideo;
+    private SceneObject? nextMoveVideoGo;
+    private NextMovePointer? m_Pointer;
 
     /// <summary>The hint still has to be paid for with a video; setting it shows or hides the video mark on the hint button.</summary>
     public bool NeedWatchAds
@@ -246,10 +252,15 @@ public sealed class BattleForm : UIFormBase
     /// <summary>Undo: while puzzling, the last turn or carry since the stage started or was reset is taken back.</summary>
     public void BtnCallBack_Undo() => LoopvaleGame.Instance?.StageSystem?.Undo();
 
-    /// <summary>Skip: while puzzling, a video watched to the end passes the stage.</summary>
+    /// <summary>Skip: while puzzling, a video watched to the end passes the stage (no video with the assist that skips freely).</summary>
     public void BtnCallBcak_Skip()
     {
         Track(QuilConfig.LevelSkip_Click);
+        if (IsPuzzleState() && AssistSettings.FreeSkip)
+        {
+            StageScreenLinks.Game("the stage skip")?.StageSkip();
+            return;
+        }
         if (!IsPuzzleState() || !VideoReady())
         {
             return;
@@ -264,6 +275,68 @@ public sealed class BattleForm : UIFormBase
             StageScreenLinks.Game("the stage skip")?.StageSkip();
             Track(QuilConfig.LevelSkip_Show_Succeed);
         });
+    }
+
+    /// <summary>The next-move pointer over the board; null until the first next-move hint.</summary>
+    public NextMovePointer? NextMovePointer => m_Pointer;
+
+    /// <summary>The next-move hint still has to be paid for with a video in this opening.</summary>
+    public bool NextMoveNeedsVideo => m_NextMoveVideo && !AssistSettings.FreeHint;
+
+    /// <summary>
+    /// Next move: while puzzling, the pointer shows the one move to make from the board as it stands (the stored
+    /// solution's, or the solver's when the board has left it). When no way on is found quickly the pieces are put
+    /// back, and the line says so. The first press of an opening costs a video, like the picture, unless the
+    /// assist for hints is on.
+    /// </summary>
+    public void BtnCallBack_NextMove()
+    {
+        if (!IsPuzzleState() || LoopvaleGame.Instance?.StageSystem is not { NextMoves: not null } stage || stage.NodeController is { IsIdle: false })
+        {
+            return;
+        }
+        if (!NextMoveNeedsVideo)
+        {
+            ShowNextMove(stage);
+            return;
+        }
+        if (!VideoReady())
+        {
+            return;
+        }
+        SDKSystem.Instance.ShowVideo(AdTimingContorl.VIDEOSCENE_HINT, rewarded =>
+        {
+            if (!rewarded)
+            {
+                return;
+            }
+            m_NextMoveVideo = false;
+            nextMoveVideoGo?.SetActive(NextMoveNeedsVideo);
+            if (IsPuzzleState())
+            {
+                ShowNextMove(stage);
+            }
+        });
+    }
+
+    private void ShowNextMove(StageSystem stage)
+    {
+        var hint = stage.NextMoves!.Next();
+        m_Pointer ??= new NextMovePointer();
+        SetHintPanelActive(false);
+        switch (hint.Source)
+        {
+            case NextMoveSource.Solved:
+                return;
+            case NextMoveSource.Reset:
+                Log.Info($"BattleForm: no next move found within {hint.Tried} tries; the pieces are put back.");
+                Dispatch(CommonEventId.STAGE_NODERESET);
+                m_Pointer.Show(hint, stage, "hint.next_reset");
+                return;
+            default:
+                m_Pointer.Show(hint, stage, hint.Move!.Value.Kind == LevelMoveKind.Turn ? "hint.next_turn" : "hint.next_carry");
+                return;
+        }
     }
 
     /// <summary>Hint: paid once per opening with a video; afterwards each press shows or hides the picture.</summary>
@@ -340,6 +413,8 @@ public sealed class BattleForm : UIFormBase
         BindButton("RightContainer/ResetBtn", BtnCallBack_Reset);
         BindButton("RightContainer/SkipBtn", BtnCallBcak_Skip);
         BindButton("RightContainer/HintBtn", BtnCallBack_Hint);
+        BindButton("RightContainer/NextMoveBtn", BtnCallBack_NextMove);
+        nextMoveVideoGo = FindChild("RightContainer/NextMoveBtn/Video");
         BindButton("UndoBtn", BtnCallBack_Undo);
         undoBtn = FindChild<Button>("UndoBtn");
 
@@ -352,6 +427,9 @@ public sealed class BattleForm : UIFormBase
     protected override void OnOpen()
     {
         NeedWatchAds = true;
+        m_NextMoveVideo = true;
+        nextMoveVideoGo?.SetActive(NextMoveNeedsVideo);
+        m_Pointer?.Hide();
         SetHintPanelActive(false);
         SetHintState(false);
         needShowHintAnm = true;
@@ -396,6 +474,9 @@ public sealed class BattleForm : UIFormBase
                 bubbleGo.SetActive(wanted);
             }
         }
+        m_Pointer?.Update(LoopvaleGame.Instance?.StageSystem);
+        // The assist may be switched on in the settings over this screen.
+        nextMoveVideoGo?.SetActive(NextMoveNeedsVideo);
     }
 
     /// <summary>Screen group of the dialogs that open over the stage screen.</summary>
@@ -419,6 +500,7 @@ public sealed class BattleForm : UIFormBase
 
     protected override void OnClose()
     {
+        m_Pointer?.Hide();
         isAddListenered = false;
         GameEntry.Event?.RemoveListener<int>(CommonEventId.MARKING_STAR, UpdateStar);
         GameEntry.Event?.RemoveListener<float>(CommonEventId.MARKING_PROGRESS, UpdateProgress);

@@ -104,12 +104,12 @@ public static class BattleFormTemplate
 
     private static void BuildRightColumn(Transform t)
     {
-        var column = Rect(t, "RightContainer", Right, new Vector2(-28f, 0f), new Vector2(132f, 440f), new Vector2(1f, 0.5f));
+        var column = Rect(t, "RightContainer", Right, new Vector2(-28f, 0f), new Vector2(132f, 500f), new Vector2(1f, 0.5f));
         var c = column.Transform;
 
-        var hint = RoundButton(c, "HintBtn", "UI/Hint", Top, new Vector2(0f, -62f), 112f, Gold);
+        var hint = RoundButton(c, "HintBtn", "UI/Hint", Top, new Vector2(0f, -56f), ColumnButton, Gold);
         // The pressed look while the picture is shown: the button sunk under a dark veil.
-        var clicked = Icon(hint.Transform, "Clicked", "UI/ButtonRound", Centre, Vector2.Zero, 112f, Night.WithAlpha(0.35f));
+        var clicked = Icon(hint.Transform, "Clicked", "UI/ButtonRound", Centre, Vector2.Zero, ColumnButton, Night.WithAlpha(0.35f));
         clicked.Color = Night.WithAlpha(0.35f);
         clicked.SceneObject.SetActive(false);
         VideoMark(hint.Transform, active: true);
@@ -126,15 +126,22 @@ public static class BattleFormTemplate
         animation.UseUnscaledTime = true;
         animation.Enabled = false;
 
-        var reset = RoundButton(c, "ResetBtn", "UI/Reset", Top, new Vector2(0f, -208f), 112f, Blue);
+        // The next move only, shown on the board by a pointer.
+        var nextMove = RoundButton(c, "NextMoveBtn", "UI/Hint", Top, new Vector2(0f, -182f), ColumnButton, Go);
+        Icon(nextMove.Transform, "Step", "UI/Back", Centre, new Vector2(-30f, -26f), 40f, Color.White)
+            .Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI);
+        VideoMark(nextMove.Transform, active: true);
+        Caption(nextMove.Transform, "battle.next_move");
+
+        var reset = RoundButton(c, "ResetBtn", "UI/Reset", Top, new Vector2(0f, -308f), ColumnButton, Blue);
         VideoMark(reset.Transform, active: false);
         Caption(reset.Transform, "battle.reset");
 
-        var skip = RoundButton(c, "SkipBtn", "UI/Skip", Top, new Vector2(0f, -354f), 112f, Coral);
+        var skip = RoundButton(c, "SkipBtn", "UI/Skip", Top, new Vector2(0f, -434f), ColumnButton, Coral);
         VideoMark(skip.Transform, active: true);
         Caption(skip.Transform, "battle.skip");
 
-        var bubble = Panel(c, "Bubble", Top, new Vector2(-70f, -62f), new Vector2(250f, 84f), Card, new Vector2(1f, 0.5f));
+        var bubble = Panel(c, "Bubble", Top, new Vector2(-70f, -56f), new Vector2(250f, 84f), Card, new Vector2(1f, 0.5f));
         bubble.RaycastTarget = false;
         Label(bubble.Transform, "Text", "battle.bubble", 26, Ink, Centre, Vector2.Zero, new Vector2(230f, 70f));
         Appear(bubble, 0.7f, fade: false);
@@ -185,6 +192,9 @@ public static class BattleFormTemplate
         Appear(banner, 0.5f);
         banner.SceneObject.SetActive(false);
     }
+
+    // Side of the round buttons of the right column: four of them fit between the counter bar and the banner.
+    private const float ColumnButton = 100f;
 
     private static void VideoMark(Transform button, bool active)
     {

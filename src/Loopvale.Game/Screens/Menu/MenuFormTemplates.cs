@@ -4,6 +4,7 @@ using Loopvale.Engine.Core;
 using Loopvale.Engine.Rendering;
 using Loopvale.Engine.Resources;
 using Loopvale.Engine.UI;
+using Loopvale.Game.Progress;
 using Loopvale.Game.Run;
 using Kit = Loopvale.Game.Screens.Menu.StageFormKit;
 
@@ -63,7 +64,33 @@ public static class MenuFormTemplates
         Kit.Button(bottom.Transform, "Level", "settings.map", Centre, new Vector2(-196f, 0f), size, Kit.Blue, Kit.BlueEdge, fontSize: 32);
         Kit.Button(bottom.Transform, "Continue", "settings.continue", Centre, Vector2.Zero, size, Kit.Go, Kit.GoEdge, fontSize: 30);
         Kit.Button(bottom.Transform, "Main", "settings.home", Centre, new Vector2(196f, 0f), size, Kit.Coral, Kit.CoralEdge, fontSize: 32);
+        Kit.Button(centre.Transform, "AssistBtn", "settings.assist", new Vector2(0f, 1f), new Vector2(104f, -52f), new Vector2(168f, 60f), Kit.Blue, Kit.BlueEdge, fontSize: 26);
+        AssistCard(centre.Transform);
         return root.SceneObject;
+    }
+
+    /// <summary>The assist rows of the settings' assist card ("Centre/Assist/{name}/Switch"): name, glyph and term.</summary>
+    public static readonly (string Name, string Glyph, string Label, string Key)[] AssistRows =
+    [
+        ("OpenAll", "UI/Lock", "settings.assist_open", AssistSettings.OpenAllKey),
+        ("FreeSkip", "UI/Skip", "settings.assist_skip", AssistSettings.FreeSkipKey),
+        ("EasyClock", "UI/Clock", "settings.assist_clock", AssistSettings.EasyClockKey),
+        ("FreeHint", "UI/Hint", "settings.assist_hint", AssistSettings.FreeHintKey),
+    ];
+
+    // Over the whole settings card, hidden until its button is pressed: the four assists and a way back.
+    private static void AssistCard(Transform card)
+    {
+        var assist = Kit.Panel(card, "Assist", Centre, Vector2.Zero, new Vector2(700f, 560f), Kit.Card).RectTransform;
+        Title(assist.Transform, "settings.assist_title", new Vector2(0.5f, 1f), new Vector2(0f, -52f), new Vector2(560f, 64f));
+        for (var i = 0; i < AssistRows.Length; i++)
+        {
+            var (name, glyph, label, _) = AssistRows[i];
+            SwitchRow(assist.Transform, name, glyph, label, 150f - 84f * i, 620f, 330f);
+        }
+        Kit.Label(assist.Transform, "Note", "settings.assist_note", 22, Kit.Ink.WithAlpha(0.7f), Centre, new Vector2(0f, -180f), new Vector2(640f, 40f));
+        Kit.Button(assist.Transform, "Back", "settings.continue", new Vector2(0.5f, 0f), new Vector2(0f, 60f), new Vector2(200f, 76f), Kit.Go, Kit.GoEdge, fontSize: 30);
+        assist.SceneObject.SetActive(false);
     }
 
     /// <summary>The keyboard shortcuts, a term a line, in the settings card ("Centre/Keys/Line{n}").</summary>
@@ -81,11 +108,18 @@ public static class MenuFormTemplates
     }
 
     // One row: glyph, name and a switch whose "ON" and "OFF" children are its two looks.
-    private static void SwitchRow(Transform card, string name, string glyph, string label, float y)
+    private static void SwitchRow(Transform card, string name, string glyph, string label, float y, float width = 520f, float labelWidth = 200f)
     {
-        var row = Kit.Rect(card, name, Centre, new Vector2(0f, y), new Vector2(520f, 80f));
+        var row = Kit.Rect(card, name, Centre, new Vector2(0f, y), new Vector2(width, 80f));
         Kit.Icon(row.Transform, "Icon", glyph, new Vector2(0f, 0.5f), new Vector2(40f, 0f), 64f, Kit.Ink).Color = Kit.Ink;
-        Kit.Label(row.Transform, "Label", label, 36, Kit.Ink, new Vector2(0f, 0.5f), new Vector2(200f, 0f), new Vector2(200f, 64f), TextAnchor.MiddleLeft);
+        var text = Kit.Label(row.Transform, "Label", label, 36, Kit.Ink, new Vector2(0f, 0.5f), new Vector2(100f + labelWidth * 0.5f, 0f), new Vector2(labelWidth, 64f), TextAnchor.MiddleLeft);
+        if (labelWidth > 200f)
+        {
+            // Longer names shrink to stay on their row.
+            text.BestFit = true;
+            text.MinSize = 16;
+            text.MaxSize = 30;
+        }
 
         var sw = Kit.Rect(row.Transform, "Switch", new Vector2(1f, 0.5f), new Vector2(-84f, 0f), new Vector2(156f, 68f));
         // An invisible face takes the touches; the looks below it only show the state.

@@ -1,6 +1,7 @@
 using Loopvale.Engine.Core;
 using Loopvale.Engine.UI;
 using Loopvale.Game.Platform;
+using Loopvale.Game.Progress;
 using Loopvale.Game.Sound;
 using VexFrame.Core;
 using VexFrame.Procedures;
@@ -26,6 +27,8 @@ public sealed class SettingForm : UIFormBase
     public const string LanguagePrevPath = "Centre/Language/Prev";
     public const string LanguageNextPath = "Centre/Language/Next";
     public const string LanguageValuePath = "Centre/Language/Value";
+    public const string AssistButtonPath = "Centre/AssistBtn";
+    public const string AssistCardPath = "Centre/Assist";
 
     private SceneObject? goMusicOFF;
     private SceneObject? goMusicON;
@@ -33,6 +36,8 @@ public sealed class SettingForm : UIFormBase
     private SceneObject? goShockON;
     private SceneObject? goLevel;
     private SceneObject? goMain;
+    private SceneObject? goAssist;
+    private readonly List<(string Key, SceneObject? On, SceneObject? Off)> m_AssistSwitches = new();
     private bool musicState;
     private bool shockState;
     private bool isBattle;
@@ -67,6 +72,22 @@ public sealed class SettingForm : UIFormBase
         BindButton(MainPath, BtnCallBack_Main);
         BindButton(LanguagePrevPath, BtnCallBack_LanguagePrev);
         BindButton(LanguageNextPath, BtnCallBack_LanguageNext);
+        BindButton(AssistButtonPath, () => ShowAssists(true));
+        BindButton(AssistCardPath + "/Back", () => ShowAssists(false));
+        goAssist = FindChild(AssistCardPath);
+        foreach (var (name, _, _, key) in MenuFormTemplates.AssistRows)
+        {
+            var path = AssistCardPath + "/" + name + "/Switch";
+            var on = FindChild(path + "/ON");
+            var off = FindChild(path + "/OFF");
+            BindButton(path, () =>
+            {
+                var state = !AssistSettings.Read(key);
+                AssistSettings.Write(key, state);
+                ShowSwitch(on, off, state);
+            });
+            m_AssistSwitches.Add((key, on, off));
+        }
 
         musicState = SoundManager.Manage.BGMPlayState > 0;
         shockState = VibratorManager.Manager.VibratorState;
@@ -77,6 +98,7 @@ public sealed class SettingForm : UIFormBase
     /// <inheritdoc />
     protected override void OnOpen()
     {
+        ShowAssists(false);
         isBattle = MenuFlow.IsProcedure(ProcedureState.Battle);
         goLevel?.SetActive(isBattle);
         goMain?.SetActive(isBattle);
@@ -166,6 +188,16 @@ public sealed class SettingForm : UIFormBase
         {
             sdk.ShowInterstitial(AdTimingContorl.INSERTSCENE_EXIT, null);
         }
+    }
+
+    /// <summary>Shows the assist card over the settings (each switch as saved) or hides it.</summary>
+    public void ShowAssists(bool shown)
+    {
+        foreach (var (key, on, off) in m_AssistSwitches)
+        {
+            ShowSwitch(on, off, AssistSettings.Read(key));
+        }
+        goAssist?.SetActive(shown);
     }
 
     private static void ShowSwitch(SceneObject? on, SceneObject? off, bool state)

@@ -172,7 +172,9 @@ public sealed class StageForm : UIFormBase
                 stageIDText.text = stageId.ToString(CultureInfo.InvariantCulture);
             }
             var saved = MementoManager.Instance.Property<PropertDictionary>(MemoPropertyType.Stages);
-            if (saved.TryGetValue(stageId, out var earned))
+            // The "every stage open" assist opens the rest without stars.
+            var earned = 0;
+            if (saved.TryGetValue(stageId, out earned) || AssistSettings.OpenAll)
             {
                 unlockedGo?.SetActive(true);
                 for (var i = 0; i < stars.Count; i++)

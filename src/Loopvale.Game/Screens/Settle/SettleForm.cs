@@ -288,6 +288,11 @@ public sealed class SettleForm : UIFormBase
         SetBoxImgFillAmount(SettleReward.BoxShare(BoxAward.Value));
         succeedDisplay?.SetActive(isSucceed);
         failureDisplay?.SetActive(!isSucceed);
+        // Played with an assist: both cards say so in a corner.
+        foreach (var card in (ReadOnlySpan<SceneObject?>)[succeedDisplay, failureDisplay])
+        {
+            card?.Find(SettleFormTemplate.AssistedName)?.SetActive(AssistSettings.StageAssisted);
+        }
         boxDisplay?.SetActive(isSucceed);
         lightTm?.SceneObject.SetActive(isSucceed);
         if (isSucceed)

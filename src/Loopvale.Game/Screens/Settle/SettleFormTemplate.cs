@@ -70,6 +70,7 @@ public static class SettleFormTemplate
         Headline(title.Transform, "Title1", "settle.good", 58, Centre, Vector2.Zero, new Vector2(520f, 84f), GoldEdge);
         Headline(title.Transform, "Title2", "settle.great", 58, Centre, Vector2.Zero, new Vector2(520f, 84f), GoldEdge);
         Headline(title.Transform, "Title3", "settle.perfect", 58, Centre, Vector2.Zero, new Vector2(520f, 84f), GoldEdge);
+        AssistedMark(v);
 
         var stars = Rect(v, "Stars", Top, new Vector2(0f, -184f), new Vector2(440f, 150f));
         (float X, float Y, float Side)[] slots = [(-145f, -12f, 112f), (0f, 8f, 140f), (145f, -12f, 112f)];
@@ -111,6 +112,21 @@ public static class SettleFormTemplate
         view.SceneObject.AddComponent<Animation>().AddClip(clip);
     }
 
+    /// <summary>Name of the small mark in a card's top-left corner telling that the stage was played with an assist.</summary>
+    public const string AssistedName = "Assisted";
+
+    private static void AssistedMark(Transform card)
+    {
+        var mark = Rect(card, AssistedName, TopLeft, new Vector2(84f, -24f), new Vector2(148f, 34f));
+        PanelFill(mark.Transform, "Bg", Blue.WithAlpha(0.85f)).RaycastTarget = false;
+        var text = Label(mark.Transform, "Text", "settle.assisted", 22, Color.White, Centre, Vector2.Zero, new Vector2(140f, 32f));
+        text.BestFit = true;
+        text.MinSize = 12;
+        text.MaxSize = 22;
+        text.Wrap = false;
+        text.RaycastTarget = false;
+    }
+
     private static void BuildFailure(Transform t)
     {
         var view = Rect(t, "Failure", Centre, new Vector2(0f, 10f), new Vector2(560f, 540f));
@@ -118,6 +134,7 @@ public static class SettleFormTemplate
         PanelFill(v, "Bg", s_FailCard).RaycastTarget = false;
         Appear(view);
         Headline(v, "Title", "settle.times_up", 58, Top, new Vector2(0f, -62f), new Vector2(500f, 84f), CoralEdge);
+        AssistedMark(v);
 
         var revive = Rect(v, "Revive", Top, new Vector2(0f, -200f), new Vector2(150f, 150f));
         var clock = RoundButton(revive.Transform, "ReviveBtn", "UI/Clock", Centre, Vector2.Zero, 150f, Coral);

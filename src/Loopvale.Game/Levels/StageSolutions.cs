@@ -3,11 +3,11 @@ using Loopvale.Engine.Core;
 namespace Loopvale.Game.Levels;
 
 /// <summary>The stages' stored solutions (table "level_solutions"), read once per engine start and kept by stage id.</summary>
-public static class StoredSolutions
+public static class StageSolutions
 {
     private static Dictionary<int, LevelSolutionEntity>? s_Solutions;
 
-    static StoredSolutions()
+    static StageSolutions()
     {
         EngineLoop.OnReset(static () => s_Solutions = null);
     }
