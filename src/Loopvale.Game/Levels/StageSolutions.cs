@@ -1,4 +1,5 @@
 using Loopvale.Engine.Core;
+using Loopvale.Engine.Resources;
 
 namespace Loopvale.Game.Levels;
 
@@ -11,6 +12,9 @@ public static class StageSolutions
     {
         EngineLoop.OnReset(static () => s_Solutions = null);
     }
+
+    /// <summary>Whether <paramref name="stage"/> has a stored solution (sound or not).</summary>
+    public static bool Has(int stage) => All().ContainsKey(stage);
 
     /// <summary>The moves of <paramref name="stage"/>'s stored solution; false with the reason when it has none or it is damaged.</summary>
     public static bool TryMoves(int stage, out List<LevelMove> moves, out string error)
@@ -36,8 +40,13 @@ public static class StageSolutions
         {
             return s_Solutions;
         }
-        // A missing or broken table has been reported by the loader; no stage has a stored solution then.
+        // A broken table has been reported by the loader; no stage has a stored solution then. Content without
+        // the table at all (a level tool's scratch folder) has none either, and that is no fault.
         var table = new Dictionary<int, LevelSolutionEntity>();
+        if (!File.Exists(LevelTables.FilePath(ResourceStore.ContentRoot, LevelTables.SolutionTable)))
+        {
+            return s_Solutions = table;
+        }
         foreach (var record in LevelTables.Read<LevelSolutionEntity>(LevelTables.SolutionTable))
         {
             table.TryAdd(record.id, record);

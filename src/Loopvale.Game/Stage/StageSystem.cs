@@ -186,7 +186,8 @@ public sealed class StageSystem : IGameSystem
     private void MakeNextMoves(LevelEntity level)
     {
         var id = level.id.ToString(CultureInfo.InvariantCulture);
-        if (!StageSolutions.TryMoves(level.id, out var moves, out var error))
+        // A stage without a stored solution is searched from its start; only a damaged one is worth a line.
+        if (!StageSolutions.TryMoves(level.id, out var moves, out var error) && StageSolutions.Has(level.id))
         {
             Log.Warning($"StageSystem: stage {id}: {error}; the next-move hint can only search.");
         }

@@ -132,7 +132,7 @@ public sealed class BattleDisplayTests : IDisposable
         var buttons = UIInput.VisibleButtons().Where(b => b.Path.StartsWith(prefix, StringComparison.Ordinal)).ToList();
         Assert.Equal(
             // The undo button is dimmed, and takes no click, while there is no move to take back.
-            ["ReturnBtn", "RightContainer/HintBtn", "RightContainer/ResetBtn", "RightContainer/SkipBtn"],
+            ["ReturnBtn", "RightContainer/HintBtn", "RightContainer/NextMoveBtn", "RightContainer/ResetBtn", "RightContainer/SkipBtn"],
             buttons.Select(b => b.Path[prefix.Length..]).Order());
 
         var middle = Rect.MinMax(width * 0.25f, height * 0.2f, width * 0.75f, height * 0.8f);
