@@ -7,6 +7,8 @@ namespace Loopvale.Engine.Collision;
 public static class Physics
 {
     private static readonly List<BoxCollider> s_Colliders = new();
+    // The pointer's ray is cast every frame, so the walk over the scenes allocates nothing.
+    private static readonly List<SceneObject> s_Roots = new();
 
     /// <summary>The nearest hit along the ray within <paramref name="maxDistance"/>.</summary>
     public static bool Raycast(Ray ray, out RaycastHit hit, float maxDistance = float.PositiveInfinity)
@@ -46,10 +48,12 @@ public static class Physics
     private static void Gather()
     {
         s_Colliders.Clear();
-        foreach (var root in World.AllRoots())
+        World.CollectRoots(s_Roots);
+        foreach (var root in s_Roots)
         {
             Collect(root);
         }
+        s_Roots.Clear();
 
         static void Collect(SceneObject obj)
         {

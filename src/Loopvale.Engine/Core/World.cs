@@ -613,6 +613,20 @@ internal static class World
         }
     }
 
+    /// <summary>Fills <paramref name="into"/> with the roots <see cref="AllRoots"/> walks, without an iterator (for per-frame callers).</summary>
+    public static void CollectRoots(List<SceneObject> into)
+    {
+        into.Clear();
+        if (s_Persistent is not null)
+        {
+            into.AddRange(s_Persistent.m_Roots);
+        }
+        foreach (var s in s_Scenes)
+        {
+            into.AddRange(s.m_Roots);
+        }
+    }
+
     public static Scene? PersistentScene => s_Persistent;
 
     public static SceneObject? FindByName(string name) => FindFirst(o => o.Name == name);
