@@ -31,9 +31,9 @@ public sealed record Options
                               (with --stage N that stage, else whichever stage the player starts)
           --result FILE       write the outcome (solved, settled) of the stage being played as JSON
           --dump-ui FILE      write the clickable screen buttons (path and window rectangle, y down), the open
-                              screens, the counters, the skin, the shop, the language, every visible text and
-                              the novice guide's overlay (and the cells it points at) as JSON, again whenever
-                              they change
+                              screens, the counters, the skin, the shop, the language, every visible text,
+                              the novice guide's overlay (and the cells it points at), the globe's markers and
+                              the national map's buildings as JSON, again whenever they change
           --font-check        print, for every language, the font it is drawn in and any character of its texts
                               that font lacks, and exit (code 2 when one is missing)
           --lang CODE         show the game in one language for this run, whatever the locale and the saved choice:

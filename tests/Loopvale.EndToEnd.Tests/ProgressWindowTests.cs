@@ -48,7 +48,7 @@ public sealed class ProgressWindowTests
         var quitAgo = TimeSpan.FromMinutes(5);
         var startedAt = DateTime.Now;
         var lastQuit = startedAt - quitAgo;
-        SeedProgress(dataDir, $"{VitalityKey}*0#{ExitTimeKey}*{lastQuit.ToString("G", CultureInfo.InvariantCulture)}");
+        ScreenDump.SeedProgress(dataDir, $"{VitalityKey}*0#{ExitTimeKey}*{lastQuit.ToString("G", CultureInfo.InvariantCulture)}");
         var granted = (int)(quitAgo.TotalSeconds / RefillSeconds);
         using var display = VirtualDisplay.Start();
         using var first = GameRun.Start(display, Culture, "--stage", "1", "--autoplay", "--data-dir", dataDir, "--result", "{result}", "--frames", FrameLimit);
@@ -184,21 +184,6 @@ public sealed class ProgressWindowTests
         Assert.Equal("1:3,2:0", again.GetProperty("stages").GetString());
         second.Quit(clock.Left(ExitWait, "the second run's quit"));
         Assert.True(second.ExitCode == 0, $"exit code {second.ExitCode}; output:\n{second.Output}");
-    }
-
-    // A preference file holding only the given progress text, as the game writes it.
-    private static void SeedProgress(string dataDir, string memento)
-    {
-        using var stream = File.Create(Path.Combine(dataDir, "prefs.json"));
-        using var writer = new Utf8JsonWriter(stream);
-        writer.WriteStartObject();
-        writer.WriteNumber("version", 1);
-        writer.WriteStartObject("values");
-        writer.WriteStartObject("Memento");
-        writer.WriteString("s", memento);
-        writer.WriteEndObject();
-        writer.WriteEndObject();
-        writer.WriteEndObject();
     }
 
     private static bool OnMainScreen(JsonElement dump) =>

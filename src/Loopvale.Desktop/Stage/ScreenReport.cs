@@ -85,6 +85,9 @@ internal sealed class ScreenReport : IHostDriver
 
     private sealed record Label(string Path, string Value, int X, int Y, int Width, int Height);
 
+    /// <summary>Something in the 3D world a pointer can click: a country marker or a stage building.</summary>
+    private sealed record Place(string Name, int X, int Y, bool Open, int Stars, bool Facing);
+
     private sealed record Snapshot(
         string Pointer,
         bool Sound,
@@ -101,7 +104,8 @@ internal sealed class ScreenReport : IHostDriver
         int TrainModel,
         string Shop,
         string Prize,
-        GuideShown Guide);
+        GuideShown Guide,
+        IReadOnlyList<Place> Places);
 
     // The novice guide: its state, the overlay up and the cells it points at (-1 for none).
     private sealed record GuideShown(string State, string? Overlay, int Piece, int Target);
@@ -163,7 +167,55 @@ internal sealed class ScreenReport : IHostDriver
         var guide = game?.NoviceGuideSystem is { } g
             ? new GuideShown(g.CurrState.ToString(), g.ShownOverlay?.Name, g.PointedMove?.From ?? -1, g.PointedMove is { Kind: LevelMoveKind.Drag } carry ? carry.To : -1)
             : new GuideShown("", null, -1, -1);
-        return new Snapshot(pointer, sound, procedure, stage, stageState, forms, buttons, counters, stages, texts, language, skin, trainModel, shop, prize, guide);
+        return new Snapshot(pointer, sound, procedure, stage, stageState, forms, buttons, counters, stages, texts, language, skin, trainModel, shop, prize, guide, Places(game));
+    }
+
+    // The globe's markers that face the camera and the shown map's buildings, where they are on the window.
+    private static List<Place> Places(LoopvaleGame? game)
+    {
+        var places = new List<Place>();
+        var camera = Camera.Main;
+        if (camera is null || game is null)
+        {
+            return places;
+        }
+        if (game.EarthSystem is { Earth.ActiveInHierarchy: true } earth)
+        {
+            foreach (var marker in earth.Countries)
+            {
+                var top = marker.Transform.TransformPoint(new System.Numerics.Vector3(0f, 0.4f, 0f));
+                var toCamera = camera.Transform.Position - marker.Transform.Position;
+                // A marker on the far side is listed too (its state is worth knowing), but not as clickable.
+                Add("country/" + marker.ENUM_Country, top, marker.IsUnlock, 0, System.Numerics.Vector3.Dot(marker.Transform.Up, toCamera) > 0f);
+            }
+        }
+        if (game.NationalMapSystem is { IsShown: true } maps)
+        {
+            foreach (var map in maps.Maps.Values)
+            {
+                if (map.Display is not { ActiveInHierarchy: true })
+                {
+                    continue;
+                }
+                foreach (var node in map.LevelNodes)
+                {
+                    var stars = node.Panel?.Stars.Count(s => s.ActiveInHierarchy) ?? 0;
+                    Add("stage/" + node.levelId.ToString(CultureInfo.InvariantCulture), node.Transform.TransformPoint(new System.Numerics.Vector3(0f, 1f, 0f)), node.IsUnlock, stars, true);
+                }
+            }
+        }
+        return places;
+
+        void Add(string name, System.Numerics.Vector3 world, bool open, int stars, bool facing)
+        {
+            var p = camera.WorldToScreenPoint(world);
+            var onScreen = p.Z > camera.NearClip && p.X >= 0f && p.X < Screen.Width && p.Y >= 0f && p.Y < Screen.Height;
+            if (!onScreen && facing)
+            {
+                return;
+            }
+            places.Add(new Place(name, (int)MathF.Round(p.X), (int)MathF.Round(Screen.Height - p.Y), open, stars, facing && onScreen));
+        }
     }
 
     // Without the texts: what a pointer aims at (a ticking clock changes the texts, not where to click).
@@ -185,6 +237,10 @@ internal sealed class ScreenReport : IHostDriver
         foreach (var c in s.Counters)
         {
             m_Key.Append(c.Name).Append('=').Append(c.Value).Append('/').Append(c.Shown).Append(';');
+        }
+        foreach (var p in s.Places)
+        {
+            m_Key.Append(p.Name).Append('@').Append(p.X).Append(',').Append(p.Y).Append(p.Open ? '+' : '-').Append(p.Stars).Append(p.Facing ? 'f' : 'b').Append(';');
         }
         return m_Key.ToString();
     }
@@ -274,6 +330,20 @@ internal sealed class ScreenReport : IHostDriver
             w.WriteEndObject();
         }
         w.WriteEndObject();
+        // Window pixels, y down, like the buttons.
+        w.WriteStartArray("places");
+        foreach (var p in s.Places)
+        {
+            w.WriteStartObject();
+            w.WriteString("name", p.Name);
+            w.WriteNumber("x", p.X);
+            w.WriteNumber("y", p.Y);
+            w.WriteBoolean("open", p.Open);
+            w.WriteNumber("stars", p.Stars);
+            w.WriteBoolean("facing", p.Facing);
+            w.WriteEndObject();
+        }
+        w.WriteEndArray();
         if (s.Stages is null)
         {
             w.WriteNull("stages");

@@ -34,6 +34,15 @@ internal static class ScreenDump
     /// <summary>Whether a button whose path ends in <paramref name="pathEnd"/> can be clicked in this dump.</summary>
     public static bool HasButton(JsonElement dump, string pathEnd) => FindButton(dump, pathEnd) is not null;
 
+    /// <summary>The window rectangle (y down) of the button whose path ends in <paramref name="pathEnd"/>.</summary>
+    public static (int X, int Y, int Width, int Height) FindButtonRect(JsonElement dump, string pathEnd)
+    {
+        var button = FindButton(dump, pathEnd);
+        Assert.True(button is not null, $"no clickable button \"…{pathEnd}\" in the screen dump; there are: {string.Join(", ", Buttons(dump))}");
+        var b = button.Value;
+        return (b.GetProperty("x").GetInt32(), b.GetProperty("y").GetInt32(), b.GetProperty("width").GetInt32(), b.GetProperty("height").GetInt32());
+    }
+
     /// <summary>Clicks the centre of the button whose path ends in <paramref name="pathEnd"/>, on the screen's pixels.</summary>
     public static void ClickButton(Pointer pointer, JsonElement dump, string pathEnd)
     {
@@ -44,6 +53,29 @@ internal static class ScreenDump
         var x = window.GetProperty("x").GetInt32() + b.GetProperty("x").GetInt32() + b.GetProperty("width").GetInt32() / 2;
         var y = window.GetProperty("y").GetInt32() + b.GetProperty("y").GetInt32() + b.GetProperty("height").GetInt32() / 2;
         pointer.Click(x, y);
+    }
+
+    /// <summary>The place in the world named <paramref name="name"/> ("country/Japan", "stage/7"), or null when it is not listed.</summary>
+    public static JsonElement? Place(JsonElement dump, string name)
+    {
+        foreach (var place in dump.GetProperty("places").EnumerateArray())
+        {
+            if (place.GetProperty("name").GetString() == name)
+            {
+                return place;
+            }
+        }
+        return null;
+    }
+
+    /// <summary>Clicks a place in the world where the dump says it is on the window; it must be in view.</summary>
+    public static void ClickPlace(Pointer pointer, JsonElement dump, string name)
+    {
+        var place = Place(dump, name);
+        Assert.True(place is { } p && p.GetProperty("facing").GetBoolean(), $"\"{name}\" is not in view: {Describe(dump)}");
+        var window = dump.GetProperty("window");
+        pointer.Click(window.GetProperty("x").GetInt32() + place.Value.GetProperty("x").GetInt32(),
+            window.GetProperty("y").GetInt32() + place.Value.GetProperty("y").GetInt32());
     }
 
     /// <summary>A counter ("vitality", "star", "coin") as the game holds it and as its bar shows it.</summary>
@@ -112,6 +144,21 @@ internal static class ScreenDump
                     clock.Left(TimeSpan.FromSeconds(30), what), what);
             }
         }
+    }
+
+    /// <summary>A preference file in <paramref name="dataDir"/> holding only the given progress text, as the game writes it.</summary>
+    public static void SeedProgress(string dataDir, string memento)
+    {
+        using var stream = File.Create(Path.Combine(dataDir, "prefs.json"));
+        using var writer = new Utf8JsonWriter(stream);
+        writer.WriteStartObject();
+        writer.WriteNumber("version", 1);
+        writer.WriteStartObject("values");
+        writer.WriteStartObject("Memento");
+        writer.WriteString("s", memento);
+        writer.WriteEndObject();
+        writer.WriteEndObject();
+        writer.WriteEndObject();
     }
 
     /// <summary>The saved progress entries of a data folder: the preference file's "Memento" text split into key → text.</summary>
