@@ -44,8 +44,10 @@ public sealed record Options
                               hall, hint, settle-won, settle-lost, settings, video, globe-unlock (a country
                               bought, mid-spin), map, map-usa (a player part-way through Japan or the USA,
                               back on the national map), map-zoom (the map wheeled in on a building), shop,
-                              new-car, wheel (held mid-spin) or prize (the shop and the offer show the
-                              progress in --data-dir)
+                              new-car, wheel (held mid-spin), prize (the shop and the offer show the
+                              progress in --data-dir) or maps-bench (with --bench: frame times and
+                              allocation of the main screen, the national map and the 8 x 8 stage, 1,000
+                              frames each)
         """;
 
     /// <summary>Print the help text and exit.</summary>

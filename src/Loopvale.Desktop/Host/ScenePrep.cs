@@ -14,6 +14,24 @@ internal static class ScenePrep
     public static void GrantStars(int stars) =>
         LoopvaleGame.Instance?.NumericalSystem?.GetNumerical(Loopvale.Game.Currencies.Numerical.Star).ChangeValue(stars);
 
+    /// <summary>Every stage of <paramref name="nation"/> won with three stars, every city open.</summary>
+    public static void AllOpen(ENUM_Nation nation)
+    {
+        var memento = MementoManager.Instance;
+        var stages = memento.Property<PropertDictionary>(MemoPropertyType.Stages);
+        var citys = memento.Property<PropertIntList>(MemoPropertyType.Citys);
+        var first = ((int)nation - 1) * NationalMap.StagesPerNation;
+        for (var s = 1; s <= NationalMap.StagesPerNation; s++)
+        {
+            stages.SetElement(first + s, 3);
+        }
+        for (var c = 1; c <= 4; c++)
+        {
+            citys.AddElement(((int)nation - 1) * 4 + c);
+        }
+        memento.SaveGameConfig();
+    }
+
     /// <summary>
     /// A player part-way through <paramref name="nation"/>: the stages before it won with mixed stars, the
     /// next one open; returns that open stage.

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Globalization;
 using Loopvale.Desktop.Stage;
 using Loopvale.Engine.Core;
@@ -27,7 +28,7 @@ namespace Loopvale.Desktop.Host;
 internal sealed class SceneShots : IHostDriver
 {
     /// <summary>The scenes <c>--scene</c> knows.</summary>
-    public static readonly IReadOnlyList<string> Names = ["hall", "hint", "settle-won", "settle-lost", "settings", "video", "globe-unlock", "map", "map-usa", "map-zoom", "shop", "new-car", "wheel", "prize"];
+    public static readonly IReadOnlyList<string> Names = ["hall", "hint", "settle-won", "settle-lost", "settings", "video", "globe-unlock", "map", "map-usa", "map-zoom", "shop", "new-car", "wheel", "prize", "maps-bench"];
 
     // Start-up, a stage start or a stored solution take far less than this even on a software renderer.
     private const int WaitLimit = 3600;
@@ -41,6 +42,10 @@ internal sealed class SceneShots : IHostDriver
     private const int NewCarStage = 5;
     // Into the spin, before the wheel brakes.
     private const float MidSpinSeconds = 1.2f;
+    // The first 8 x 8 board.
+    private const int BenchStage = 20;
+
+    private readonly double[] m_BenchTimes = new double[1000];
 
     private readonly string m_Name;
     private readonly int? m_LastFrame;
@@ -118,6 +123,7 @@ internal sealed class SceneShots : IHostDriver
             "new-car" => NewCar(),
             "wheel" => Wheel(prize: false),
             "prize" => Wheel(prize: true),
+            "maps-bench" => MapsBench(),
             _ => Video(),
         };
         foreach (var step in inner)
@@ -454,6 +460,74 @@ internal sealed class SceneShots : IHostDriver
         {
             Fail($"stage {m_Watch.Stage} settled without a win on the settlement screen");
         }
+    }
+
+    // With --bench: frame times and managed allocation over 1,000 steady frames each of the main screen, the
+    // national map with all of Japan's buildings open (20 panels, four trains) and the 8 x 8 stage 20 waiting
+    // for the player, one line each.
+    private IEnumerable<object?> MapsBench()
+    {
+        foreach (var step in Measure("main screen"))
+        {
+            yield return step;
+        }
+        ScenePrep.AllOpen(ENUM_Nation.Japan);
+        LoopvaleGame.Instance?.ChallengeStageById(BenchStage);
+        foreach (var step in Press(UIFormId.Battle, "ReturnBtn"))
+        {
+            yield return step;
+        }
+        foreach (var step in Press(UIFormId.Setting, SettingForm.LevelPath))
+        {
+            yield return step;
+        }
+        foreach (var step in WaitFor(() => IsProcedure(ProcedureState.Nation) && IsOpen(UIFormId.Country), "the national map"))
+        {
+            yield return step;
+        }
+        // Leaving a stage may bring the exit interstitial; it is put away as a player would, once it can be.
+        foreach (var step in WaitFor(() => LocalAdService.Current.Overlay is not { IsOpen: true, CanClose: false }, "the interstitial to be closable"))
+        {
+            yield return step;
+        }
+        LocalAdService.Current.Overlay?.Close();
+        foreach (var step in Measure("national map"))
+        {
+            yield return step;
+        }
+        // As a click on its building starts it.
+        m_Watch = new StageWatch(null);
+        LoopvaleGame.Instance?.ChallengeStageById(BenchStage);
+        foreach (var step in WaitFor(() => m_Watch.Started && m_Watch.AtRest && IsOpen(UIFormId.Battle), "stage 20 to wait for the player"))
+        {
+            yield return step;
+        }
+        foreach (var step in Measure("8 x 8 stage"))
+        {
+            yield return step;
+        }
+    }
+
+    private IEnumerable<object?> Measure(string what)
+    {
+        // Settled first: the screen's own animations and first-use caches are not what is measured.
+        foreach (var step in WaitSeconds(2f))
+        {
+            yield return step;
+        }
+        var times = m_BenchTimes;
+        var last = Stopwatch.GetTimestamp();
+        var allocated = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < times.Length; i++)
+        {
+            yield return null;
+            var now = Stopwatch.GetTimestamp();
+            times[i] = Stopwatch.GetElapsedTime(last, now).TotalMilliseconds;
+            last = now;
+        }
+        var bytes = GC.GetAllocatedBytesForCurrentThread() - allocated;
+        Log.Info(FormattableString.Invariant(
+            $"bench {what}: {times.Length} frames, p50 {FrameStats.Percentile(times, 50):F2} ms, p99 {FrameStats.Percentile(times, 99):F2} ms, {bytes} bytes allocated"));
     }
 
     // The country entrance's Go, then the stage it started followed until the board waits for the player.

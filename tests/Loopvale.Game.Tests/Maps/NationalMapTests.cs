@@ -229,6 +229,26 @@ public sealed class NationalMapTests : IDisposable
         Assert.Empty(m_Rig.UnexpectedErrors);
     }
 
+    [Fact]
+    public void SteadyMapFrames_WithEveryBuildingOpenAndFourTrainsRunning_AllocateNothing()
+    {
+        for (var s = 1; s <= 20; s++)
+        {
+            Stages.SetElement(s, 3);
+        }
+        EnterMapFrom(20);
+        // Warm: the zoom-in, and every train once round its turn; measured up to the next turn.
+        GameRig.Step(60 * 16);
+        var trains = Maps.GetNationalMapByID(1)!.Display!.GetComponentsInChildren<NationalTrain>();
+        Assert.All(trains, t => Assert.True(t.Train!.ActiveSelf));
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        GameRig.Step(480);
+
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.All(trains, t => Assert.Equal(1, t.Passes));
+    }
+
     private static Material ResourceStoreGlass() => Loopvale.Engine.Resources.ResourceStore.Load<Material>(LevelNode.GlassPath)!;
 
     private static void Tap(LevelNode node)
