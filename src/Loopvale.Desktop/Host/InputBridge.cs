@@ -18,6 +18,8 @@ internal sealed class InputBridge : ITouchSink, IDisposable
     private readonly X11ClickWatcher? m_Clicks;
     private bool m_ScriptedDown;
     private PointerKind m_Shown;
+    private bool m_PointerSeen;
+    private Vector2? m_StartPosition;
     private readonly HashSet<int> m_Pressed = new();
 
     public InputBridge()
@@ -39,7 +41,8 @@ internal sealed class InputBridge : ITouchSink, IDisposable
                 !s.Down && m_ScriptedDown,
                 ScreenSpace.FromWindow(s.WindowPosition, Rl.Raylib.GetScreenHeight())));
             m_ScriptedDown = s.Down;
-            PointerExtras.SetHover(ScreenSpace.FromWindow(s.WindowPosition, Rl.Raylib.GetScreenHeight()));
+            // A script's pointer is a finger, not a resting mouse: it points only while pressed.
+            PointerExtras.SetHover(s.Down ? ScreenSpace.FromWindow(s.WindowPosition, Rl.Raylib.GetScreenHeight()) : null);
         }
         else
         {
@@ -52,7 +55,10 @@ internal sealed class InputBridge : ITouchSink, IDisposable
                 Rl.Raylib.IsMouseButtonReleased(Rl.MouseButton.Left),
                 position,
                 tapped));
-            PointerExtras.SetHover(Rl.Raylib.IsCursorOnScreen() ? position : null);
+            // The window library starts the pointer at the window's middle; it is somewhere only once it moved.
+            m_StartPosition ??= position;
+            m_PointerSeen |= position != m_StartPosition || Rl.Raylib.IsMouseButtonDown(Rl.MouseButton.Left);
+            PointerExtras.SetHover(m_PointerSeen && Rl.Raylib.IsCursorOnScreen() ? position : null);
         }
         // A script that turns or zooms the view stands in for the right button and the wheel too.
         var wheel = scripted is { } w && (w.Wheel != 0f || w.Orbit != Vector2.Zero) ? w.Wheel : Rl.Raylib.GetMouseWheelMove();
