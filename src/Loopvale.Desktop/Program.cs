@@ -61,6 +61,7 @@ public static class Program
             PreferenceStore.OverrideDataDirectory(dataDir);
             VexFrame.Resources.ResourceComponent.PersistentDataPath = dataDir;
         }
+        FileSizeLimit.MaxBytes = Loopvale.Game.Platform.PlatformSettings.Current.MaxFileBytes;
         // Opened before anything can save, with the progress as what a file must hold to count as loaded.
         PreferenceStore.Current = new PreferenceStore(Path.Combine(dataDir, "prefs.json"), PreferenceExtend.Requirement);
         Log.Info($"Loopvale starting; data folder {dataDir}.");

@@ -83,6 +83,13 @@ public sealed class PlatformSettings
     /// <summary>Whether the local ad service has adverts to show at all.</summary>
     public bool AdFill { get; private set; } = true;
 
+    /// <summary>
+    /// Largest file read whole (preferences, data tables, parameter files), in bytes; at least 64 KiB. Every
+    /// real one is a few kilobytes; a far larger one is refused as damaged. The host passes it on to
+    /// <see cref="FileSizeLimit"/> before it opens the preferences.
+    /// </summary>
+    public long MaxFileBytes { get; private set; } = FileSizeLimit.DefaultBytes;
+
     /// <summary>The URL of the parameter file shipped in content, so a fresh install behaves like a successful fetch.</summary>
     public static string BundledParameterUrl() =>
         new Uri(Path.GetFullPath(Path.Combine(ResourceStore.ContentRoot, "CloudParameter.txt"))).AbsoluteUri;
@@ -143,6 +150,7 @@ public sealed class PlatformSettings
         new(nameof(AdVideoSeconds), false, static (s, v) => SetSeconds(v, x => s.AdVideoSeconds = x)),
         new(nameof(AdInterstitialSeconds), false, static (s, v) => SetSeconds(v, x => s.AdInterstitialSeconds = x)),
         new(nameof(AdFill), false, static (s, v) => SetBool(v, x => s.AdFill = x)),
+        new(nameof(MaxFileBytes), false, static (s, v) => SetBytes(v, x => s.MaxFileBytes = x)),
     ];
 
     private void ApplyFile(string path)
@@ -153,7 +161,7 @@ public sealed class PlatformSettings
         }
         try
         {
-            using var doc = JsonDocument.Parse(File.ReadAllBytes(path));
+            using var doc = JsonDocument.Parse(FileSizeLimit.ReadAllBytes(path));
             if (doc.RootElement.ValueKind != JsonValueKind.Object)
             {
                 throw new JsonException("the top level is not an object");
@@ -233,6 +241,16 @@ public sealed class PlatformSettings
             return false;
         }
         set(value);
+        return true;
+    }
+
+    private static bool SetBytes(string value, Action<long> set)
+    {
+        if (!long.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var bytes) || bytes < 64 * 1024)
+        {
+            return false;
+        }
+        set(bytes);
         return true;
     }
 

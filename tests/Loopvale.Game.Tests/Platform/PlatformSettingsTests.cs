@@ -41,6 +41,7 @@ public sealed class PlatformSettingsTests : IDisposable
         Assert.Matches("^[A-Z0-9]{32}$", s.AttributionApiKey);
         Assert.Equal(Path.Combine(m_Folder, "analytics.jsonl"), s.AnalyticsFile);
         Assert.Equal((2f, 5f, 3f, true), (s.AdAvailabilityDelaySeconds, s.AdVideoSeconds, s.AdInterstitialSeconds, s.AdFill));
+        Assert.Equal(4L * 1024 * 1024, s.MaxFileBytes);
         Assert.Empty(m_Log.Entries);
     }
 
@@ -53,9 +54,10 @@ public sealed class PlatformSettingsTests : IDisposable
         var s = Load("""
             { "AdVideoSeconds": 9, "adFill": false, "AdAppKey": "FileKey000000000000000000000000Y",
               "RemoteParameterUrl": "https://params.example.com/bucket/CloudParameter.txt?sig=SECRET",
-              "AnalyticsFile": "logs/events.jsonl", "AdBannerPlacementId": "9001" }
+              "AnalyticsFile": "logs/events.jsonl", "AdBannerPlacementId": "9001", "MaxFileBytes": 1048576 }
             """);
 
+        Assert.Equal(1048576L, s.MaxFileBytes);
         Assert.Equal(1.5f, s.AdVideoSeconds);
         Assert.False(s.AdFill);
         Assert.Equal("EnvKey0000000000000000000000000X", s.AdAppKey);
@@ -92,6 +94,8 @@ public sealed class PlatformSettingsTests : IDisposable
     [InlineData("RemoteParameterUrl", "\"ftp://example.com/CloudParameter.txt\"")]
     [InlineData("AdAppKey", "\"\"")]
     [InlineData("AdBannerPlacementId", "{}")]
+    [InlineData("MaxFileBytes", "100")]
+    [InlineData("MaxFileBytes", "\"lots\"")]
     public void A_bad_value_keeps_its_default_with_an_error_naming_the_setting(string name, string json)
     {
         var defaults = Load();
