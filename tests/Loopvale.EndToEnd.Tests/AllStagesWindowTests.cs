@@ -7,8 +7,15 @@ namespace Loopvale.EndToEnd.Tests;
 /// Every shipped stage played by autoplay in one run of the real window at 1280 × 720: each stored solution
 /// reaches every piece and drop cell through the mouse path, turning the view where one is hidden.
 /// </summary>
+[Collection(AllStagesWindowTests.Alone)]
 public sealed class AllStagesWindowTests
 {
+    /// <summary>
+    /// Runs on its own once the other window tests are done: its minutes of software-drawn frames would
+    /// otherwise take the processor from their timed waits.
+    /// </summary>
+    public const string Alone = "all stages, alone";
+
     private const int Stages = 40;
     private static readonly TimeSpan RunWait = TimeSpan.FromSeconds(600);
 
