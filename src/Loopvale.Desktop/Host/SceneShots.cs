@@ -28,7 +28,7 @@ namespace Loopvale.Desktop.Host;
 internal sealed class SceneShots : IHostDriver
 {
     /// <summary>The scenes <c>--scene</c> knows.</summary>
-    public static readonly IReadOnlyList<string> Names = ["hall", "hint", "settle-won", "settle-lost", "settings", "video", "globe-unlock", "map", "map-usa", "map-zoom", "shop", "new-car", "wheel", "prize", "maps-bench"];
+    public static readonly IReadOnlyList<string> Names = ["hall", "hint", "settle-won", "settle-lost", "settings", "assists", "next-move", "video", "globe-unlock", "map", "map-usa", "map-zoom", "shop", "new-car", "wheel", "prize", "maps-bench"];
 
     // Start-up, a stage start or a stored solution take far less than this even on a software renderer.
     private const int WaitLimit = 3600;
@@ -38,6 +38,7 @@ internal sealed class SceneShots : IHostDriver
     // the picture is taken; every other scene keeps the configured length.
     private const float HeldVideoSeconds = 30f;
     private const int HintStage = 3;
+    private const int NextMoveStage = 6;
     // The stage whose win fills the reward box of a player who has won stages 1 to 4 and offers skin 2.
     private const int NewCarStage = 5;
     // Into the spin, before the wheel brakes.
@@ -115,6 +116,8 @@ internal sealed class SceneShots : IHostDriver
             "settle-won" => SettleWon(),
             "settle-lost" => SettleLost(),
             "settings" => Settings(),
+            "assists" => Assists(),
+            "next-move" => NextMove(),
             "globe-unlock" => GlobeUnlock(),
             "map" => Map(ENUM_Nation.Japan, zoom: false),
             "map-usa" => Map(ENUM_Nation.USA, zoom: false),
@@ -238,6 +241,46 @@ internal sealed class SceneShots : IHostDriver
             yield return step;
         }
         foreach (var step in WaitSeconds(1f))
+        {
+            yield return step;
+        }
+    }
+
+    // The settings during stage 1 with their assist card opened.
+    private IEnumerable<object?> Assists()
+    {
+        foreach (var step in Settings())
+        {
+            yield return step;
+        }
+        foreach (var step in Press(UIFormId.Setting, SettingForm.AssistButtonPath))
+        {
+            yield return step;
+        }
+        foreach (var step in WaitSeconds(0.5f))
+        {
+            yield return step;
+        }
+    }
+
+    // Stage 6, a video made available, the next-move button pressed: after the video the pointer plays its move.
+    private IEnumerable<object?> NextMove()
+    {
+        foreach (var step in StartStage(NextMoveStage))
+        {
+            yield return step;
+        }
+        LocalAdService.Current.MakeVideoAvailable();
+        foreach (var step in Press(UIFormId.Battle, "RightContainer/NextMoveBtn"))
+        {
+            yield return step;
+        }
+        foreach (var step in WaitFor(() => Battle()?.NextMovePointer?.Shown is not null && LocalAdService.Current.Overlay is null, "the video to end and the pointer to show the next move"))
+        {
+            yield return step;
+        }
+        // Into the carry's loop, where the hand is on its way.
+        foreach (var step in WaitSeconds(1.2f))
         {
             yield return step;
         }

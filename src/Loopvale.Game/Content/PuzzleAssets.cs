@@ -224,13 +224,21 @@ public static class PuzzleAssets
         Draw(Child(root, "Station"), PuzzleMeshes.Boxes("station", boxes, 2),
             [Lit("Station_Wall", new Color(0.92f, 0.90f, 0.86f)), Lit("Station_Roof", new Color(0.80f, 0.28f, 0.24f))]);
 
+        // The two ends differ in shape as well as colour (a red square, a blue cross), so they are told apart
+        // without telling red from blue.
         var labels = Child(root, "ColorLabel");
         Color[] labelColors = [new(0.93f, 0.26f, 0.26f), new(0.22f, 0.52f, 0.95f)];
+        var at = new Vector3(-0.3f, PuzzleMeshes.PlateTop, 0.28f);
+        (Vector3, Vector3, int)[][] shapes =
+        [
+            [(at, new Vector3(0.26f, 0.12f, 0.26f), 0)],
+            [(at, new Vector3(0.34f, 0.12f, 0.1f), 0), (at, new Vector3(0.1f, 0.12f, 0.34f), 0)],
+        ];
         for (var i = 0; i < labelColors.Length; i++)
         {
-            var label = Child(labels, "Label" + i.ToString(CultureInfo.InvariantCulture));
-            Draw(label, PuzzleMeshes.Box("label", new Vector3(-0.3f, PuzzleMeshes.PlateTop, 0.28f), new Vector3(0.16f, 0.02f, 0.16f)),
-                [Lit("Label" + i.ToString(CultureInfo.InvariantCulture), labelColors[i])]);
+            var name = "Label" + i.ToString(CultureInfo.InvariantCulture);
+            var label = Child(labels, name);
+            Draw(label, PuzzleMeshes.Boxes("label_" + i.ToString(CultureInfo.InvariantCulture), shapes[i], 1), [Lit(name, labelColors[i])]);
             label.SetActive(false);
         }
 

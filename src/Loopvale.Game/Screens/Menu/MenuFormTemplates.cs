@@ -88,8 +88,8 @@ public static class MenuFormTemplates
             var (name, glyph, label, _) = AssistRows[i];
             SwitchRow(assist.Transform, name, glyph, label, 150f - 84f * i, 620f, 330f);
         }
-        Kit.Label(assist.Transform, "Note", "settings.assist_note", 22, Kit.Ink.WithAlpha(0.7f), Centre, new Vector2(0f, -180f), new Vector2(640f, 40f));
-        Kit.Button(assist.Transform, "Back", "settings.continue", new Vector2(0.5f, 0f), new Vector2(0f, 60f), new Vector2(200f, 76f), Kit.Go, Kit.GoEdge, fontSize: 30);
+        Kit.Label(assist.Transform, "Note", "settings.assist_note", 22, Kit.Ink.WithAlpha(0.7f), Centre, new Vector2(0f, -160f), new Vector2(640f, 36f));
+        Kit.Button(assist.Transform, "Back", "settings.continue", new Vector2(0.5f, 0f), new Vector2(0f, 50f), new Vector2(200f, 72f), Kit.Go, Kit.GoEdge, fontSize: 30);
         assist.SceneObject.SetActive(false);
     }
 
