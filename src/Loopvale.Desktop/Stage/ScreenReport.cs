@@ -9,6 +9,7 @@ using Loopvale.Engine.UI;
 using Loopvale.Game.Currencies;
 using Loopvale.Game.Levels;
 using Loopvale.Game.Progress;
+using Loopvale.Game.Screens.Battle;
 using Loopvale.Game.Screens.Settle;
 using Loopvale.Game.Shop;
 using Loopvale.Game.Sound;
@@ -105,7 +106,12 @@ internal sealed class ScreenReport : IHostDriver
         string Shop,
         string Prize,
         GuideShown Guide,
-        IReadOnlyList<Place> Places);
+        IReadOnlyList<Place> Places,
+        NextMoveShown NextMove);
+
+    // The next-move hint on the board: its move ("" when none is shown), where it came from, and the window
+    // points its hand starts at (the piece) and ends at (the cell; the piece again for a turn).
+    private sealed record NextMoveShown(string Move, string Source, int FromX, int FromY, int ToX, int ToY);
 
     // The novice guide: its state, the overlay up and the cells it points at (-1 for none).
     private sealed record GuideShown(string State, string? Overlay, int Piece, int Target);
@@ -167,7 +173,7 @@ internal sealed class ScreenReport : IHostDriver
         var guide = game?.NoviceGuideSystem is { } g
             ? new GuideShown(g.CurrState.ToString(), g.ShownOverlay?.Name, g.PointedMove?.From ?? -1, g.PointedMove is { Kind: LevelMoveKind.Drag } carry ? carry.To : -1)
             : new GuideShown("", null, -1, -1);
-        return new Snapshot(pointer, sound, procedure, stage, stageState, forms, buttons, counters, stages, texts, language, skin, trainModel, shop, prize, guide, Places(game));
+        return new Snapshot(pointer, sound, procedure, stage, stageState, forms, buttons, counters, stages, texts, language, skin, trainModel, shop, prize, guide, Places(game), NextMove());
     }
 
     // The globe's markers that face the camera and the shown map's buildings, where they are on the window.
@@ -218,6 +224,21 @@ internal sealed class ScreenReport : IHostDriver
         }
     }
 
+    private static NextMoveShown NextMove()
+    {
+        if (GameEntry.UI?.GetUIForm<BattleForm>(UIFormId.Battle) is not { NextMovePointer: { Shown: { } hint } pointer } || Camera.Main is not { } camera)
+        {
+            return new NextMoveShown("", "", 0, 0, 0, 0);
+        }
+        var (from, to) = pointer.Points;
+        var a = camera.WorldToScreenPoint(from);
+        var b = camera.WorldToScreenPoint(to);
+        var wa = ScreenSpace.FromWindow(new System.Numerics.Vector2(a.X, a.Y), Screen.Height);
+        var wb = ScreenSpace.FromWindow(new System.Numerics.Vector2(b.X, b.Y), Screen.Height);
+        return new NextMoveShown(hint.Move?.ToString() ?? "", hint.Source.ToString(),
+            (int)MathF.Round(wa.X), (int)MathF.Round(wa.Y), (int)MathF.Round(wb.X), (int)MathF.Round(wb.Y));
+    }
+
     // Without the texts: what a pointer aims at (a ticking clock changes the texts, not where to click).
     private string KeyOf(Snapshot s, bool withTexts)
     {
@@ -229,7 +250,7 @@ internal sealed class ScreenReport : IHostDriver
         {
             m_Key.Append(b.Path).Append('@').Append(b.X).Append(',').Append(b.Y).Append(',').Append(b.Width).Append(',').Append(b.Height).Append(';');
         }
-        m_Key.Append(s.Language).Append('|').Append(s.Guide).Append('|');
+        m_Key.Append(s.Language).Append('|').Append(s.Guide).Append('|').Append(s.NextMove).Append('|');
         foreach (var t in withTexts ? s.Texts : [])
         {
             m_Key.Append(t.Path).Append('=').Append(t.Value).Append('@').Append(t.X).Append(',').Append(t.Y).Append(';');
@@ -296,6 +317,15 @@ internal sealed class ScreenReport : IHostDriver
         }
         w.WriteNumber("piece", s.Guide.Piece);
         w.WriteNumber("target", s.Guide.Target);
+        w.WriteEndObject();
+
+        w.WriteStartObject("nextMove");
+        w.WriteString("move", s.NextMove.Move);
+        w.WriteString("source", s.NextMove.Source);
+        w.WriteNumber("fromX", s.NextMove.FromX);
+        w.WriteNumber("fromY", s.NextMove.FromY);
+        w.WriteNumber("toX", s.NextMove.ToX);
+        w.WriteNumber("toY", s.NextMove.ToY);
         w.WriteEndObject();
 
         w.WriteString("language", s.Language);
