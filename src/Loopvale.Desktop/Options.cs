@@ -41,7 +41,8 @@ public sealed record Options
           --time-scale X      for tests that do not judge timing: run the game clock X times as fast as real time
                               (more than 0, at most 20); not meant for play
           --scene NAME        walk the game into one screen and hold it there for --frames N --screenshot FILE:
-                              hall, hint, settle-won, settle-lost, settings, video, globe-unlock (a country
+                              hall, hint, settle-won, settle-lost, settings, assists (the settings' assist card),
+                              next-move (a next-move hint on stage 6), video, globe-unlock (a country
                               bought, mid-spin), map, map-usa (a player part-way through Japan or the USA,
                               back on the national map), map-zoom (the map wheeled in on a building), shop,
                               new-car, wheel (held mid-spin), prize (the shop and the offer show the

@@ -20,7 +20,7 @@ public class SceneOptionTests
     }
 
     [Theory]
-    [InlineData("--scene|lobby", "--scene does not know 'lobby'; the scenes are hall, hint, settle-won, settle-lost, settings, video, globe-unlock, map, map-usa, map-zoom, shop, new-car, wheel, prize, maps-bench")]
+    [InlineData("--scene|lobby", "--scene does not know 'lobby'; the scenes are hall, hint, settle-won, settle-lost, settings, assists, next-move, video, globe-unlock, map, map-usa, map-zoom, shop, new-car, wheel, prize, maps-bench")]
     [InlineData("--scene|Hall", "does not know 'Hall'")]
     [InlineData("--scene", "--scene needs a scene name: hall, hint")]
     [InlineData("--scene|--frames|5", "--scene needs a scene name")]
