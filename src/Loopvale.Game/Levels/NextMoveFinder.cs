@@ -10,8 +10,8 @@ namespace Loopvale.Game.Levels;
 public sealed class NextMoveFinder
 {
     /// <summary>
-    /// The bound of one search from a board off the known ways. Measured on the shipped stages it stays well
-    /// under a tenth of a second on this machine's slowest board; the figures are in the benchmarks.
+    /// The bound of one search from a board off the known ways: at most 20 000 arrangements in the complete
+    /// search (6 moves deep) and 20 000 in the guided one, a small share of what the level tool allows.
     /// </summary>
     public static readonly SolveOptions Bounded = new()
     {
