@@ -103,8 +103,9 @@ public sealed class SocketConnectionTests : IDisposable
         manager.Send(SocketConnectTypes.Hall, 5);
 
         Assert.Null(manager.GetSocket(SocketConnectTypes.Hall));
-        var errors = m_Log.Errors;
-        Assert.Equal(2, errors.Count);
+        // A read loop of an earlier test may still be closing on a pool thread and log its own line meanwhile.
+        var errors = m_Log.Errors.Where(e => e.Contains("no connection is made", StringComparison.Ordinal) || e.Contains("未找到 Hall", StringComparison.Ordinal)).ToArray();
+        Assert.Equal(2, errors.Length);
         Assert.Contains("no connection is made", errors[0]);
         Assert.Equal("----------未找到 Hall\t5连接消息发送失败----------", errors[1]);
     }
