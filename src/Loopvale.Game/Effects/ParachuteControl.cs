@@ -38,6 +38,8 @@ public sealed class ParachuteControl
     private SceneObject? parachuteDisplay;
     private TimeAction? TAction;
     private bool m_Initialized;
+    // Made once: a method group handed to the timer would be a new delegate at every restart of the countdown.
+    private Action? m_OnCountdownEnd;
 
     static ParachuteControl()
     {
@@ -144,7 +146,7 @@ public sealed class ParachuteControl
             // Kept by this control for good: a timer handed back to the pool could be paused here while someone else runs it.
             TAction.IsPermanent = true;
         }
-        TAction.Init(delay, 0f, 1, OnCountdownEnd);
+        TAction.Init(delay, 0f, 1, m_OnCountdownEnd ??= OnCountdownEnd);
     }
 
     /// <summary>Holds the countdown and hides the parachute.</summary>

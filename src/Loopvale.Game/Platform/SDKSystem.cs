@@ -148,7 +148,7 @@ public class SDKSystem
     /// <summary>The value under the parameter's name; 0 when absent or not an integer.</summary>
     public int GetIntValue(CloudParameter parameter)
     {
-        if (!Defaults.TryGetValue(parameter.ToString(), out var value))
+        if (!Defaults.TryGetValue(NameOf(parameter), out var value))
         {
             return 0;
         }
@@ -160,6 +160,13 @@ public class SDKSystem
             ? number
             : 0;
     }
+
+    // The parameters' names as the file spells them, made once: asked every time the parachute's countdown restarts.
+    private static readonly Dictionary<CloudParameter, string> s_ParameterNames =
+        Enum.GetValues<CloudParameter>().ToDictionary(p => p, p => p.ToString());
+
+    private static string NameOf(CloudParameter parameter) =>
+        s_ParameterNames.TryGetValue(parameter, out var name) ? name : parameter.ToString();
 
     /// <summary>Replaces the store with the five defaults.</summary>
     public void RegisterDefault()

@@ -146,6 +146,21 @@ public sealed class ParachuteTests : IDisposable
     }
 
     [Fact]
+    public void EachNewCountdown_OnceWarm_AllocatesNothing()
+    {
+        // The countdown restarts at the end of every drift, also on the main screen and the national map.
+        Parachute.ResetInsertTime();
+        Parachute.OpenTiming();
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        Parachute.ResetInsertTime();
+        Parachute.OpenTiming();
+
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.True(Parachute.IsCounting);
+    }
+
+    [Fact]
     public void ATap_HidesTheParachute_AndOpensTheLuckyWheelInMode1()
     {
         Parachute.OpenTiming();
