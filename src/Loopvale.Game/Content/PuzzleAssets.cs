@@ -225,14 +225,15 @@ public static class PuzzleAssets
             [Lit("Station_Wall", new Color(0.92f, 0.90f, 0.86f)), Lit("Station_Roof", new Color(0.80f, 0.28f, 0.24f))]);
 
         // The two ends differ in shape as well as colour (a red square, a blue cross), so they are told apart
-        // without telling red from blue.
+        // without telling red from blue; a start shows the label of the end it reached. As large as the corner
+        // beside the track allows, so they read at the default view.
         var labels = Child(root, "ColorLabel");
         Color[] labelColors = [new(0.93f, 0.26f, 0.26f), new(0.22f, 0.52f, 0.95f)];
-        var at = new Vector3(-0.3f, PuzzleMeshes.PlateTop, 0.28f);
+        var at = new Vector3(-0.3f, PuzzleMeshes.PlateTop, 0.27f);
         (Vector3, Vector3, int)[][] shapes =
         [
-            [(at, new Vector3(0.26f, 0.12f, 0.26f), 0)],
-            [(at, new Vector3(0.34f, 0.12f, 0.1f), 0), (at, new Vector3(0.1f, 0.12f, 0.34f), 0)],
+            [(at, new Vector3(0.3f, 0.14f, 0.3f), 0)],
+            [(at, new Vector3(0.38f, 0.14f, 0.12f), 0), (at, new Vector3(0.12f, 0.14f, 0.38f), 0)],
         ];
         for (var i = 0; i < labelColors.Length; i++)
         {

@@ -94,6 +94,9 @@ public sealed class DisplayObjectController
         }
     }
 
+    /// <summary>The end label shown (0 or 1), or -1 when none is.</summary>
+    public int ShownLabel { get; private set; } = -1;
+
     /// <summary>Shows end label <paramref name="index"/> (0 or 1) and hides the other.</summary>
     public void ShowEndLabelByIndex(int index)
     {
@@ -106,11 +109,13 @@ public sealed class DisplayObjectController
         {
             labels[i].SetActive(i == index);
         }
+        ShownLabel = index is >= 0 and < 2 ? index : -1;
     }
 
     /// <summary>Hides both end labels (a pooled piece may have been an end station on the last board).</summary>
     public void HideEndLabels()
     {
+        ShownLabel = -1;
         if (m_disObj.Find(ColorLabelName) is null)
         {
             return;

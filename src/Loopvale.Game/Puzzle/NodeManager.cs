@@ -175,9 +175,37 @@ public sealed class NodeManager
 
     /// <summary>
     /// Searches a path from every start station; true when each found an end (ends are claimed first come,
-    /// first served). Lights the reached track afterwards.
+    /// first served). Lights the reached track afterwards, and each start that reached an end shows that
+    /// end's label.
     /// </summary>
-    public bool ToFindPath() => m_Search.Run();
+    public bool ToFindPath()
+    {
+        var solved = m_Search.Run();
+        MarkStarts();
+        return solved;
+    }
+
+    // The flow is one colour on every path, so a start wears the shape of the end it reached: that is how a
+    // player who cannot tell red from blue sees which start went where.
+    private void MarkStarts()
+    {
+        foreach (var node in m_pathwayNodes)
+        {
+            if (node.PathwayEnum == PathwayEnum.Start)
+            {
+                node.DisObjCtrl.HideEndLabels();
+            }
+        }
+        var paths = m_Search.Paths;
+        for (var i = 0; i < paths.Count; i++)
+        {
+            var path = paths[i];
+            if (path.Count >= 2 && path[0].PathwayEnum == PathwayEnum.Start && path[^1].DisObjCtrl.ShownLabel >= 0)
+            {
+                path[0].DisObjCtrl.ShowEndLabelByIndex(path[^1].DisObjCtrl.ShownLabel);
+            }
+        }
+    }
 
     /// <inheritdoc cref="PathSearch.Walk"/>
     public void FindingPath(PathwayNode node, List<PathwayNode> path)

@@ -108,6 +108,26 @@ public sealed class BoardBuildTests : IDisposable
     }
 
     [Fact]
+    public void EachStartShowsTheLabelOfTheEndItReached_AndLosesItWhenCutOff()
+    {
+        // Start 0 reaches the end listed second (2), start 20 the end listed first (22).
+        m_Board.Build(BoardFixture.Level(5, "0,20", "22,2", "0:1:1:0:0;1:2:1:0:2;2:1:3:0:0;20:1:1:0:0;21:2:1:0:0;22:1:3:0:0"));
+        string Shown(int cell) => string.Concat(new[] { "Label0", "Label1" }.Where(l => m_Board.Node(cell).SceneObject.Find("ColorLabel/" + l)!.ActiveSelf));
+
+        Assert.Equal(("", ""), (Shown(0), Shown(20)));
+        Assert.True(Nodes.ToFindPath());
+
+        Assert.Equal(("Label1", "Label0"), (Shown(2), Shown(22)));
+        Assert.Equal(("Label1", "Label0"), (Shown(0), Shown(20)));
+
+        // Dragging the middle of the top row away cuts start 0 off: its label goes, the other start keeps its own.
+        m_Board.Node(1).OnDragCallBack(12, 0);
+        Assert.False(Nodes.ToFindPath());
+        Assert.Equal(("", "Label0"), (Shown(0), Shown(20)));
+        Assert.Equal("Label1", Shown(2));
+    }
+
+    [Fact]
     public void ARejectedRecordBuildsNothing_AndAnUnknownKindIsSkipped()
     {
         m_Board.Build(BoardFixture.Level(5, "0", "2", "0:1:1:0:0;1:2:1:0:0;2:1:3:0:0"));
