@@ -297,24 +297,14 @@ internal sealed class ScreenReport : IHostDriver
         {
             w.WriteStartObject();
             w.WriteString("path", b.Path);
-            w.WriteNumber("x", b.X);
-            w.WriteNumber("y", b.Y);
-            w.WriteNumber("width", b.Width);
-            w.WriteNumber("height", b.Height);
+            WriteBox(w, b.X, b.Y, b.Width, b.Height);
             w.WriteEndObject();
         }
         w.WriteEndArray();
 
         w.WriteStartObject("guide");
         w.WriteString("state", s.Guide.State);
-        if (s.Guide.Overlay is null)
-        {
-            w.WriteNull("overlay");
-        }
-        else
-        {
-            w.WriteString("overlay", s.Guide.Overlay);
-        }
+        w.WriteString("overlay", s.Guide.Overlay);
         w.WriteNumber("piece", s.Guide.Piece);
         w.WriteNumber("target", s.Guide.Target);
         w.WriteEndObject();
@@ -335,10 +325,7 @@ internal sealed class ScreenReport : IHostDriver
             w.WriteStartObject();
             w.WriteString("path", t.Path);
             w.WriteString("text", t.Value);
-            w.WriteNumber("x", t.X);
-            w.WriteNumber("y", t.Y);
-            w.WriteNumber("width", t.Width);
-            w.WriteNumber("height", t.Height);
+            WriteBox(w, t.X, t.Y, t.Width, t.Height);
             w.WriteEndObject();
         }
         w.WriteEndArray();
@@ -349,14 +336,7 @@ internal sealed class ScreenReport : IHostDriver
         {
             w.WriteStartObject(c.Name.ToLower(CultureInfo.InvariantCulture));
             w.WriteNumber("value", c.Value);
-            if (c.Shown is null)
-            {
-                w.WriteNull("shown");
-            }
-            else
-            {
-                w.WriteString("shown", c.Shown);
-            }
+            w.WriteString("shown", c.Shown);
             w.WriteEndObject();
         }
         w.WriteEndObject();
@@ -374,17 +354,19 @@ internal sealed class ScreenReport : IHostDriver
             w.WriteEndObject();
         }
         w.WriteEndArray();
-        if (s.Stages is null)
-        {
-            w.WriteNull("stages");
-        }
-        else
-        {
-            w.WriteString("stages", s.Stages);
-        }
+        w.WriteString("stages", s.Stages);
         w.WriteNumber("skin", s.Skin);
         w.WriteNumber("trainModel", s.TrainModel);
         w.WriteString("shop", s.Shop);
         w.WriteString("prize", s.Prize);
+    }
+
+    // Window pixels, y down.
+    private static void WriteBox(Utf8JsonWriter w, int x, int y, int width, int height)
+    {
+        w.WriteNumber("x", x);
+        w.WriteNumber("y", y);
+        w.WriteNumber("width", width);
+        w.WriteNumber("height", height);
     }
 }
