@@ -38,6 +38,10 @@ public sealed class AdOverlayCanvas : Behaviour
     private Text m_VideoPlacement = null!;
     private SceneObject m_Interstitial = null!;
     private Text m_InterstitialCountdown = null!;
+    // What the texts show now, so a frame that changes nothing sets nothing.
+    private AdOverlay? m_Drawn;
+    private int m_DrawnSeconds = int.MinValue;
+    private bool m_DrawnCanClose;
     private Button m_InterstitialClose = null!;
     private SceneObject m_Banner = null!;
     private LocalAdService? m_Service;
@@ -94,16 +98,37 @@ public sealed class AdOverlayCanvas : Behaviour
         SetActive(m_Video, video);
         SetActive(m_Interstitial, interstitial);
         SetActive(m_Banner, m_Service?.BannerVisible ?? false);
+        // Runs every frame while an advert is up: texts are set only when what they show changes.
+        if (!ReferenceEquals(shown, m_Drawn))
+        {
+            m_Drawn = shown;
+            m_DrawnSeconds = int.MinValue;
+            if (video)
+            {
+                // What the video pays, in the player's language (an unknown placement shows nothing).
+                ScreenTexts.Show(m_VideoPlacement, "ad.for." + shown!.Placement);
+            }
+        }
+        if (shown is null)
+        {
+            return;
+        }
+        var seconds = WholeSeconds(shown.SecondsLeft);
+        var canClose = interstitial && shown.CanClose;
+        if (seconds == m_DrawnSeconds && canClose == m_DrawnCanClose)
+        {
+            return;
+        }
+        m_DrawnSeconds = seconds;
+        m_DrawnCanClose = canClose;
         if (video)
         {
-            m_VideoCountdown.text = Seconds(shown!.SecondsLeft);
-            // What the video pays, in the player's language (an unknown placement shows nothing).
-            ScreenTexts.Show(m_VideoPlacement, "ad.for." + shown.Placement);
+            m_VideoCountdown.text = Seconds(seconds);
         }
         if (interstitial)
         {
-            m_InterstitialClose.Interactable = shown!.CanClose;
-            ScreenTexts.Show(m_InterstitialCountdown, shown.CanClose ? "" : "ad.close_in", Seconds(shown.SecondsLeft));
+            m_InterstitialClose.Interactable = canClose;
+            ScreenTexts.Show(m_InterstitialCountdown, canClose ? "" : "ad.close_in", Seconds(seconds));
         }
     }
 
@@ -155,8 +180,12 @@ public sealed class AdOverlayCanvas : Behaviour
         }
     }
 
-    private static string Seconds(float seconds) =>
-        float.IsFinite(seconds) ? Math.Ceiling(seconds).ToString(CultureInfo.InvariantCulture) : "--";
+    // Whole seconds still to go, rounded up; int.MaxValue for a countdown without an end.
+    private static int WholeSeconds(float seconds) =>
+        float.IsFinite(seconds) && seconds < int.MaxValue ? (int)Math.Ceiling(seconds) : int.MaxValue;
+
+    private static string Seconds(int seconds) =>
+        seconds == int.MaxValue ? "--" : seconds.ToString(CultureInfo.InvariantCulture);
 
     private static void SetActive(SceneObject obj, bool active)
     {

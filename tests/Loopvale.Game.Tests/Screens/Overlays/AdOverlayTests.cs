@@ -114,6 +114,28 @@ public sealed class AdOverlayTests : IDisposable
     }
 
     [Fact]
+    public void FramesOfAnOpenInterstitial_AllocateNothing_WhileItsCountdownStillFollows()
+    {
+        m_Rig.Ads.InterstitialSeconds = 3f;
+        m_Rig.Ads.MakeInterstitialAvailable();
+        m_Rig.Ads.ShowInterstitial(AdTimingContorl.INSERTSCENE_EXIT);
+        MenuRig.Frames(2);
+        var countdown = Find(AdOverlayCanvas.InterstitialPath + "/Card/Countdown").GetComponent<Text>()!;
+        Assert.Equal("You can close this in 3", countdown.text);
+
+        // Within one second of the countdown nothing on the card changes.
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        MenuRig.Frames(30);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+
+        MenuRig.Frames(40);
+        Assert.Equal("You can close this in 2", countdown.text);
+        MenuRig.Frames(125);
+        Assert.Equal("", countdown.text);
+        Assert.True(UIInput.Click(AdOverlayCanvas.InterstitialClosePath));
+    }
+
+    [Fact]
     public void TheBannerStrip_FollowsTheService_AndSitsAlongTheBottom()
     {
         Assert.False(Shown(AdOverlayCanvas.BannerPath));
