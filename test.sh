@@ -1,7 +1,10 @@
 #!/usr/bin/env bash
 # The one test command: brings what the window tests need when it is missing (an X server without a
-# screen, a pointer driver, fonts: see .ci/install), then runs every test. Arguments go to dotnet test,
-# e.g. ./test.sh --filter FullyQualifiedName~Settle
+# screen, a pointer driver, fonts: see .ci/install), builds once, then runs every test project side by side.
+# The game tests share process-wide engine state, so they run in several processes, each with a part of
+# the namespaces. Arguments go to dotnet test, e.g. ./test.sh --filter FullyQualifiedName~Settle; a
+# --filter is combined with each part's own, and --results-directory DIR puts each part's reports in a
+# folder of its own under DIR. A project or solution named first is tested alone with dotnet test.
 set -euo pipefail
 cd "$(dirname "$0")"
 
@@ -20,4 +23,76 @@ else
   done
 fi
 
-exec dotnet test Loopvale.slnx "$@"
+if [ $# -gt 0 ] && [[ "$1" != -* ]]; then
+  exec dotnet test "$@"
+fi
+
+filter=""
+results=""
+build_args=()
+pass=()
+while [ $# -gt 0 ]; do
+  case "$1" in
+    --filter) filter="$2"; shift 2 ;;
+    --filter=*) filter="${1#--filter=}"; shift ;;
+    --results-directory) results="$2"; shift 2 ;;
+    --results-directory=*) results="${1#--results-directory=}"; shift ;;
+    -c | --configuration) build_args+=("$1" "$2"); pass+=("$1" "$2"); shift 2 ;;
+    *) pass+=("$1"); shift ;;
+  esac
+done
+
+dotnet build Loopvale.slnx -nologo -clp:ErrorsOnly "${build_args[@]}"
+
+game=tests/Loopvale.Game.Tests
+# Parts of the game tests by namespace, of about the same running time; the last part is everything else,
+# so a new folder of tests is never left out.
+game_parts=(Screens "Levels|StageFlow|Maps" "Content|Shop")
+jobs=(
+  "desktop|tests/Loopvale.Desktop.Tests|"
+  "engine|tests/Loopvale.Engine.Tests|"
+  "framework|tests/Loopvale.Framework.Tests|"
+  "endtoend|tests/Loopvale.EndToEnd.Tests|"
+)
+rest=""
+for part in "${game_parts[@]}"; do
+  any=""
+  for ns in ${part//|/ }; do
+    any+="${any:+|}FullyQualifiedName~Loopvale.Game.Tests.$ns."
+    rest+="${rest:+&}FullyQualifiedName!~Loopvale.Game.Tests.$ns."
+  done
+  jobs+=("game-${part%%|*}|$game|$any")
+done
+jobs+=("game-rest|$game|$rest")
+
+logs=$(mktemp -d "${TMPDIR:-/tmp}/loopvale-test-XXXXXX")
+trap 'rm -rf "$logs"' EXIT
+pids=()
+names=()
+for job in "${jobs[@]}"; do
+  IFS='|' read -r name project own <<<"$job"
+  args=(test "$project" --no-build -nologo)
+  if [ -n "$filter" ] && [ -n "$own" ]; then
+    args+=(--filter "($filter)&($own)")
+  elif [ -n "$filter$own" ]; then
+    args+=(--filter "$filter$own")
+  fi
+  if [ -n "$results" ]; then
+    args+=(--results-directory "$results/$name")
+  fi
+  dotnet "${args[@]}" "${pass[@]}" >"$logs/$name.log" 2>&1 &
+  pids+=($!)
+  names+=("$name")
+done
+
+failed=0
+for i in "${!pids[@]}"; do
+  if wait "${pids[$i]}"; then
+    grep -E '^(Passed|Failed)!|No test matches' "$logs/${names[$i]}.log" | sed "s/^/${names[$i]}: /" || echo "${names[$i]}: done"
+  else
+    failed=1
+    echo "=== ${names[$i]} failed:"
+    cat "$logs/${names[$i]}.log"
+  fi
+done
+exit $failed

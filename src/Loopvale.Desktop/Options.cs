@@ -38,8 +38,11 @@ public sealed record Options
                               that font lacks, and exit (code 2 when one is missing)
           --lang CODE         show the game in one language for this run, whatever the locale and the saved choice:
                               zh_CN, zh_TW, en, fr, ja, ru or th (the settings screen's choice is kept instead)
-          --time-scale X      for tests that do not judge timing: run the game clock X times as fast as real time
-                              (more than 0, at most 20); not meant for play
+          --time-scale X      for tests that do not judge timing: each frame moves the game clock on by X
+                              sixtieths of a second, as X times a steady 60 frames a second, however fast the
+                              frames come (more than 0, at most 20); not meant for play
+          --uncapped          for tests that drive themselves (--autoplay): draw frames as fast as they come
+                              instead of at most 60 a second; not meant for play
           --scene NAME        walk the game into one screen and hold it there for --frames N --screenshot FILE:
                               hall, hint, settle-won, settle-lost, settings, assists (the settings' assist card),
                               next-move (a next-move hint on stage 6), video, globe-unlock (a country
@@ -99,6 +102,9 @@ public sealed record Options
     /// <summary>How many times as fast as real time the game clock runs (1 in play).</summary>
     public float TimeScale { get; init; } = 1f;
 
+    /// <summary>Draw frames without the 60 a second cap (a test's own pace).</summary>
+    public bool Uncapped { get; init; }
+
     /// <summary>The screen to walk the game into for a picture, or null.</summary>
     public string? Scene { get; init; }
 
@@ -125,6 +131,9 @@ public sealed record Options
                     break;
                 case "--autoplay":
                     o = o with { Autoplay = true };
+                    break;
+                case "--uncapped":
+                    o = o with { Uncapped = true };
                     break;
                 case "--data-dir":
                     if (!TryValue(args, ref i, out var dir) || dir.Length == 0)

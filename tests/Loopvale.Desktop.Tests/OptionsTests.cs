@@ -26,6 +26,8 @@ public class OptionsTests
         Assert.Equal(VexFrame.UI.LanguageCode.zh_TW, Options.Parse(new[] { "--lang", "zh_TW" }).Options!.Lang);
         Assert.Equal(1f, o.TimeScale);
         Assert.Equal(4.5f, Options.Parse(new[] { "--time-scale", "4.5" }).Options!.TimeScale);
+        Assert.False(o.Uncapped);
+        Assert.True(Options.Parse(new[] { "--uncapped" }).Options!.Uncapped);
         var walk = Options.Parse(new[] { "--stage", "1", "--autoplay", "--last-stage", "40" }).Options!;
         Assert.Equal(40, walk.LastStage);
     }
@@ -68,7 +70,7 @@ public class OptionsTests
     [Fact]
     public void Help_lists_every_option()
     {
-        foreach (var option in new[] { "--help", "--data-dir", "--frames", "--screenshot", "--bench", "--stage", "--demo", "--autoplay", "--lang", "--last-stage", "--time-scale" })
+        foreach (var option in new[] { "--help", "--data-dir", "--frames", "--screenshot", "--bench", "--stage", "--demo", "--autoplay", "--lang", "--last-stage", "--time-scale", "--uncapped" })
         {
             Assert.Contains(option, Options.HelpText);
         }

@@ -4,38 +4,59 @@ using Loopvale.EndToEnd.Tests.Support;
 namespace Loopvale.EndToEnd.Tests;
 
 /// <summary>
-/// Every shipped stage played by autoplay in one run of the real window at 1280 × 720: each stored solution
-/// reaches every piece and drop cell through the mouse path, turning the view where one is hidden.
+/// Every shipped stage played by autoplay in the real window at 1280 × 720: each stored solution reaches
+/// every piece and drop cell through the mouse path, turning the view where one is hidden. The 40 stages are
+/// walked in four runs side by side, each on its own X server and each playing its stages one after another
+/// in one process, as a player goes on from stage to stage.
 /// </summary>
-[Collection(AllStagesWindowTests.Alone)]
 public sealed class AllStagesWindowTests
 {
-    /// <summary>
-    /// Runs on its own once the other window tests are done: its minutes of software-drawn frames would
-    /// otherwise take the processor from their timed waits.
-    /// </summary>
-    public const string Alone = "all stages, alone";
-
-    private const int Stages = 40;
     private static readonly TimeSpan RunWait = TimeSpan.FromSeconds(600);
 
-    [Fact]
-    public void Autoplay_SolvesEveryStage_InOneRun()
+    // Split where the runs take about as many frames each: the later stages are larger and have more moves.
+    public sealed class Stages1To14
     {
+        [Fact]
+        public void Autoplay_SolvesEachStage_InOneRun() => Walk(1, 14);
+    }
+
+    public sealed class Stages15To24
+    {
+        [Fact]
+        public void Autoplay_SolvesEachStage_InOneRun() => Walk(15, 24);
+    }
+
+    public sealed class Stages25To34
+    {
+        [Fact]
+        public void Autoplay_SolvesEachStage_InOneRun() => Walk(25, 34);
+    }
+
+    public sealed class Stages35To40
+    {
+        [Fact]
+        public void Autoplay_SolvesEachStage_InOneRun() => Walk(35, 40);
+    }
+
+    private static void Walk(int first, int last)
+    {
+        var (from, to) = (first.ToString(CultureInfo.InvariantCulture), last.ToString(CultureInfo.InvariantCulture));
         using var display = VirtualDisplay.Start();
-        // The game clock runs fast so the walk takes minutes of frames rather than of play; the frames, the
-        // input path and the waits on the game's state are the same as at normal speed.
-        using var game = GameRun.Start(display, "--stage", "1", "--last-stage", Stages.ToString(CultureInfo.InvariantCulture),
-            "--autoplay", "--time-scale", "8", "--data-dir", "{data}", "--dump-pieces", "{pieces}");
+        // Frames as fast as they come, each a third of a second of game time: the walk takes seconds of frames
+        // rather than minutes of play, and every stage is still won in well under its countdown's first half.
+        using var game = GameRun.Start(display, "--stage", from, "--last-stage", to,
+            "--autoplay", "--time-scale", "20", "--uncapped", "--data-dir", "{data}", "--dump-pieces", "{pieces}");
         game.WaitForExit(RunWait);
 
         Assert.True(game.ExitCode == 0, $"exit code {game.ExitCode}; output:\n{game.Output}");
         Assert.DoesNotContain("autoplay failed", game.Output, StringComparison.Ordinal);
-        for (var stage = 1; stage <= Stages; stage++)
+        for (var stage = first; stage <= last; stage++)
         {
-            Assert.Contains($"autoplay: stage {stage.ToString(CultureInfo.InvariantCulture)} solved", game.Output, StringComparison.Ordinal);
+            var number = stage.ToString(CultureInfo.InvariantCulture);
+            Assert.Contains($"autoplay: stage {number} solved", game.Output, StringComparison.Ordinal);
+            Assert.Contains($"stage {number} settled: won, 3 star(s)", game.Output, StringComparison.Ordinal);
         }
-        Assert.Contains($"autoplay: stages 1-{Stages.ToString(CultureInfo.InvariantCulture)} all solved", game.Output, StringComparison.Ordinal);
+        Assert.Contains($"autoplay: stages {from}-{to} all solved", game.Output, StringComparison.Ordinal);
         var window = GameRun.ReadJson(game.PiecesFile).GetProperty("window");
         Assert.Equal((1280, 720), (window.GetProperty("width").GetInt32(), window.GetProperty("height").GetInt32()));
     }

@@ -42,7 +42,7 @@ public sealed class StageWindowTests
         {
             using var display = VirtualDisplay.Start();
             using var game = GameRun.Start(display, "--stage", "1", "--autoplay", "--data-dir", "{data}", "--screenshot", "{shot}",
-                "--frames", FrameLimit, "--result", "{result}", "--time-scale", FastClock);
+                "--frames", FrameLimit, "--result", "{result}", "--time-scale", FastClock, "--uncapped");
 
             var result = game.WaitForJson(game.ResultFile, r => r.GetProperty("settled").GetBoolean(), OutcomeWait + BoardWait, "a settled stage 1 in the result file");
             game.Quit(QuitWait);

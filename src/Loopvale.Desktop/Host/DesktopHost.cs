@@ -34,7 +34,10 @@ internal sealed class DesktopHost
         m_Options = options;
     }
 
-    private bool Uncapped => m_Options.Bench || m_Options.TimeScale > 1f;
+    private bool Uncapped => m_Options.Bench || m_Options.Uncapped;
+
+    // The frame time a sped-up test clock steps by; null in play, where the measured time is used.
+    private float? FixedStep => m_Options.TimeScale == 1f ? null : 1f / 60f;
 
     /// <summary>Runs <paramref name="driver"/> beside the game every frame, in the order added.</summary>
     public void Add(IHostDriver driver) => m_Drivers.Add(driver);
@@ -67,8 +70,8 @@ internal sealed class DesktopHost
         Rl.Raylib.SetExitKey(Rl.KeyboardKey.Null);
         Rl.Raylib.SetWindowMinSize(WindowPlacement.MinWidth, WindowPlacement.MinHeight);
         RestorePlacement();
-        // The benchmark measures what a frame costs, and a sped-up clock wants frames as fast as they come,
-        // so both run without the cap.
+        // The benchmark measures what a frame costs, and a test that drives itself wants frames as fast as
+        // they come, so both run without the cap.
         Rl.Raylib.SetTargetFPS(Uncapped ? 0 : 60);
 
         using var signals = new ExitSignals();
@@ -229,7 +232,10 @@ internal sealed class DesktopHost
             }
             input.Poll(scripted);
             // A test's faster clock runs the whole game faster, real-time parts (tweens on unscaled time) too.
-            EngineLoop.Step(dt * m_Options.TimeScale, measured * m_Options.TimeScale);
+            // Each frame then moves it on by the same step, as a steady 60 frames a second would, so a loaded
+            // machine draws fewer frames a second but the game takes the same steps.
+            var step = FixedStep ?? dt;
+            EngineLoop.Step(step * m_Options.TimeScale, (FixedStep ?? measured) * m_Options.TimeScale);
             input.ShowPointer(PointerExtras.Kind);
             fonts.Update(now);
 
