@@ -88,7 +88,7 @@ done
 failed=0
 for i in "${!pids[@]}"; do
   if wait "${pids[$i]}"; then
-    grep -E '^(Passed|Failed)!|No test matches' "$logs/${names[$i]}.log" | sed "s/^/${names[$i]}: /" || echo "${names[$i]}: done"
+    grep -E '^(Passed|Failed)!' "$logs/${names[$i]}.log" | sed "s/^/${names[$i]}: /" || echo "${names[$i]}: no test matches the filter"
   else
     failed=1
     echo "=== ${names[$i]} failed:"
