@@ -3,10 +3,11 @@
 # shared machine slows both alike; prints each figure beside its floor and the ratio.
 #   bash bench/ratios.sh                 every stage in STAGES, idle and through autoplay, and start-up
 #   ROUNDS=5 STAGES="31" bash bench/ratios.sh
+#   ROUNDS=5 STAGES= bash bench/ratios.sh     start-up only
 set -euo pipefail
 cd "$(dirname "$0")/.."
 ROUNDS=${ROUNDS:-3}
-STAGES=${STAGES:-"1 6 14 31"}
+STAGES=${STAGES-"1 6 14 31"}
 IDLE_FRAMES=${IDLE_FRAMES:-900}
 
 dotnet build src/Loopvale.Desktop -c Release -v q -nologo >/dev/null
@@ -32,7 +33,7 @@ floor() { dotnet "$FLOOR" "$@" 2>&1; }
 # field NAME LINE: the number after NAME in LINE
 field() { grep -oP "(?<=$1 )[0-9.]+" <<<"$2" | head -1 || true; }
 ratio() { awk -v a="$1" -v b="$2" 'BEGIN { if (b > 0) printf "%.2f", a / b; else print "-" }'; }
-median() { tr ' ' '\n' | grep -v '^$' | sort -g | awk '{ v[NR] = $1 } END { if (NR) print v[int((NR + 1) / 2)]; else print 0 }'; }
+median() { tr ' ' '\n' | awk 'NF' | sort -g | awk '{ v[NR] = $1 } END { if (NR) print v[int((NR + 1) / 2)]; else print 0 }'; }
 
 declare -A acc
 add() { acc[$1]="${acc[$1]:-} $2"; }
@@ -75,7 +76,7 @@ m() { median <<<"${acc[$1]:-}"; }
 floor50=$(m floor)
 echo
 echo "Medians of $ROUNDS interleaved rounds on $(nproc) cores, load $(cut -d' ' -f1-3 /proc/loadavg)"
-printf 'floor: 64 lit cubes uncapped, p50 %s ms\n' "$floor50"
+[ -z "$STAGES" ] || printf 'floor: 64 lit cubes uncapped, p50 %s ms\n' "$floor50"
 for s in $STAGES; do
   p50=$(m "idle$s.p50"); p99=$(m "idle$s.p99")
   printf 'stage %-2s idle:     p50 %6s ms (%sx floor)  p99 %6s ms (%sx floor p50)  draw calls %s  allocated %s B/frame\n' \
