@@ -116,7 +116,8 @@ public static class PuzzleAssets
 
     /// <summary>
     /// Puts the seven piece models into <paramref name="source"/> under tags 0 … 6 (kind − 1), replacing
-    /// entries it already had for those tags. Registers the assets first when they are not registered yet.
+    /// entries it already had for those tags; each model is built when it is first wanted, or earlier by
+    /// <see cref="PrepareNextModel"/>. Registers the assets first when they are not registered yet.
     /// Call it before the pool component wakes.
     /// </summary>
     public static void FillPoolSource(ObjectPoolSource source)
@@ -130,12 +131,31 @@ public static class PuzzleAssets
         {
             var tag = (ObjectTag)(kind - 1);
             source._ObjectInfoList.RemoveAll(info => info is not null && info.ObjectTag == tag);
-            source._ObjectInfoList.Add(new ObjectPoolBasicInfo
-            {
-                ObjectTag = tag,
-                Template = ResourceStore.Load<SceneObject>(NodeModelPath(kind)),
-            });
+            var path = NodeModelPath(kind);
+            source._ObjectInfoList.Add(ObjectPoolBasicInfo.Deferred(tag, () => ResourceStore.Load<SceneObject>(path)));
         }
+    }
+
+    /// <summary>
+    /// Builds the next piece model of <paramref name="source"/> not built yet, one a call so that no frame
+    /// takes them all; false once every one exists. Together they take tens of milliseconds to build, and
+    /// the main screen shows none of them.
+    /// </summary>
+    public static bool PrepareNextModel(ObjectPoolSource? source)
+    {
+        if (source is null)
+        {
+            return false;
+        }
+        foreach (var info in source._ObjectInfoList)
+        {
+            if (info is not null && !info.TemplateBuilt)
+            {
+                _ = info.Template;
+                return true;
+            }
+        }
+        return false;
     }
 
     private static Material RoadMaterial(string name, Color color)

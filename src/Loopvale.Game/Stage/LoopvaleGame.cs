@@ -2,6 +2,7 @@ using System.Globalization;
 using Loopvale.Engine.Core;
 using Loopvale.Engine.Diagnostics;
 using Loopvale.Engine.Storage;
+using Loopvale.Game.Content;
 using Loopvale.Game.Currencies;
 using Loopvale.Game.Effects;
 using Loopvale.Game.Guide;
@@ -216,6 +217,7 @@ public class LoopvaleGame : Behaviour, IProcedureHost
             return;
         }
         PrepareSettlement();
+        PrepareAfterFirstFrame();
         MarkingSystem?.Update();
         StageSystem?.Update();
         PieceHover.Update(StageSystem);
@@ -237,6 +239,24 @@ public class LoopvaleGame : Behaviour, IProcedureHost
         }
         m_SettlementPrepared = true;
         ui.UIManager.Prepare(UIFormId.Settle);
+    }
+
+    // Frames seen on the main screen; the first one is the frame that entered it.
+    private int m_MainFrames;
+    private bool m_ModelsPrepared;
+
+    // What the main screen does not show is made once it has been drawn, a piece a frame, so it does not hold
+    // up the first picture; a stage started before then builds what it wants itself.
+    private void PrepareAfterFirstFrame()
+    {
+        if (m_ModelsPrepared || GameEntry.Procedure is not { } procedure || !procedure.IsState(ProcedureState.Main))
+        {
+            return;
+        }
+        if (++m_MainFrames > 1)
+        {
+            m_ModelsPrepared = !PuzzleAssets.PrepareNextModel(GameEntry.Pool?.ObjectPoolSource);
+        }
     }
 
     /// <summary>Starts the stage after the last one started, or a stage of the current city after a nation's last stage.</summary>

@@ -104,6 +104,30 @@ public sealed class SceneObjectPoolTests : IDisposable
     }
 
     [Fact]
+    public void ADeferredTemplate_IsBuiltAtTheFirstSpawn_Once_AndOneThatComesOutEmptySpawnsNothing()
+    {
+        var builds = 0;
+        m_Harness.Dispose();
+        m_Harness = FrameworkHarness.Start(
+            ObjectPoolBasicInfo.Deferred(ObjectTag.Node1, () =>
+            {
+                builds++;
+                return FrameworkHarness.Template("Late");
+            }),
+            ObjectPoolBasicInfo.Deferred(ObjectTag.Node2, () => null));
+        Assert.Equal(0, builds);
+
+        var first = Spawn(ObjectTag.Node1);
+        var second = Spawn(ObjectTag.Node1);
+        Assert.Equal(1, builds);
+        Assert.NotSame(first.SceneObject, second.SceneObject);
+        Assert.Equal("Late", FrameworkHarness.Pool.ObjectPoolSource!.FindInfoWithObjectTag(ObjectTag.Node1)!.Template!.Name);
+
+        Assert.Null(FrameworkHarness.Pool.SceneObjectSpawn<Piece>(ObjectTag.Node2));
+        Assert.Equal(["SceneObjectPool: tag Node2 has no template; nothing spawned."], m_Harness.Log.Errors);
+    }
+
+    [Fact]
     public void Source_WithARepeatedTag_StopsAtIt()
     {
         m_Harness.Dispose();

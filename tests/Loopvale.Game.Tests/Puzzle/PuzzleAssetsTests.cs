@@ -100,6 +100,29 @@ public sealed class PuzzleAssetsTests : IDisposable
     }
 
     [Fact]
+    public void ThePieceModelsAreBuiltWhenFirstWantedOrOneACallByThePreparation()
+    {
+        var source = new SceneObject("Pool").AddComponent<ObjectPoolSource>();
+        PuzzleAssets.FillPoolSource(source);
+        Assert.All(source._ObjectInfoList, i => Assert.False(i.TemplateBuilt));
+
+        // Wanted before the preparation reached it: built there and then, once.
+        var curve = source._ObjectInfoList.Single(i => (int)i.ObjectTag == 2);
+        Assert.Equal("node_3", curve.Template!.Name);
+        Assert.Same(curve.Template, curve.Template);
+
+        var calls = 0;
+        while (PuzzleAssets.PrepareNextModel(source))
+        {
+            calls++;
+            Assert.Equal(calls + 1, source._ObjectInfoList.Count(i => i.TemplateBuilt));
+        }
+        Assert.Equal(6, calls);
+        Assert.All(source._ObjectInfoList, i => Assert.Equal($"node_{(int)i.ObjectTag + 1}", i.Template!.Name));
+        Assert.False(PuzzleAssets.PrepareNextModel(null));
+    }
+
+    [Fact]
     public void TheLaunchScenePoolHoldsThePieceModels()
     {
         GameScenes.Register();

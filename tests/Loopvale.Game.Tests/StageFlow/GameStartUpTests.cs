@@ -64,6 +64,21 @@ public sealed class GameStartUpTests : IDisposable
     }
 
     [Fact]
+    public void ThePieceModels_AreMadeOnceTheMainScreenIsUp_OneAFrame()
+    {
+        var models = GameEntry.Pool!.ObjectPoolSource!._ObjectInfoList;
+        // The rig steps one frame past the one that entered the main screen.
+        var built = models.Count(i => i.TemplateBuilt);
+        Assert.Equal(1, built);
+
+        GameRig.Step();
+        Assert.Equal(built + 1, models.Count(i => i.TemplateBuilt));
+        GameRig.Step(models.Count);
+        Assert.All(models, i => Assert.True(i.TemplateBuilt));
+        Assert.Empty(m_Rig.UnexpectedErrors);
+    }
+
+    [Fact]
     public void EveryFrame_TheCountdownRuns_AndAPauseAndResumeReachTheAdsHub()
     {
         GameRig.Game.ChallengeStageById(1);
