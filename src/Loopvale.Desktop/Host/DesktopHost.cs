@@ -82,7 +82,7 @@ internal sealed class DesktopHost
         }
         var textures = new TextureCache();
         var scene = new SceneRenderer(textures);
-        var fonts = new Fonts();
+        var fonts = new Fonts(Path.Combine(m_DataDir, "glyphs"));
         // A language is shown only in a font that has all of its glyphs.
         VexFrame.UI.LocalizationComponent.FontCheck = (info, texts) => fonts.CanDraw(info.font, texts);
         var screens = new ScreenRenderer(textures, fonts);
@@ -245,7 +245,8 @@ internal sealed class DesktopHost
             {
                 Log.Info("Quit requested by a signal.");
             }
-            var lastFrame = quitRequested || (m_Options.Frames is { } n && frame + 1 >= n);
+            // A screenshot waits for glyphs still being made, so that it shows every text.
+            var lastFrame = quitRequested || (m_Options.Frames is { } n && frame + 1 >= n && !fonts.Waiting);
             Rl.Raylib.BeginDrawing();
             scene.Draw();
             if (scene.NothingDrawn)
@@ -261,7 +262,10 @@ internal sealed class DesktopHost
             scene.EndFrame();
             screens.EndFrame();
             draws = scene.DrawnLastFrame;
-            marks?.AfterDraw();
+            if (!screens.TextsWaiting)
+            {
+                marks?.AfterDraw();
+            }
             phase = CurrentPhase();
             frame++;
             foreach (var driver in m_Drivers)

@@ -1,3 +1,6 @@
+using System.Globalization;
+using System.Reflection;
+using System.Security.Cryptography;
 using System.Text;
 using Loopvale.Engine.Diagnostics;
 using VexFrame.Core;
@@ -9,26 +12,41 @@ namespace Loopvale.Desktop.Rendering;
 
 /// <summary>
 /// The screen fonts: one face per font of the text table (found through fontconfig by family and language,
-/// so Chinese and Japanese get their own glyph forms), rasterised for ASCII and exactly the characters the
-/// table's columns in that font use. A text without a font of its own is drawn in the current language's.
-/// Characters drawn later that the face has are added by reloading it, at most once a second; characters it
-/// lacks are skipped, never drawn as boxes. Without any system font raylib's built-in one is used (ASCII
-/// only) after one warning.
+/// so Chinese and Japanese get their own glyph forms), made for ASCII and exactly the characters the table's
+/// columns in that face use. A text without a font of its own is drawn in the current language's. The glyphs
+/// are distance fields (<see cref="GlyphAtlas"/>) built on a worker thread, or read from the glyph cache in the
+/// data folder when an earlier run made them; only the texture upload happens on the window's thread. Until a
+/// face's atlas has every character of a text, that text is not drawn (never with a wrong glyph). Characters
+/// drawn later that the face has are added by building the atlas again; characters it lacks are skipped,
+/// never drawn as boxes. Without any system font raylib's built-in one is used (ASCII only) after one warning.
 /// </summary>
 internal sealed class Fonts : IDisposable
 {
     /// <summary>Pixel size the glyphs are rasterised at; drawing scales from it.</summary>
     public const int BaseSize = 64;
 
-    private const double ReloadInterval = 1.0;
+    /// <summary>Set to "ten-pass" to draw outlines the old way, eight offset copies under the text (for comparison).</summary>
+    public const string OutlineVariable = "LOOPVALE_OUTLINE";
+
+    // A screenshot waits this long at most for glyphs still being built.
+    private const double LongestWait = 20.0;
 
     private readonly Dictionary<(string Name, string? Language), Face> m_Faces = new();
+    private readonly List<Face> m_All = new();
     // Languages that fontconfig sends to the same font of the same file share one read of it.
     private static readonly Dictionary<(string Path, int Index), byte[]?> s_Read = new();
+    private readonly string? m_CacheFolder;
+    private bool m_TenPass = Environment.GetEnvironmentVariable(OutlineVariable) == "ten-pass";
     private Face? m_Default;
     private double m_Now;
 
-    /// <summary>Grows whenever a face is (re)loaded: measured layouts are stale then.</summary>
+    /// <param name="cacheFolder">Where built atlases are kept between runs; null keeps none.</param>
+    public Fonts(string? cacheFolder = null)
+    {
+        m_CacheFolder = cacheFolder;
+    }
+
+    /// <summary>Grows whenever a face gets new glyphs: measured layouts are stale then.</summary>
     public int Generation { get; private set; }
 
     /// <summary>The characters every face has loaded: printable ASCII, digits among them.</summary>
@@ -65,64 +83,103 @@ internal sealed class Fonts : IDisposable
         return (face.Path ?? "", face.Index, face.Family);
     }
 
-    /// <summary>The loaded face to draw a text in: its own font, else the current language's, else the default.</summary>
-    public Rl.Font Get(EngineFont? font)
+    /// <summary>The face to draw a text in (its own font, else the current language's); it may not be <see cref="TextFace.Ready"/> yet.</summary>
+    public TextFace Get(EngineFont? font)
     {
         var face = Resolve(font ?? GameEntry.Localization?.GetFont());
         if (!face.Loaded)
         {
             Load(face, font ?? GameEntry.Localization?.GetFont());
         }
-        return face.Owns ? face.Font : Rl.Raylib.GetFontDefault();
+        return face.Text;
     }
 
-    /// <summary>Notes the characters of a text; those the face has but has not loaded are added at the next reload.</summary>
-    public void Require(EngineFont? font, string? text)
+    /// <summary>
+    /// Notes the characters of a text; those the face has but has not built are added by the next build.
+    /// True when the face can draw the text now: every character it has a glyph for is in its atlas.
+    /// </summary>
+    public bool Require(EngineFont? font, string? text)
     {
         if (string.IsNullOrEmpty(text))
         {
-            return;
+            return true;
         }
         var face = Resolve(font ?? GameEntry.Localization?.GetFont());
-        if (face.Data is null)
+        if (face.Data is null || face.Failed)
         {
-            return;
+            return face.Text.Ready;
         }
+        var atlas = face.Text.Atlas;
+        var ready = atlas is not null;
         // Called for every text every frame: walks the runes without an iterator object.
         foreach (var rune in text.EnumerateRunes())
         {
             var cp = rune.Value;
-            if (IsDrawn(rune) && face.Has(cp) && face.Codepoints.Add(cp))
+            if (!IsDrawn(rune) || !face.Has(cp))
+            {
+                continue;
+            }
+            if (face.Codepoints.Add(cp))
             {
                 face.Dirty = true;
             }
+            if (ready && atlas!.Find(cp) < 0)
+            {
+                ready = false;
+            }
+        }
+        return ready;
+    }
+
+    /// <summary>Whether glyphs are being built (for at most a while), so a screenshot would miss texts.</summary>
+    public bool Waiting
+    {
+        get
+        {
+            foreach (var face in m_All)
+            {
+                if (face.Loaded && (face.Building is not null || face.Dirty) && m_Now - face.BuildStart < LongestWait)
+                {
+                    return true;
+                }
+            }
+            return false;
         }
     }
 
-    /// <summary>Reloads faces that gained characters when a second has passed since their last load.</summary>
+    /// <summary>Puts finished atlases on screen and starts building faces that gained characters.</summary>
     public void Update(double now)
     {
         m_Now = now;
-        foreach (var face in m_Faces.Values)
+        foreach (var face in m_All)
         {
-            ReloadIfDue(face, now);
+            Poll(face);
         }
-        ReloadIfDue(m_Default, now);
     }
 
-    private void ReloadIfDue(Face? face, double now)
+    /// <summary>Draws every face the old way from now on: the text program could not be made.</summary>
+    public void UseTenPass()
     {
-        if (face is { Dirty: true, Loaded: true } && now - face.LastLoad >= ReloadInterval)
+        if (m_TenPass)
         {
-            Rasterise(face);
+            return;
+        }
+        m_TenPass = true;
+        Log.Warning("The text program could not be compiled; outlined texts are drawn in ten passes.");
+        foreach (var face in m_All)
+        {
+            if (face.Text is { Atlas: { } atlas, HasBitmap: false })
+            {
+                UseTenPass(face, atlas);
+            }
         }
     }
 
     public void Dispose()
     {
-        foreach (var face in m_Faces.Values.Append(m_Default).Distinct())
+        foreach (var face in m_All)
         {
-            face?.Unload();
+            face.Text.Unload();
         }
     }
 
@@ -143,13 +200,22 @@ internal sealed class Fonts : IDisposable
     {
         if (font is null)
         {
-            return m_Default ??= OpenDefault();
+            return m_Default ??= Track(OpenDefault());
         }
         var key = (font.Name, font.Language);
         if (!m_Faces.TryGetValue(key, out var face))
         {
             face = Open(font);
             m_Faces[key] = face;
+        }
+        return face;
+    }
+
+    private Face Track(Face face)
+    {
+        if (!m_All.Contains(face))
+        {
+            m_All.Add(face);
         }
         return face;
     }
@@ -171,14 +237,14 @@ internal sealed class Fonts : IDisposable
         if (!string.IsNullOrEmpty(chosen))
         {
             // One font for everything, as asked.
-            return m_Default ??= OpenDefault();
+            return m_Default ??= Track(OpenDefault());
         }
         var match = FontFiles.Match(font.Name, font.Language);
         if (match is null)
         {
-            return m_Default ??= OpenDefault();
+            return m_Default ??= Track(OpenDefault());
         }
-        return Read(match.Value.File, match.Value.Index, match.Value.Family);
+        return Track(Read(match.Value.File, match.Value.Index, match.Value.Family));
     }
 
     private static Face Read(string path, int index, string family = "")
@@ -206,8 +272,11 @@ internal sealed class Fonts : IDisposable
     private void Load(Face face, EngineFont? font)
     {
         face.Loaded = true;
+        face.Label = font is null ? "" : " for " + font;
         if (face.Data is null)
         {
+            face.Text.UseBitmap(Rl.Raylib.GetFontDefault(), owned: false);
+            Generation++;
             return;
         }
         foreach (var cp in BaseCodepoints())
@@ -232,29 +301,94 @@ internal sealed class Fonts : IDisposable
                 }
             }
         }
-        Rasterise(face);
-        if (face.Owns)
+        face.Dirty = true;
+        Poll(face);
+    }
+
+    private void Poll(Face face)
+    {
+        if (face.Building is { IsCompleted: true } done)
         {
-            Log.Info($"Screen font{(font is null ? "" : " for " + font)}: {face.Path} #{face.Index} ({face.Codepoints.Count} characters).");
+            face.Building = null;
+            Show(face, done);
+        }
+        if (face is { Dirty: true, Loaded: true, Building: null, Failed: false })
+        {
+            StartBuild(face);
         }
     }
 
-    private void Rasterise(Face face)
+    private void StartBuild(Face face)
     {
         face.Dirty = false;
-        face.LastLoad = m_Now;
+        face.BuildStart = m_Now;
         var codepoints = face.Codepoints.ToArray();
-        var font = Rl.Raylib.LoadFontFromMemory(".ttf", face.Data!, BaseSize, codepoints, codepoints.Length);
-        if (font.Texture.Id == 0 || font.GlyphCount == 0 || font.Texture.Id == Rl.Raylib.GetFontDefault().Texture.Id)
+        var data = face.Data!;
+        var (path, key) = CacheFile(face);
+        face.Building = Task.Run(() => GlyphBuild.Run(data, codepoints, BaseSize, path, key));
+    }
+
+    private void Show(Face face, Task<GlyphBuild> done)
+    {
+        if (done.IsFaulted || done.Result.Atlas is null)
         {
-            Log.Warning($"Font {face.Path} could not be loaded; using raylib's built-in font, which shows ASCII only.");
+            var reason = done.Exception?.GetBaseException().Message ?? "no glyphs";
+            Log.Warning($"Font {face.Path} could not be loaded ({reason}); using raylib's built-in font, which shows ASCII only.");
+            face.Failed = true;
+            face.Text.UseBitmap(Rl.Raylib.GetFontDefault(), owned: false);
+            Generation++;
             return;
         }
-        Rl.Raylib.SetTextureFilter(font.Texture, Rl.TextureFilter.Bilinear);
-        face.Unload();
-        face.Font = font;
-        face.Owns = true;
+        var build = done.Result;
+        var texture = build.Atlas.Upload();
+        if (texture.Id == 0)
+        {
+            Log.Warning($"The glyphs of {face.Path} could not be uploaded; using raylib's built-in font, which shows ASCII only.");
+            face.Failed = true;
+            face.Text.UseBitmap(Rl.Raylib.GetFontDefault(), owned: false);
+            Generation++;
+            return;
+        }
+        var first = face.Text.Atlas is null;
+        face.Text.Show(build.Atlas, texture);
+        if (m_TenPass)
+        {
+            UseTenPass(face, build.Atlas);
+        }
         Generation++;
+        if (first)
+        {
+            var source = build.FromCache ? "from the glyph cache" : $"built in {build.Milliseconds:F0} ms";
+            Log.Info($"Screen font{face.Label}: {face.Path} #{face.Index} ({build.Atlas.Glyphs.Length} characters, {source}).");
+        }
+    }
+
+    // The comparison drawing wants raylib's own coverage glyphs of exactly the atlas's characters.
+    private static void UseTenPass(Face face, GlyphAtlas atlas)
+    {
+        var codepoints = atlas.Glyphs.Select(g => g.Codepoint).ToArray();
+        var font = Rl.Raylib.LoadFontFromMemory(".ttf", face.Data!, BaseSize, codepoints, codepoints.Length);
+        if (font.Texture.Id != 0 && font.GlyphCount > 0 && font.Texture.Id != Rl.Raylib.GetFontDefault().Texture.Id)
+        {
+            Rl.Raylib.SetTextureFilter(font.Texture, Rl.TextureFilter.Bilinear);
+            face.Text.UseBitmap(font, owned: true);
+        }
+    }
+
+    // The cache file of a face: its name and key change with the game version and with the font file.
+    private (string? Path, string Key) CacheFile(Face face)
+    {
+        if (m_CacheFolder is null || face.Path is null)
+        {
+            return (null, "");
+        }
+        var file = new FileInfo(face.Path);
+        var version = typeof(Fonts).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion ?? "0";
+        var key = string.Create(CultureInfo.InvariantCulture,
+            $"format {GlyphCacheFile.Format}; game {version}; font {file.FullName} #{face.Index}, {file.Length} bytes, changed {file.LastWriteTimeUtc:O}; {BaseSize} px, spread {DistanceField.Spread}");
+        var hash = Convert.ToHexString(SHA256.HashData(Encoding.UTF8.GetBytes(key)))[..16].ToLowerInvariant();
+        var name = $"{Path.GetFileNameWithoutExtension(face.Path)}-{face.Index}-{hash}.glyphs";
+        return (Path.Combine(m_CacheFolder, name), key);
     }
 
     private sealed class Face(string? path, int index, byte[]? data)
@@ -269,29 +403,25 @@ internal sealed class Fonts : IDisposable
 
         public string Family { get; init; } = "";
 
+        public string Label { get; set; } = "";
+
+        public TextFace Text { get; } = new();
+
+        /// <summary>Every character the face is asked to show and has.</summary>
         public SortedSet<int> Codepoints { get; } = new();
 
-        public Rl.Font Font { get; set; }
+        public Task<GlyphBuild>? Building { get; set; }
 
-        public bool Owns { get; set; }
+        public double BuildStart { get; set; }
 
         public bool Loaded { get; set; }
 
         public bool Dirty { get; set; }
 
-        public double LastLoad { get; set; } = double.NegativeInfinity;
+        public bool Failed { get; set; }
 
         // The built-in font has printable ASCII only.
         public bool Has(int codepoint) =>
             Data is null ? codepoint is >= 0x20 and <= 0x7E : (m_Cmap ??= FontCmap.Read(Data)).Contains(codepoint);
-
-        public void Unload()
-        {
-            if (Owns)
-            {
-                Rl.Raylib.UnloadFont(Font);
-                Owns = false;
-            }
-        }
     }
 }

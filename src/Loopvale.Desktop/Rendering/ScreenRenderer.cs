@@ -25,9 +25,11 @@ internal sealed class ScreenRenderer : IDisposable
     private readonly List<(Vector2 Pivot, Quaternion Rotation)> m_Chain = new();
     private readonly ConditionalWeakTable<Text, TextCache> m_TextCache = new();
     private readonly (Rect Dest, Rect Uv)[] m_Slices = new (Rect, Rect)[9];
+    private readonly TextShader m_TextShader = new();
     private Rect? m_Scissor;
     private int m_Height;
-    private int m_FontGeneration;
+    private bool m_TextShaderOn;
+    private bool m_TextsWaiting;
 
     public ScreenRenderer(TextureCache textures, Fonts fonts)
     {
@@ -38,8 +40,7 @@ internal sealed class ScreenRenderer : IDisposable
     public void Draw()
     {
         m_Height = Rl.Raylib.GetScreenHeight();
-        // Glyph metrics change with a reloaded font: measured layouts are stale.
-        m_FontGeneration = m_Fonts.Generation;
+        m_TextsWaiting = false;
         // Screens are flat: no depth test, and both windings are fronts.
         Rl.Rlgl.DrawRenderBatchActive();
         Rl.Rlgl.DisableBackfaceCulling();
@@ -58,17 +59,19 @@ internal sealed class ScreenRenderer : IDisposable
                 DrawGraphic(g);
             }
         }
+        UseTextShader(false);
         SetScissor(null);
         Rl.Rlgl.DrawRenderBatchActive();
         Rl.Rlgl.EnableBackfaceCulling();
         m_Graphics.Clear();
     }
 
+    /// <summary>Whether the last frame left out a text whose glyphs were still being made.</summary>
+    public bool TextsWaiting => m_TextsWaiting;
+
     public void EndFrame() => m_Textures.EndFrame();
 
-    public void Dispose()
-    {
-    }
+    public void Dispose() => m_TextShader.Dispose();
 
     private void DrawGraphic(Graphic g)
     {
@@ -122,6 +125,7 @@ internal sealed class ScreenRenderer : IDisposable
 
     private void DrawImage(Image image, Engine.Rendering.Color color)
     {
+        UseTextShader(false);
         var rect = image.GetDrawScreenRect();
         var fill = image.EffectiveFill;
         if (rect.IsEmpty || fill <= 0f)
@@ -174,11 +178,17 @@ internal sealed class ScreenRenderer : IDisposable
         {
             return;
         }
-        m_Fonts.Require(text.Font, text.Value);
+        var ready = m_Fonts.Require(text.Font, text.Value);
+        var face = m_Fonts.Get(text.Font);
+        if (!ready || !face.Ready)
+        {
+            // Its glyphs are still being made: drawn once they are there, never with wrong ones.
+            m_TextsWaiting = true;
+            return;
+        }
         var rect = text.GetScreenRect();
         var scale = ScreenUnitsPerCanvasUnit(text);
-        var font = m_Fonts.Get(text.Font);
-        var layout = Layout(text, font, rect, scale);
+        var layout = Layout(text, face, rect, scale);
         var px = layout.FontSize * scale;
         var lineHeight = px * LineHeight;
         var align = text.AlignmentPoint;
@@ -186,6 +196,24 @@ internal sealed class ScreenRenderer : IDisposable
         // Top of the text block in engine pixels (y up).
         var top = rect.YMax - (rect.Height - blockHeight) * (1f - align.Y);
         var groupAlpha = CanvasGroup.AlphaOf(text.Transform);
+        var outlined = text.OutlineColor is not null && text.OutlineWidth > 0f;
+        var outline = SceneRenderer.ToRl(text.OutlineColor is { } o ? o.WithAlpha(o.A * groupAlpha) : default);
+        var outlineWidth = text.OutlineWidth * scale;
+        var shadow = text.ShadowColor is { } s ? SceneRenderer.ToRl(s.WithAlpha(s.A * groupAlpha)) : (Rl.Color?)null;
+        var fill = SceneRenderer.ToRl(color);
+        if (!face.HasBitmap && !m_TextShader.Works)
+        {
+            m_Fonts.UseTenPass();
+        }
+        var tenPass = face.HasBitmap;
+        if (!tenPass)
+        {
+            UseTextShader(true);
+            if (outlined)
+            {
+                m_TextShader.SetOutline(outlineWidth, outline.A / 255f);
+            }
+        }
         for (var i = 0; i < layout.Lines.Count; i++)
         {
             var line = layout.Lines[i];
@@ -195,23 +223,117 @@ internal sealed class ScreenRenderer : IDisposable
             }
             var width = layout.Widths[i] * scale;
             var origin = new Vector2(rect.X + (rect.Width - width) * align.X, top - i * lineHeight - (lineHeight - px) * 0.5f);
-            if (text.ShadowColor is { } shadow)
+            if (tenPass)
+            {
+                TenPassLine(face.Bitmap, line, origin, px, fill, shadow, outlined ? outline : null, outlineWidth, text.ShadowOffset * scale);
+                continue;
+            }
+            // The shadow's quads go first into the same draw: one draw for the whole text.
+            var (at, ex, ey) = Axes(origin);
+            if (shadow is { } sc)
             {
                 var offset = text.ShadowOffset * scale;
-                Line(font, line, origin + offset, px, SceneRenderer.ToRl(shadow.WithAlpha(shadow.A * groupAlpha)));
+                var (shadowAt, _, _) = Axes(origin + offset);
+                FieldGlyphs(face, line, shadowAt, ex, ey, px, sc, -1f);
             }
-            if (text.OutlineColor is { } outline && text.OutlineWidth > 0f)
-            {
-                var w = text.OutlineWidth * scale;
-                var oc = SceneRenderer.ToRl(outline.WithAlpha(outline.A * groupAlpha));
-                for (var k = 0; k < 8; k++)
-                {
-                    var a = k * MathF.PI / 4f;
-                    Line(font, line, origin + new Vector2(MathF.Cos(a), MathF.Sin(a)) * w, px, oc);
-                }
-            }
-            Line(font, line, origin, px, SceneRenderer.ToRl(color));
+            FieldGlyphs(face, line, at, ex, ey, px, fill, outlined ? TextShader.Pack(outline) : -1f);
         }
+    }
+
+    // Where a line's top-left corner lands in the window, and the window directions of its x and y.
+    private (Vector2 At, Vector2 Ex, Vector2 Ey) Axes(Vector2 topLeft)
+    {
+        if (m_Chain.Count == 0)
+        {
+            return (ToWindow(topLeft), Vector2.UnitX, Vector2.UnitY);
+        }
+        var chain = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(m_Chain);
+        var turned = UiGeometry.Rotate(topLeft, chain);
+        var axis = UiGeometry.Rotate(topLeft + Vector2.UnitX, chain) - turned;
+        // Counter-clockwise in the engine's y-up space is clockwise in the window's y-down one.
+        var ex = Vector2.Normalize(new Vector2(axis.X, -axis.Y));
+        return (ToWindow(turned), ex, new Vector2(-ex.Y, ex.X));
+    }
+
+    // A line's glyphs as quads of the face's distance-field atlas; z carries the outline colour (below 0: none).
+    private static void FieldGlyphs(TextFace face, string line, Vector2 at, Vector2 ex, Vector2 ey, float px, Rl.Color color, float outline)
+    {
+        var atlas = face.Atlas!;
+        var scale = px / face.BaseSize;
+        var du = 1f / atlas.Width;
+        var dv = 1f / atlas.Height;
+        Rl.Rlgl.CheckRenderBatchLimit(4 * line.Length);
+        Rl.Rlgl.SetTexture(face.Texture.Id);
+        Rl.Rlgl.Begin((int)Rl.DrawMode.Quads);
+        Rl.Rlgl.Color4ub(color.R, color.G, color.B, color.A);
+        var x = 0f;
+        foreach (var rune in line.EnumerateRunes())
+        {
+            var index = atlas.Find(rune.Value);
+            if (index < 0)
+            {
+                continue;
+            }
+            var g = atlas.Glyphs[index];
+            if (rune.Value != ' ')
+            {
+                var corner = at + ex * (x + g.OffsetX * scale) + ey * (g.OffsetY * scale);
+                var right = ex * (g.Width * scale);
+                var down = ey * (g.Height * scale);
+                float u0 = g.X * du, v0 = g.Y * dv, u1 = (g.X + g.Width) * du, v1 = (g.Y + g.Height) * dv;
+                FieldVertex(corner, u0, v0, outline);
+                FieldVertex(corner + down, u0, v1, outline);
+                FieldVertex(corner + down + right, u1, v1, outline);
+                FieldVertex(corner + right, u1, v0, outline);
+            }
+            x += g.Advance * scale;
+        }
+        Rl.Rlgl.End();
+        Rl.Rlgl.SetTexture(0);
+    }
+
+    private static void FieldVertex(Vector2 p, float u, float v, float z)
+    {
+        Rl.Rlgl.TexCoord2f(u, v);
+        Rl.Rlgl.Vertex3f(p.X, p.Y, z);
+    }
+
+    // Between texts and images the program changes, which ends the draw queued so far.
+    private void UseTextShader(bool on)
+    {
+        if (on == m_TextShaderOn)
+        {
+            return;
+        }
+        m_TextShaderOn = on;
+        if (on)
+        {
+            Rl.Raylib.BeginShaderMode(m_TextShader.Shader);
+        }
+        else
+        {
+            Rl.Raylib.EndShaderMode();
+        }
+    }
+
+    // The drawing outlined texts had before the distance fields, kept for raylib's built-in font and for
+    // comparing the two: the shadow, eight copies shifted round the outline, then the text, glyph by glyph.
+    private void TenPassLine(Rl.Font font, string line, Vector2 origin, float px, Rl.Color fill, Rl.Color? shadow, Rl.Color? outline, float outlineWidth, Vector2 shadowOffset)
+    {
+        UseTextShader(false);
+        if (shadow is { } sc)
+        {
+            Line(font, line, origin + shadowOffset, px, sc);
+        }
+        if (outline is { } oc)
+        {
+            for (var k = 0; k < 8; k++)
+            {
+                var a = k * MathF.PI / 4f;
+                Line(font, line, origin + new Vector2(MathF.Cos(a), MathF.Sin(a)) * outlineWidth, px, oc);
+            }
+        }
+        Line(font, line, origin, px, fill);
     }
 
     // One line whose top-left corner is at an engine point.
@@ -222,11 +344,8 @@ internal sealed class ScreenRenderer : IDisposable
             Glyphs(font, line, ToWindow(topLeft), px, color);
             return;
         }
-        var turned = UiGeometry.Rotate(topLeft, System.Runtime.InteropServices.CollectionsMarshal.AsSpan(m_Chain));
-        var axis = UiGeometry.Rotate(topLeft + Vector2.UnitX, System.Runtime.InteropServices.CollectionsMarshal.AsSpan(m_Chain)) - turned;
-        // Counter-clockwise in the engine's y-up space is clockwise-negative in the window's.
-        var degrees = -MathF.Atan2(axis.Y, axis.X) * 180f / MathF.PI;
-        var at = ToWindow(turned);
+        var (at, ex, _) = Axes(topLeft);
+        var degrees = MathF.Atan2(ex.Y, ex.X) * 180f / MathF.PI;
         Rl.Rlgl.PushMatrix();
         Rl.Rlgl.Translatef(at.X, at.Y, 0f);
         Rl.Rlgl.Rotatef(degrees, 0f, 0f, 1f);
@@ -256,59 +375,58 @@ internal sealed class ScreenRenderer : IDisposable
         }
     }
 
-    private static unsafe float GlyphsWidth(Rl.Font font, string line, float px)
+    private static float GlyphsWidth(TextFace face, string line, float px)
     {
-        var scale = px / font.BaseSize;
+        var scale = px / face.BaseSize;
         var x = 0f;
         foreach (var rune in line.EnumerateRunes())
         {
-            var glyph = font.Glyphs[Rl.Raylib.GetGlyphIndex(font, rune.Value)];
-            if (glyph.Value == rune.Value)
+            if (face.TryAdvance(rune.Value, out var advance))
             {
-                x += glyph.AdvanceX * scale;
+                x += advance * scale;
             }
         }
         return x;
     }
 
-    private TextLayoutResult Layout(Text text, Rl.Font font, Rect rect, float scale)
+    private TextLayoutResult Layout(Text text, TextFace face, Rect rect, float scale)
     {
         var cache = m_TextCache.GetOrCreateValue(text);
         var box = scale > 0 ? rect.Size / scale : rect.Size;
-        var key = (text.Value, text.FontSize, text.BestFit, text.MinSize, text.MaxSize, text.Wrap, box, m_FontGeneration, font.Texture.Id);
+        var key = (text.Value, text.FontSize, text.BestFit, text.MinSize, text.MaxSize, text.Wrap, box, face, face.Version);
         if (cache.Result is not null && cache.Key == key)
         {
             return cache.Result;
         }
         cache.Key = key;
-        cache.Result = LayOut(text, font, box);
+        cache.Result = LayOut(text, face, box);
         return cache.Result;
     }
 
     // Apart from the cached path above, so the closures it needs are only made when a text is laid out anew.
-    private static TextLayoutResult LayOut(Text text, Rl.Font font, Vector2 box)
+    private static TextLayoutResult LayOut(Text text, TextFace face, Vector2 box)
     {
-        var size = text.GetFittedFontSize((value, fontSize, wrapWidth) => Measure(font, value, fontSize, wrapWidth));
+        var size = text.GetFittedFontSize((value, fontSize, wrapWidth) => Measure(face, value, fontSize, wrapWidth));
         var lines = new List<string>();
-        TextLayout.Wrap(text.Value, text.Wrap ? box.X : float.PositiveInfinity, s => LineWidth(font, s, size), lines);
-        var widths = lines.Select(l => LineWidth(font, l, size)).ToArray();
+        TextLayout.Wrap(text.Value, text.Wrap ? box.X : float.PositiveInfinity, s => LineWidth(face, s, size), lines);
+        var widths = lines.Select(l => LineWidth(face, l, size)).ToArray();
         return new TextLayoutResult(size, lines, widths);
     }
 
-    private static Vector2 Measure(Rl.Font font, string value, int fontSize, float wrapWidth)
+    private static Vector2 Measure(TextFace face, string value, int fontSize, float wrapWidth)
     {
         var lines = new List<string>();
-        TextLayout.Wrap(value, wrapWidth, s => LineWidth(font, s, fontSize), lines);
+        TextLayout.Wrap(value, wrapWidth, s => LineWidth(face, s, fontSize), lines);
         var widest = 0f;
         foreach (var l in lines)
         {
-            widest = MathF.Max(widest, LineWidth(font, l, fontSize));
+            widest = MathF.Max(widest, LineWidth(face, l, fontSize));
         }
         return new Vector2(widest, lines.Count * fontSize * LineHeight);
     }
 
-    private static float LineWidth(Rl.Font font, string line, float size) =>
-        line.Length == 0 ? 0f : GlyphsWidth(font, line, size);
+    private static float LineWidth(TextFace face, string line, float size) =>
+        line.Length == 0 ? 0f : GlyphsWidth(face, line, size);
 
     // Screen pixels per unit of the graphic's own rectangle: the canvas scale times every scale on the way.
     private static float ScreenUnitsPerCanvasUnit(Graphic g)
@@ -380,7 +498,7 @@ internal sealed class ScreenRenderer : IDisposable
 
     private sealed class TextCache
     {
-        public (string, int, bool, int, int, bool, Vector2, int, uint) Key;
+        public (string, int, bool, int, int, bool, Vector2, TextFace?, int) Key;
         public TextLayoutResult? Result;
     }
 }

@@ -1,0 +1,62 @@
+using System.Diagnostics;
+using Loopvale.Engine.Diagnostics;
+
+namespace Loopvale.Desktop.Rendering;
+
+/// <summary>
+/// One build of a face's atlas, run on a worker thread: the cached atlas when it is sound and has every
+/// character asked for, else a new one rasterised (with the cached characters kept) and written back.
+/// </summary>
+internal sealed record GlyphBuild(GlyphAtlas Atlas, bool FromCache, double Milliseconds)
+{
+    /// <summary>
+    /// Builds or reads the atlas of <paramref name="codepoints"/> (which the font has). A damaged cache file
+    /// gives one warning and is replaced; a cache that cannot be written gives one warning and is skipped.
+    /// </summary>
+    public static GlyphBuild Run(byte[] font, int[] codepoints, int size, string? cachePath, string key)
+    {
+        var clock = Stopwatch.StartNew();
+        GlyphAtlas? cached = null;
+        if (cachePath is not null)
+        {
+            cached = GlyphCacheFile.Read(cachePath, key, out var damage);
+            if (damage is not null)
+            {
+                Log.Warning($"Glyph cache {cachePath} is damaged ({damage}); building it again.");
+            }
+            if (cached is not null && cached.Covers(codepoints))
+            {
+                return new GlyphBuild(cached, true, clock.Elapsed.TotalMilliseconds);
+            }
+        }
+        var wanted = cached is null ? codepoints : codepoints.Union(cached.Glyphs.Select(g => g.Codepoint)).Order().ToArray();
+        var atlas = GlyphAtlas.Rasterise(font, wanted, size);
+        if (cachePath is not null)
+        {
+            Keep(cachePath, key, atlas);
+        }
+        return new GlyphBuild(atlas, false, clock.Elapsed.TotalMilliseconds);
+    }
+
+    private static void Keep(string path, string key, GlyphAtlas atlas)
+    {
+        try
+        {
+            GlyphCacheFile.Write(path, key, atlas);
+            // Files of this font made by another game version or for an older copy of the font are stale.
+            var name = Path.GetFileName(path);
+            var stem = name[..(name.LastIndexOf('-') + 1)];
+            foreach (var other in Directory.EnumerateFiles(Path.GetDirectoryName(path)!, stem + "*.glyphs"))
+            {
+                if (Path.GetFileName(other) != name)
+                {
+                    File.Delete(other);
+                }
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"Glyph cache {path} could not be written: {e.Message}");
+        }
+    }
+}

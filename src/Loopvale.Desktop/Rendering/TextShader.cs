@@ -1,0 +1,120 @@
+using System.Globalization;
+using Rl = Raylib_cs;
+
+namespace Loopvale.Desktop.Rendering;
+
+/// <summary>
+/// Draws distance-field glyphs with their fill and outline in one pass. Per vertex: the fill colour (the
+/// vertex colour) and the outline's colour packed as 0xRRGGBB into z (z below 0: no outline). Per draw: the
+/// outline's width in window pixels and its alpha, set through <see cref="SetOutline"/>, which flushes the
+/// batch only when they change.
+/// </summary>
+internal sealed class TextShader : IDisposable
+{
+    private static readonly string s_Spread = DistanceField.Spread.ToString(CultureInfo.InvariantCulture) + ".0";
+
+    private static readonly string s_Vertex =
+        """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        out vec2 fragTexCoord;
+        out vec4 fragColor;
+        out vec4 fragOutline;
+        void main()
+        {
+            fragTexCoord = vertexTexCoord;
+            fragColor = vertexColor;
+            float code = vertexPosition.z;
+            float r = floor((max(code, 0.0) + 0.5) / 65536.0);
+            float rest = max(code, 0.0) - r * 65536.0;
+            float g = floor((rest + 0.5) / 256.0);
+            float b = rest - g * 256.0;
+            fragOutline = vec4(vec3(r, g, b) / 255.0, code >= 0.0 ? 1.0 : 0.0);
+            gl_Position = mvp * vec4(vertexPosition.xy, 0.0, 1.0);
+            gl_Position.z = 0.0;
+        }
+        """;
+
+    private static readonly string s_Fragment =
+        """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        in vec4 fragOutline;
+        uniform sampler2D texture0;
+        uniform vec2 outline;
+        out vec4 finalColor;
+        const float spread = SPREAD;
+        void main()
+        {
+            // Distance to the edge in base pixels (inside positive), then in window pixels.
+            float d = (texture(texture0, fragTexCoord).r * 255.0 - 128.0) * spread / 127.0;
+            vec2 texel = fragTexCoord * vec2(textureSize(texture0, 0));
+            float basePerPixel = max(length(vec2(length(dFdx(texel)), length(dFdy(texel)))) * 0.70710678, 1e-4);
+            float px = d / basePerPixel;
+            float fill = fragColor.a * clamp(px + 0.5, 0.0, 1.0);
+            if (fragOutline.a < 0.5)
+            {
+                finalColor = vec4(fragColor.rgb, fill);
+                return;
+            }
+            // The outline lies under the fill, as far out as the field reaches.
+            float width = min(outline.x, (spread - 1.0) / basePerPixel);
+            float edge = outline.y * clamp(px + width + 0.5, 0.0, 1.0);
+            float alpha = fill + edge * (1.0 - fill);
+            vec3 rgb = (fragColor.rgb * fill + fragOutline.rgb * edge * (1.0 - fill)) / max(alpha, 1e-5);
+            finalColor = vec4(rgb, alpha);
+        }
+        """.Replace("SPREAD", s_Spread, StringComparison.Ordinal);
+
+    private Rl.Shader m_Shader;
+    private int m_OutlineLocation = -1;
+    private bool m_Loaded;
+    private float m_Width = float.NaN;
+    private float m_Alpha = float.NaN;
+
+    /// <summary>The program; compiled on first use.</summary>
+    public Rl.Shader Shader
+    {
+        get
+        {
+            if (!m_Loaded)
+            {
+                m_Loaded = true;
+                m_Shader = Rl.Raylib.LoadShaderFromMemory(s_Vertex, s_Fragment);
+                m_OutlineLocation = Rl.Raylib.GetShaderLocation(m_Shader, "outline");
+            }
+            return m_Shader;
+        }
+    }
+
+    /// <summary>Whether the program compiled (raylib falls back to its default one otherwise).</summary>
+    public bool Works => Shader.Id != 0 && Shader.Id != Rl.Rlgl.GetShaderIdDefault() && m_OutlineLocation >= 0;
+
+    /// <summary>The z that carries an outline colour to the shader.</summary>
+    public static float Pack(Rl.Color outline) => outline.R * 65536f + outline.G * 256f + outline.B;
+
+    /// <summary>Sets the outline width (window pixels) and alpha of what is drawn next, flushing what was queued before.</summary>
+    public void SetOutline(float width, float alpha)
+    {
+        if (width == m_Width && alpha == m_Alpha)
+        {
+            return;
+        }
+        Rl.Rlgl.DrawRenderBatchActive();
+        m_Width = width;
+        m_Alpha = alpha;
+        Rl.Raylib.SetShaderValue(m_Shader, m_OutlineLocation, new System.Numerics.Vector2(width, alpha), Rl.ShaderUniformDataType.Vec2);
+    }
+
+    public void Dispose()
+    {
+        if (m_Loaded && Works)
+        {
+            Rl.Raylib.UnloadShader(m_Shader);
+        }
+    }
+}
