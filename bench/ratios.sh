@@ -29,6 +29,8 @@ sleep 1
 export DISPLAY=":$display" LIBGL_ALWAYS_SOFTWARE=1
 
 game() { rm -rf "$work/data"; dotnet "$GAME" --data-dir "$work/data" "$@" 2>&1; }
+# The same with the data folder the run before left, so the glyph cache it wrote is used.
+warm() { dotnet "$GAME" --data-dir "$work/data" "$@" 2>&1; }
 floor() { dotnet "$FLOOR" "$@" 2>&1; }
 # field NAME LINE: the number after NAME in LINE
 field() { grep -oP "(?<=$1 )[0-9.]+" <<<"$2" | head -1 || true; }
@@ -68,8 +70,12 @@ for round in $(seq "$ROUNDS"); do
   acc["floor.start"]="${acc["floor.start"]% *} $f"
   out=$(game --bench --frames 120)
   add "start.main" "$(sed -n 's/.*main screen first drawn \([0-9]*\) ms.*/\1/p' <<<"$out")"
+  out=$(warm --bench --frames 120)
+  add "warm.main" "$(sed -n 's/.*main screen first drawn \([0-9]*\) ms.*/\1/p' <<<"$out")"
   out=$(game --stage 1 --bench --frames 120)
   add "start.stage" "$(sed -n 's/.*stage board first drawn \([0-9]*\) ms.*/\1/p' <<<"$out")"
+  out=$(warm --stage 1 --bench --frames 120)
+  add "warm.stage" "$(sed -n 's/.*stage board first drawn \([0-9]*\) ms.*/\1/p' <<<"$out")"
 done
 
 m() { median <<<"${acc[$1]:-}"; }
@@ -92,3 +98,5 @@ done
 fs=$(m floor.start)
 printf 'start-up: floor window-and-screenshot %s ms; main screen drawn %s ms (%sx); stage 1 drawn %s ms (%sx)\n' \
   "$fs" "$(m start.main)" "$(ratio "$(m start.main)" "$fs")" "$(m start.stage)" "$(ratio "$(m start.stage)" "$fs")"
+printf 'start-up, glyph cache from the run before: main screen drawn %s ms (%sx); stage 1 drawn %s ms (%sx)\n' \
+  "$(m warm.main)" "$(ratio "$(m warm.main)" "$fs")" "$(m warm.stage)" "$(ratio "$(m warm.stage)" "$fs")"

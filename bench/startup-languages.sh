@@ -3,6 +3,7 @@
 # in the language's font, under Xvfb, round after round, English and then
 # each language given, and prints the median wall time of each. A second executable (BASE=path) is timed in
 # the same rounds as a floor, e.g. a build from before a change.
+# WARM=1 keeps each label's data folder between rounds, so every run after the first uses the glyph cache.
 #   bash bench/startup-languages.sh [ROUNDS] [LANG...]     (default: 7 rounds, en ja zh_TW th)
 set -euo pipefail
 here=$(cd "$(dirname "$0")/.." && pwd)
@@ -15,16 +16,18 @@ langs=("${@:-en}")
 n=$((RANDOM % 700 + 200)); while [ -e "/tmp/.X$n-lock" ]; do n=$((RANDOM % 700 + 200)); done
 Xvfb ":$n" -screen 0 1280x720x24 -nolisten tcp >/dev/null 2>&1 &
 xvfb=$!
-trap 'kill $xvfb 2>/dev/null || true' EXIT
+kept=$(mktemp -d)
+trap 'kill $xvfb 2>/dev/null || true; rm -rf "$kept"' EXIT
 sleep 1
 declare -A times
 run() { # label exe args...
   local label=$1 bin=$2; shift 2
-  local data; data=$(mktemp -d)
+  local data
+  if [ -n "${WARM:-}" ]; then data="$kept/$label"; mkdir -p "$data"; else data=$(mktemp -d); fi
   local t0 t1; t0=$(date +%s.%N)
   DISPLAY=":$n" "$bin" --data-dir "$data" --frames "${FRAMES:-20}" "$@" >/dev/null 2>&1
   t1=$(date +%s.%N)
-  rm -rf "$data"
+  [ -n "${WARM:-}" ] || rm -rf "$data"
   times[$label]+="$(echo "$t1 - $t0" | bc) "
 }
 for ((r = 0; r < rounds; r++)); do

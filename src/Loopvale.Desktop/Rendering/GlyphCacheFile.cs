@@ -97,9 +97,13 @@ internal static class GlyphCacheFile
     private static string? Check(ReadOnlySpan<byte> bytes, string key, out GlyphAtlas? atlas)
     {
         atlas = null;
-        if (bytes.Length < HeaderBytes + HashBytes || !bytes[..8].SequenceEqual(s_Magic))
+        if (bytes.Length < 8 || !bytes[..8].SequenceEqual(s_Magic))
         {
             return "not a glyph cache";
+        }
+        if (bytes.Length < HeaderBytes + HashBytes)
+        {
+            return "cut short";
         }
         var at = 8;
         if (Get(bytes, ref at) != Format)
