@@ -46,9 +46,6 @@ internal sealed class Fonts : IDisposable
         m_CacheFolder = cacheFolder;
     }
 
-    /// <summary>Grows whenever a face gets new glyphs: measured layouts are stale then.</summary>
-    public int Generation { get; private set; }
-
     /// <summary>The characters every face has loaded: printable ASCII, digits among them.</summary>
     public static IEnumerable<int> BaseCodepoints()
     {
@@ -276,7 +273,6 @@ internal sealed class Fonts : IDisposable
         if (face.Data is null)
         {
             face.Text.UseBitmap(Rl.Raylib.GetFontDefault(), owned: false);
-            Generation++;
             return;
         }
         foreach (var cp in BaseCodepoints())
@@ -330,23 +326,16 @@ internal sealed class Fonts : IDisposable
 
     private void Show(Face face, Task<GlyphBuild> done)
     {
-        if (done.IsFaulted || done.Result.Atlas is null)
+        if (done.IsFaulted)
         {
-            var reason = done.Exception?.GetBaseException().Message ?? "no glyphs";
-            Log.Warning($"Font {face.Path} could not be loaded ({reason}); using raylib's built-in font, which shows ASCII only.");
-            face.Failed = true;
-            face.Text.UseBitmap(Rl.Raylib.GetFontDefault(), owned: false);
-            Generation++;
+            FallBack(face, $"Font {face.Path} could not be loaded ({done.Exception?.GetBaseException().Message})");
             return;
         }
         var build = done.Result;
         var texture = build.Atlas.Upload();
         if (texture.Id == 0)
         {
-            Log.Warning($"The glyphs of {face.Path} could not be uploaded; using raylib's built-in font, which shows ASCII only.");
-            face.Failed = true;
-            face.Text.UseBitmap(Rl.Raylib.GetFontDefault(), owned: false);
-            Generation++;
+            FallBack(face, $"The glyphs of {face.Path} could not be uploaded");
             return;
         }
         var first = face.Text.Atlas is null;
@@ -355,12 +344,18 @@ internal sealed class Fonts : IDisposable
         {
             UseTenPass(face, build.Atlas);
         }
-        Generation++;
         if (first)
         {
             var source = build.FromCache ? "from the glyph cache" : $"built in {build.Milliseconds:F0} ms";
             Log.Info($"Screen font{face.Label}: {face.Path} #{face.Index} ({build.Atlas.Glyphs.Length} characters, {source}).");
         }
+    }
+
+    private static void FallBack(Face face, string what)
+    {
+        Log.Warning($"{what}; using raylib's built-in font, which shows ASCII only.");
+        face.Failed = true;
+        face.Text.UseBitmap(Rl.Raylib.GetFontDefault(), owned: false);
     }
 
     // The comparison drawing wants raylib's own coverage glyphs of exactly the atlas's characters.

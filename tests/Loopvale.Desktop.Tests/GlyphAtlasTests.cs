@@ -2,7 +2,7 @@ using Loopvale.Desktop.Rendering;
 
 namespace Loopvale.Desktop.Tests;
 
-public class DistanceFieldTests
+public class GlyphAtlasTests
 {
     [Fact]
     public void A_square_gives_its_distances_inside_and_out_and_the_edge_at_half_coverage()
@@ -55,5 +55,11 @@ public class DistanceFieldTests
         Assert.Contains(Enumerable.Range(0, ring.Width / 2), dx => At(ring, dx, ring.Height / 2) > 1f);
         Assert.True(atlas.Glyphs[atlas.Find(' ')].Advance > 0);
         Assert.All(atlas.Glyphs, g => Assert.True(g.X + g.Width <= atlas.Width && g.Y + g.Height <= atlas.Height));
+    }
+
+    [Fact]
+    public void Bytes_that_are_no_font_are_refused_rather_than_rasterised()
+    {
+        Assert.Throws<InvalidDataException>(() => GlyphAtlas.Rasterise(new byte[64], ['A'], 64));
     }
 }
