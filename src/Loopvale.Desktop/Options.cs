@@ -33,7 +33,8 @@ public sealed record Options
           --dump-ui FILE      write the clickable screen buttons (path and window rectangle, y down), the open
                               screens, the counters, the skin, the shop, the language, every visible text,
                               the novice guide's overlay (and the cells it points at), the globe's markers and
-                              the national map's buildings as JSON, again whenever they change
+                              the national map's buildings as JSON, again whenever they change (and with the
+                              game's clock every tenth of a second of it while they do not)
           --font-check        print, for every language, the font it is drawn in and any character of its texts
                               that font lacks, and exit (code 2 when one is missing)
           --lang CODE         show the game in one language for this run, whatever the locale and the saved choice:

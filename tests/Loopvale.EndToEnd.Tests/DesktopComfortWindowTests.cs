@@ -23,7 +23,7 @@ public sealed class DesktopComfortWindowTests
         var pointer = new Pointer(display);
         // Stage 6: cell 25 turns, cell 29 is carried, cell 2 is fixed.
         using var game = GameRun.Start(display, "--stage", "6", "--data-dir", "{data}", "--frames", FrameLimit,
-            "--dump-pieces", "{pieces}", "--dump-ui", "{ui}");
+            "--dump-pieces", "{pieces}", "--dump-ui", "{ui}", "--time-scale", GameRun.FastClock);
         var board = game.WaitForJson(game.PiecesFile, _ => true, clock.Left(StartWait, "stage 6's board"), "stage 6's board (--dump-pieces)");
         var window = board.GetProperty("window");
         var (left, top) = (window.GetProperty("x").GetInt32(), window.GetProperty("y").GetInt32());
@@ -58,7 +58,7 @@ public sealed class DesktopComfortWindowTests
         using var display = VirtualDisplay.Start();
         var pointer = new Pointer(display);
         var dataDir = Directory.CreateTempSubdirectory("loopvale-e2e-sound-").FullName;
-        using (var first = GameRun.Start(display, "--data-dir", dataDir, "--dump-ui", "{ui}", "--frames", FrameLimit))
+        using (var first = GameRun.Start(display, "--data-dir", dataDir, "--dump-ui", "{ui}", "--frames", FrameLimit, "--time-scale", GameRun.FastClock))
         {
             var main = ScreenDump.WaitForSteady(first, d => ScreenDump.HasButton(d, "HallForm/SettingBtn"), clock, StartWait, "the main screen's settings button");
             Assert.True(main.GetProperty("sound").GetBoolean(), "sound is on at a first start");
@@ -70,7 +70,7 @@ public sealed class DesktopComfortWindowTests
             Assert.True(first.ExitCode == 0, $"exit code {first.ExitCode}; output:\n{first.Output}");
         }
 
-        using var second = GameRun.Start(display, "--data-dir", dataDir, "--dump-ui", "{ui}", "--frames", FrameLimit);
+        using var second = GameRun.Start(display, "--data-dir", dataDir, "--dump-ui", "{ui}", "--frames", FrameLimit, "--time-scale", GameRun.FastClock);
         var again = ScreenDump.WaitForSteady(second, d => ScreenDump.HasButton(d, "HallForm/SettingBtn"), clock, StartWait, "the main screen after the restart");
         Assert.False(again.GetProperty("sound").GetBoolean(), "sound came back on after the restart");
         second.Quit(clock.Left(ExitWait, "the second run's quit"));

@@ -32,14 +32,14 @@ public sealed class GuideWindowTests
 
         // A first look: the overlay in the screen dump, and in the picture of the frame the run ends on.
         using (var look = GameRun.Start(display, English, "--stage", "1", "--data-dir", "{data}", "--screenshot", "{shot}",
-            "--frames", FrameLimit, "--dump-ui", "{ui}", "--dump-pieces", "{pieces}"))
+            "--frames", FrameLimit, "--dump-ui", "{ui}", "--dump-pieces", "{pieces}", "--time-scale", GameRun.FastClock))
         {
             var ui = WaitForGuide(look, clock, "DragNode");
             Assert.Equal("GuideContainer_Drag", ui.GetProperty("guide").GetProperty("overlay").GetString());
             Assert.Equal((piece, target), (ui.GetProperty("guide").GetProperty("piece").GetInt32(), ui.GetProperty("guide").GetProperty("target").GetInt32()));
             Assert.Contains(ui.GetProperty("texts").EnumerateArray(), t => t.GetProperty("text").GetString() == "Drag the glowing piece onto the ring");
             var board = look.WaitForJson(look.PiecesFile, _ => true, clock.Left(StepWait, "board positions"), "board positions (--dump-pieces)");
-            Thread.Sleep(1500);
+            ScreenDump.WaitForGameTime(look, 1.5, clock, StepWait, "1.5 s of the game's clock");
             look.Quit(clock.Left(QuitWait, "quitting"));
             Assert.True(look.ExitCode == 0, $"exit code {look.ExitCode}; output:\n{look.Output}");
             var (x, y) = PiecePoint(board, piece);
@@ -52,7 +52,7 @@ public sealed class GuideWindowTests
         try
         {
             using (var play = GameRun.Start(display, English, "--stage", "1", "--data-dir", dataDir, "--frames", FrameLimit,
-                "--dump-ui", "{ui}", "--dump-pieces", "{pieces}", "--result", "{result}"))
+                "--dump-ui", "{ui}", "--dump-pieces", "{pieces}", "--result", "{result}", "--time-scale", GameRun.FastClock))
             {
                 var ui = WaitForGuide(play, clock, "DragNode");
                 var guide = ui.GetProperty("guide");
@@ -69,11 +69,10 @@ public sealed class GuideWindowTests
             }
 
             // The same player starts stage 1 again: it was counted, so nothing is shown.
-            using var again = GameRun.Start(display, English, "--stage", "1", "--data-dir", dataDir, "--frames", FrameLimit, "--dump-ui", "{ui}");
+            using var again = GameRun.Start(display, English, "--stage", "1", "--data-dir", dataDir, "--frames", FrameLimit, "--dump-ui", "{ui}", "--time-scale", GameRun.FastClock);
             var riddle = again.WaitForJson(again.UiFile, u => ScreenDump.ShowsStage(u, 1, "Riddle"), clock.Left(StartWait, "stage 1 again"), "stage 1 started again");
-            // A few frames on, in case an overlay came up late.
-            Thread.Sleep(1000);
-            var later = again.WaitForJson(again.UiFile, _ => true, clock.Left(StepWait, "the screen dump"), "the screen dump");
+            // A second of the game's clock on, in case an overlay came up late.
+            var later = ScreenDump.WaitForGameTime(again, 1.0, clock, StepWait, "a second of the game's clock");
             foreach (var dump in (JsonElement[])[riddle, later])
             {
                 Assert.Equal("Idle", dump.GetProperty("guide").GetProperty("state").GetString());

@@ -52,7 +52,7 @@ public sealed class LanguageWindowTests
         var clock = new TestClock(Budget);
         using var display = VirtualDisplay.Start();
         var pointer = new Pointer(display);
-        using var first = GameRun.Start(display, s_Japanese, "--data-dir", "{data}", "--dump-ui", "{ui}", "--frames", FrameLimit);
+        using var first = GameRun.Start(display, s_Japanese, "--data-dir", "{data}", "--dump-ui", "{ui}", "--frames", FrameLimit, "--time-scale", GameRun.FastClock);
 
         var main = ScreenDump.WaitForSteady(first, OnMainScreen, clock, StartWait, "main screen with Go");
         Assert.Equal("ja", main.GetProperty("language").GetString());
@@ -71,7 +71,7 @@ public sealed class LanguageWindowTests
         first.Quit(clock.Left(ExitWait, "the first run's quit"));
         Assert.True(first.ExitCode == 0, $"exit code {first.ExitCode}; output:\n{first.Output}");
 
-        using var second = GameRun.Start(display, s_Japanese, "--data-dir", first.DataDir, "--dump-ui", "{ui}", "--frames", FrameLimit);
+        using var second = GameRun.Start(display, s_Japanese, "--data-dir", first.DataDir, "--dump-ui", "{ui}", "--frames", FrameLimit, "--time-scale", GameRun.FastClock);
         var next = ScreenDump.WaitForSteady(second, OnMainScreen, clock, StartWait, "the next start's main screen");
         Assert.Equal("ru", next.GetProperty("language").GetString());
         Assert.Equal("Вперёд", Text(next, "CountryEntranceForm/Go/Text"));

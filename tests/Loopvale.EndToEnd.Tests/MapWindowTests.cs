@@ -34,7 +34,7 @@ public sealed class MapWindowTests
 
         // The globe as a fresh player first sees it, for comparison.
         string before;
-        using (var first = GameRun.Start(display, "--data-dir", "{data}", "--dump-ui", "{ui}", "--screenshot", "{shot}", "--frames", FrameLimit))
+        using (var first = GameRun.Start(display, "--data-dir", "{data}", "--dump-ui", "{ui}", "--screenshot", "{shot}", "--frames", FrameLimit, "--time-scale", GameRun.FastClock))
         {
             var main = ScreenDump.WaitForSteady(first, OnMainScreen, clock, StartWait, "the main screen");
             var open = ScreenDump.Place(main, "country/Japan");
@@ -47,7 +47,7 @@ public sealed class MapWindowTests
             File.Copy(first.Screenshot, before, overwrite: true);
         }
 
-        using var game = GameRun.Start(display, "--data-dir", "{data}", "--dump-ui", "{ui}", "--screenshot", "{shot}", "--frames", FrameLimit);
+        using var game = GameRun.Start(display, "--data-dir", "{data}", "--dump-ui", "{ui}", "--screenshot", "{shot}", "--frames", FrameLimit, "--time-scale", GameRun.FastClock);
         var start = ScreenDump.WaitForSteady(game, OnMainScreen, clock, StartWait, "the main screen");
         var window = start.GetProperty("window");
         var (wx, wy) = (window.GetProperty("x").GetInt32(), window.GetProperty("y").GetInt32());
@@ -88,7 +88,7 @@ public sealed class MapWindowTests
         ScreenDump.SeedProgress(dataDir, $"{NationsKey}*1#{CitysKey}*1#{StageKey}*4#{StagesKey}*1:3,2:3,3:2,4:1,5:0#{CityInCountryKey}*1:1");
         using var display = VirtualDisplay.Start();
         var pointer = new Pointer(display);
-        using var game = GameRun.Start(display, "--data-dir", dataDir, "--dump-ui", "{ui}", "--dump-pieces", "{pieces}", "--frames", FrameLimit);
+        using var game = GameRun.Start(display, "--data-dir", dataDir, "--dump-ui", "{ui}", "--dump-pieces", "{pieces}", "--frames", FrameLimit, "--time-scale", GameRun.PlayClock);
 
         var main = ScreenDump.WaitForSteady(game, OnMainScreen, clock, StartWait, "the main screen");
         ScreenDump.ClickButton(pointer, main, "CountryEntranceForm/Go");

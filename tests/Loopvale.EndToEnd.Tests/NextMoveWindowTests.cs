@@ -20,7 +20,7 @@ public sealed class NextMoveWindowTests
         var pointer = new Pointer(display);
         // Stage 5: a carry, a turn and a carry.
         using var game = GameRun.Start(display, "--stage", "5", "--data-dir", "{data}", "--frames", FrameLimit,
-            "--dump-ui", "{ui}", "--result", "{result}");
+            "--dump-ui", "{ui}", "--result", "{result}", "--time-scale", GameRun.PlayClock);
         var dump = ScreenDump.WaitForSteady(game, d => ScreenDump.HasButton(d, "RightContainer/NextMoveBtn") && ScreenDump.HasButton(d, "ReturnBtn"),
             clock, StartWait, "stage 5's screen");
 

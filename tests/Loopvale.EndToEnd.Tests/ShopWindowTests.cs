@@ -37,7 +37,7 @@ public sealed class ShopWindowTests
             var price = ShopPrice(CoinSkin);
             using var display = VirtualDisplay.Start();
             var pointer = new Pointer(display);
-            using var game = GameRun.Start(display, "--data-dir", data, "--dump-ui", "{ui}", "--screenshot", "{shot}", "--frames", FrameLimit);
+            using var game = GameRun.Start(display, "--data-dir", data, "--dump-ui", "{ui}", "--screenshot", "{shot}", "--frames", FrameLimit, "--time-scale", GameRun.FastClock);
 
             var main = ScreenDump.WaitForSteady(game, d => d.GetProperty("procedure").GetString() == "Main" && ScreenDump.HasButton(d, "CountryEntranceForm/Go"), clock, StartWait, "the main screen");
             Assert.Equal(600, ScreenDump.Counter(main, "coin").Value);
@@ -94,7 +94,7 @@ public sealed class ShopWindowTests
         var clock = new TestClock(Budget);
         using var display = VirtualDisplay.Start();
         var pointer = new Pointer(display);
-        using var game = GameRun.Start(display, "--data-dir", "{data}", "--dump-ui", "{ui}", "--dump-pieces", "{pieces}", "--frames", FrameLimit);
+        using var game = GameRun.Start(display, "--data-dir", "{data}", "--dump-ui", "{ui}", "--dump-pieces", "{pieces}", "--frames", FrameLimit, "--time-scale", GameRun.PlayClock);
 
         var main = ScreenDump.WaitForSteady(game, d => d.GetProperty("procedure").GetString() == "Main" && ScreenDump.HasButton(d, "CountryEntranceForm/Go"), clock, StartWait, "the main screen");
         ScreenDump.ClickButton(pointer, main, "CountryEntranceForm/Go");

@@ -12,9 +12,6 @@ namespace Loopvale.EndToEnd.Tests;
 /// </summary>
 public sealed class StageWindowTests
 {
-    /// <summary>The game clock of a window test that does not judge timing.</summary>
-    internal const string FastClock = "4";
-
     // An upper bound only: each run is ended with a quit signal once it has shown what the test waits for.
     private const string FrameLimit = "5400";
     private static readonly TimeSpan BoardWait = TimeSpan.FromSeconds(120);
@@ -42,7 +39,7 @@ public sealed class StageWindowTests
         {
             using var display = VirtualDisplay.Start();
             using var game = GameRun.Start(display, "--stage", "1", "--autoplay", "--data-dir", "{data}", "--screenshot", "{shot}",
-                "--frames", FrameLimit, "--result", "{result}", "--time-scale", FastClock, "--uncapped");
+                "--frames", FrameLimit, "--result", "{result}", "--time-scale", GameRun.FastClock, "--uncapped");
 
             var result = game.WaitForJson(game.ResultFile, r => r.GetProperty("settled").GetBoolean(), OutcomeWait + BoardWait, "a settled stage 1 in the result file");
             game.Quit(QuitWait);
@@ -64,7 +61,7 @@ public sealed class StageWindowTests
         var pointer = new Pointer(display);
         var number = stage.ToString(CultureInfo.InvariantCulture);
         using var game = GameRun.Start(display, "--stage", number, "--data-dir", "{data}", "--screenshot", "{shot}",
-            "--frames", FrameLimit, "--dump-pieces", "{pieces}", "--result", "{result}", "--time-scale", FastClock);
+            "--frames", FrameLimit, "--dump-pieces", "{pieces}", "--result", "{result}", "--time-scale", GameRun.FastClock);
 
         var board = game.WaitForJson(game.PiecesFile, _ => true, BoardWait, "board positions (--dump-pieces)");
         var first = board;

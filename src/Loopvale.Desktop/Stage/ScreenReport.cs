@@ -3,6 +3,7 @@ using System.Text;
 using System.Text.Json;
 using Loopvale.Desktop.Host;
 using Loopvale.Desktop.Rendering;
+using Loopvale.Engine.Core;
 using Loopvale.Engine.Input;
 using Loopvale.Engine.Rendering;
 using Loopvale.Engine.UI;
@@ -29,7 +30,9 @@ namespace Loopvale.Desktop.Stage;
 /// the model id of the trains on the board, while the shop is open the state of each of its skins, while
 /// the reward screen is open its award type and parameter ("type:param"), the language, every text a
 /// person can read now (path, text and window rectangle), what a click where the mouse rests would
-/// do ("pointer") and whether sound is on ("sound").
+/// do ("pointer") and whether sound is on ("sound"). While the picture stays the same, the file is written
+/// again every tenth of a second of the game's clock with the same seq and the clock's reading ("clock"),
+/// so a driver can wait for a screen to have stood still for a while of the game's time.
 /// </summary>
 internal sealed class ScreenReport : IHostDriver
 {
@@ -42,6 +45,10 @@ internal sealed class ScreenReport : IHostDriver
     private int m_LayoutSeq;
     private int m_Frames;
     private int m_Seq;
+    private float m_WrittenClock;
+
+    // Game seconds between writes of an unchanged picture.
+    private const float StillRewrite = 0.1f;
 
     public ScreenReport(string path)
     {
@@ -61,17 +68,27 @@ internal sealed class ScreenReport : IHostDriver
         var snapshot = Take();
         var layout = KeyOf(snapshot, withTexts: false);
         var key = KeyOf(snapshot, withTexts: true);
+        var clock = EngineTime.UnscaledTime;
         if (key == m_WrittenKey)
         {
-            return;
+            // Written again now and then with the same seq, so a driver sees the game's clock go on over a
+            // picture that stays still.
+            if (clock - m_WrittenClock < StillRewrite && clock >= m_WrittenClock)
+            {
+                return;
+            }
         }
-        if (layout != m_WrittenLayout)
+        else
         {
-            m_WrittenLayout = layout;
-            m_LayoutSeq++;
+            if (layout != m_WrittenLayout)
+            {
+                m_WrittenLayout = layout;
+                m_LayoutSeq++;
+            }
+            m_WrittenKey = key;
+            m_Seq++;
         }
-        m_WrittenKey = key;
-        m_Seq++;
+        m_WrittenClock = clock;
         StageReport.Write(m_Path, w => WriteSnapshot(w, snapshot));
     }
 
@@ -272,6 +289,8 @@ internal sealed class ScreenReport : IHostDriver
         w.WriteNumber("seq", m_Seq);
         w.WriteNumber("layoutSeq", m_LayoutSeq);
         w.WriteNumber("frame", m_Frames);
+        // The game's own clock (unscaled seconds): a test's faster clock runs it faster than real time.
+        w.WriteNumber("clock", MathF.Round(EngineTime.UnscaledTime, 3));
         w.WriteStartObject("window");
         w.WriteNumber("x", (int)window.X);
         w.WriteNumber("y", (int)window.Y);

@@ -9,7 +9,22 @@ namespace Loopvale.EndToEnd.Tests.Support;
 /// </summary>
 internal sealed class GameRun : IDisposable
 {
+    /// <summary>
+    /// <c>--time-scale</c> for a window test that does not judge timing: the game's clock four times as fast,
+    /// each frame a fixed step, so its eases, trains and screens move on in a quarter of the time.
+    /// </summary>
+    public const string FastClock = "4";
+
+    /// <summary>
+    /// <c>--time-scale</c> for a window test that plays with the real pointer and checks what the stage
+    /// countdown or the energy refill could change (both run on the game's clock): twice as fast still
+    /// leaves the player a minute of real time before either moves.
+    /// </summary>
+    public const string PlayClock = "2";
+
     private static readonly Lazy<string> s_Executable = new(FindOrBuild);
+    // A small file read now and then; often enough that a wait ends soon after what it waits for.
+    private static readonly TimeSpan PollInterval = TimeSpan.FromMilliseconds(40);
     private readonly ChildProcess m_Process;
 
     private GameRun(ChildProcess process, string folder)
@@ -102,7 +117,7 @@ internal sealed class GameRun : IDisposable
             {
                 Assert.Fail($"No {what} after {timeout.TotalSeconds:F0} s. The game's output:\n{Output}");
             }
-            Thread.Sleep(100);
+            Thread.Sleep(PollInterval);
         }
     }
 

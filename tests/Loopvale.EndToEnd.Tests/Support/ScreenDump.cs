@@ -9,8 +9,12 @@ namespace Loopvale.EndToEnd.Tests.Support;
 /// </summary>
 internal static class ScreenDump
 {
-    /// <summary>How long the picture must stay the same before a click: screens ease in, and a moving button is not clicked.</summary>
-    private static readonly TimeSpan Quiet = TimeSpan.FromMilliseconds(600);
+    /// <summary>
+    /// How long the picture must stay the same before a click, in seconds of the game's own clock: screens
+    /// ease in, and a moving button is not clicked. Counted on the game's clock, a faster test clock shortens
+    /// the wait and a starved machine that draws few frames lengthens it, as the eases do.
+    /// </summary>
+    private const double Quiet = 0.6;
 
     /// <summary>
     /// Waits for a dump that satisfies <paramref name="ready"/> and then stays unchanged for a moment, so a
@@ -22,13 +26,22 @@ internal static class ScreenDump
         while (true)
         {
             var seen = game.WaitForJson(game.UiFile, ready, Left(deadline, what), what);
-            Thread.Sleep(Quiet);
-            var now = game.WaitForJson(game.UiFile, _ => true, Left(deadline, what), what);
-            if (Seq(now) == Seq(seen))
+            // The game writes the dump again while it stands still, with its clock; a clock that went back
+            // is a game that started over.
+            var now = game.WaitForJson(game.UiFile, d => Seq(d) != Seq(seen) || Clock(d) < Clock(seen) || Clock(d) >= Clock(seen) + Quiet,
+                Left(deadline, what), what);
+            if (Seq(now) == Seq(seen) && Clock(now) >= Clock(seen) + Quiet)
             {
                 return now;
             }
         }
+    }
+
+    /// <summary>Waits until the game's clock has run on by <paramref name="seconds"/> from where the screen dump shows it now; returns the dump then.</summary>
+    public static JsonElement WaitForGameTime(GameRun game, double seconds, TestClock clock, TimeSpan cap, string what)
+    {
+        var start = Clock(game.WaitForJson(game.UiFile, _ => true, clock.Left(cap, what), what));
+        return game.WaitForJson(game.UiFile, d => Clock(d) >= start + seconds, clock.Left(cap, what), what);
     }
 
     /// <summary>Whether a button whose path ends in <paramref name="pathEnd"/> can be clicked in this dump.</summary>
@@ -196,6 +209,8 @@ internal static class ScreenDump
 
     // Steady is about where things are: a ticking clock's text does not count.
     private static int Seq(JsonElement dump) => dump.GetProperty("layoutSeq").GetInt32();
+
+    private static double Clock(JsonElement dump) => dump.GetProperty("clock").GetDouble();
 
     private static TimeSpan Left(DateTime deadline, string what)
     {
