@@ -16,6 +16,7 @@ internal sealed class InputBridge : ITouchSink, IDisposable
 {
     private readonly MouseTouchTracker m_Left;
     private readonly X11ClickWatcher? m_Clicks;
+    private readonly ClickPairs m_ClickPairs = new();
     private bool m_ScriptedDown;
     private PointerKind m_Shown;
     private bool m_PointerSeen;
@@ -32,6 +33,7 @@ internal sealed class InputBridge : ITouchSink, IDisposable
     public void Poll(PointerFrame? scripted = null)
     {
         var (presses, releases) = m_Clicks?.Drain() ?? (0, 0);
+        var clicked = m_ClickPairs.Take(presses, releases);
         if (scripted is { } s)
         {
             // Edges from the script's own last state, as the window library derives them from the button's.
@@ -48,7 +50,7 @@ internal sealed class InputBridge : ITouchSink, IDisposable
         {
             var position = ScreenSpace.FromWindow(Rl.Raylib.GetMousePosition(), Rl.Raylib.GetScreenHeight());
             // Clicks the server saw elsewhere on the desktop are not ours.
-            var tapped = presses > 0 && releases > 0 && Rl.Raylib.IsWindowFocused() && Rl.Raylib.IsCursorOnScreen();
+            var tapped = clicked && Rl.Raylib.IsWindowFocused() && Rl.Raylib.IsCursorOnScreen();
             m_Left.Sample(new MouseSample(
                 Rl.Raylib.IsMouseButtonDown(Rl.MouseButton.Left),
                 Rl.Raylib.IsMouseButtonPressed(Rl.MouseButton.Left),
