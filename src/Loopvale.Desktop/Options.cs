@@ -18,6 +18,8 @@ public sealed record Options
           --frames N          run N frames, then quit cleanly (exit code 0)
           --screenshot FILE   save a PNG of the last frame (with --frames N; 60 frames when N is not given;
                               a quit signal ends the run early and the frame it ends on is saved)
+          --unmerged-shot FILE  with --screenshot: draw the last frame once more with every piece drawn on its
+                              own (the still board not merged) and save that too, to compare; for tests
           --bench             run without the frame cap and print frame-time median, 95th and 99th
                               percentile and frames per second on exit
           --stage N           open straight into stage N
@@ -66,6 +68,9 @@ public sealed record Options
 
     /// <summary>Where to save the last frame, or null.</summary>
     public string? Screenshot { get; init; }
+
+    /// <summary>Where to save the last frame drawn again without merged board geometry, or null.</summary>
+    public string? UnmergedShot { get; init; }
 
     /// <summary>Print frame-time figures on exit.</summary>
     public bool Bench { get; init; }
@@ -143,16 +148,16 @@ public sealed record Options
                     }
                     o = o with { DataDir = Path.GetFullPath(dir) };
                     break;
-                case "--screenshot":
+                case "--screenshot" or "--unmerged-shot":
                     if (!TryValue(args, ref i, out var file) || file.Length == 0)
                     {
-                        return (null, "--screenshot needs a file name");
+                        return (null, $"{arg} needs a file name");
                     }
                     if (!file.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
                     {
-                        return (null, $"--screenshot writes PNG files; '{file}' does not end in .png");
+                        return (null, $"{arg} writes PNG files; '{file}' does not end in .png");
                     }
-                    o = o with { Screenshot = Path.GetFullPath(file) };
+                    o = arg == "--screenshot" ? o with { Screenshot = Path.GetFullPath(file) } : o with { UnmergedShot = Path.GetFullPath(file) };
                     break;
                 case "--dump-pieces" or "--result" or "--dump-ui":
                     if (!TryValue(args, ref i, out var report) || report.Length == 0)
@@ -228,6 +233,10 @@ public sealed record Options
         if (o.Screenshot is not null && o.Frames is null)
         {
             o = o with { Frames = DefaultScreenshotFrames };
+        }
+        if (o.UnmergedShot is not null && o.Screenshot is null)
+        {
+            return (null, "--unmerged-shot goes with --screenshot FILE");
         }
         if (o.LastStage is { } lastStage && (o.Stage is not { } from || !o.Autoplay || lastStage < from))
         {

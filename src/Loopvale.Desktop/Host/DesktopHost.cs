@@ -23,6 +23,9 @@ internal sealed class DesktopHost
     private const float MaxFrameTime = 0.1f;
     private const int BenchWarmupFrames = 10;
 
+    // What the window shows where no camera draws.
+    private static readonly Rl.Color NoSceneColor = new(24, 26, 32, 255);
+
     private readonly Options m_Options;
     private readonly List<IHostDriver> m_Drivers = new();
     private readonly string m_DataDir;
@@ -251,12 +254,25 @@ internal sealed class DesktopHost
             scene.Draw();
             if (scene.NothingDrawn)
             {
-                Rl.Raylib.ClearBackground(new Rl.Color(24, 26, 32, 255));
+                Rl.Raylib.ClearBackground(NoSceneColor);
             }
             screens.Draw();
             if (lastFrame && m_Options.Screenshot is { } path && !SaveScreenshot(path))
             {
                 exitCode = ExitCodes.ScreenshotFailed;
+            }
+            if (lastFrame && m_Options.UnmergedShot is { } unmerged)
+            {
+                // The same frame once more, nothing merged: the two pictures should match.
+                var mergedDraws = scene.DrawnLastFrame;
+                Rl.Raylib.ClearBackground(NoSceneColor);
+                scene.DrawUnmerged();
+                screens.Draw();
+                if (!SaveScreenshot(unmerged))
+                {
+                    exitCode = ExitCodes.ScreenshotFailed;
+                }
+                Log.Info($"The last frame took {mergedDraws} draw calls merged ({scene.MergedFlowingRoads} merged road slots flowing) and {scene.DrawnLastFrame} drawn again unmerged.");
             }
             Rl.Raylib.EndDrawing();
             scene.EndFrame();

@@ -6,7 +6,8 @@ namespace Loopvale.Desktop.Rendering;
 
 /// <summary>
 /// GPU copies of engine meshes, one per material slot, uploaded once per mesh version and kept by mesh
-/// reference. Meshes not drawn for a while are released, so pooled or dropped meshes do not pile up.
+/// reference, each with the laid-out vertices it was uploaded from (the merged board bakes those). Meshes not
+/// drawn for a while are released, so pooled or dropped meshes do not pile up.
 /// </summary>
 internal sealed unsafe class MeshCache : IDisposable
 {
@@ -20,7 +21,7 @@ internal sealed unsafe class MeshCache : IDisposable
     public int Count => m_Entries.Count;
 
     /// <summary>The uploaded slots of a mesh (an entry per slot, default where the slot is empty).</summary>
-    public ReadOnlySpan<Slot> Get(Mesh mesh)
+    public Slot[] Get(Mesh mesh)
     {
         if (m_Entries.TryGetValue(mesh, out var entry) && entry.Version == mesh.Version)
         {
@@ -37,7 +38,7 @@ internal sealed unsafe class MeshCache : IDisposable
             var upload = MeshUpload.Build(mesh, i);
             if (upload is not null)
             {
-                entry.Slots[i] = new Slot(Upload(upload), true);
+                entry.Slots[i] = new Slot(Upload(upload), upload);
             }
         }
         m_Entries[mesh] = entry;
@@ -110,8 +111,11 @@ internal sealed unsafe class MeshCache : IDisposable
         }
     }
 
-    /// <summary>One uploaded slot.</summary>
-    internal readonly record struct Slot(Rl.Mesh Mesh, bool Valid);
+    /// <summary>One uploaded slot and what it was laid out from; no data where the slot is empty.</summary>
+    internal readonly record struct Slot(Rl.Mesh Mesh, MeshUpload? Data)
+    {
+        public bool Valid => Data is not null;
+    }
 
     private sealed class Entry
     {

@@ -11,8 +11,9 @@ namespace Loopvale.Desktop.Rendering;
 /// <summary>
 /// Draws the engine's scene graph: for every enabled camera (by depth) it clears with the camera's
 /// background and draws every active mesh renderer of the loaded and persistent scenes with its
-/// materials per slot, lit by the first enabled light and the ambient colour. Opaque surfaces go
-/// first; see-through ones after them, farthest first.
+/// materials per slot, lit by the first enabled light and the ambient colour. What has stood still is
+/// drawn through <see cref="StaticBatches"/>, a few merged meshes; what moves, and see-through surfaces, are
+/// drawn slot by slot. Opaque surfaces go first; see-through ones after them, farthest first.
 /// </summary>
 internal sealed unsafe class SceneRenderer : IDisposable
 {
@@ -24,6 +25,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly SurfaceProgram m_Lit;
     private readonly SurfaceProgram m_Unlit;
     private readonly SurfaceProgram m_Road;
+    private readonly SurfaceProgram m_MergedRoad;
+    private readonly StaticBatches m_Batches = new();
+    private readonly List<StaticBatches.Entry> m_Visible = new();
+    private long m_Frame;
     private readonly Rl.Texture2D m_White;
     private readonly List<Camera> m_Cameras = new();
     private readonly List<Deferred> m_Transparent = new();
@@ -37,8 +42,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
         m_Lit = new SurfaceProgram(Shaders.Vertex, Shaders.Lit);
         m_Unlit = new SurfaceProgram(Shaders.Vertex, Shaders.Unlit);
         m_Road = new SurfaceProgram(Shaders.Vertex, Shaders.Road);
+        m_MergedRoad = new SurfaceProgram(Shaders.MergedVertex, Shaders.Road);
         m_White = m_Lit.Material.Maps[0].Texture;
         m_Road.SetVector3(m_Road.FlowColor, FlowColor);
+        m_MergedRoad.SetVector3(m_MergedRoad.FlowColor, FlowColor);
         // Particles without a sprite draw as soft round dots.
         var dot = Rl.Raylib.GenImageGradientRadial(64, 64, 0f, new Rl.Color(255, 255, 255, 255), new Rl.Color(255, 255, 255, 0));
         m_SoftDot = Rl.Raylib.LoadTextureFromImage(dot);
@@ -46,13 +53,16 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rl.Raylib.SetTextureFilter(m_SoftDot, Rl.TextureFilter.Bilinear);
     }
 
-    /// <summary>Number of meshes drawn in the last frame.</summary>
+    /// <summary>Draw calls the 3D pass issued in the last frame: each merge, slot and particle system once.</summary>
     public int DrawnLastFrame { get; private set; }
+
+    /// <summary>Merged road slots that show flow now.</summary>
+    public int MergedFlowingRoads => m_Batches.FlowingMembers();
 
     /// <summary>True when no camera drew in the last frame (the caller then clears the window itself).</summary>
     public bool NothingDrawn => m_Cameras.Count == 0;
 
-    /// <summary>Draws every camera's view.</summary>
+    /// <summary>Draws every camera's view, still board geometry through the merges.</summary>
     public void Draw()
     {
         DrawnLastFrame = 0;
@@ -70,14 +80,26 @@ internal sealed unsafe class SceneRenderer : IDisposable
             }
             m_Cameras[j + 1] = c;
         }
-        SetLighting();
-        foreach (var camera in m_Cameras)
+        if (m_Cameras.Count == 0)
         {
-            if (!camera.IsActiveAndEnabled)
-            {
-                continue;
-            }
-            DrawCamera(camera);
+            return;
+        }
+        m_Frame++;
+        Collect();
+        m_Batches.Update(m_Frame);
+        DrawCameras(merged: true);
+    }
+
+    /// <summary>
+    /// Draws the frame <see cref="Draw"/> just drew once more, every slot on its own as if nothing were
+    /// merged: the picture to compare the merged one with.
+    /// </summary>
+    public void DrawUnmerged()
+    {
+        DrawnLastFrame = 0;
+        if (m_Cameras.Count > 0)
+        {
+            DrawCameras(merged: false);
         }
     }
 
@@ -89,10 +111,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     public void Dispose()
     {
+        m_Batches.Dispose();
         m_Meshes.Dispose();
         m_Lit.Dispose();
         m_Unlit.Dispose();
         m_Road.Dispose();
+        m_MergedRoad.Dispose();
         Rl.Raylib.UnloadTexture(m_SoftDot);
     }
 
@@ -111,9 +135,73 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var ambient = new Vector3(a.R, a.G, a.B);
         m_Lit.SetLighting(dir, color, ambient);
         m_Road.SetLighting(dir, color, ambient);
+        m_MergedRoad.SetLighting(dir, color, ambient);
     }
 
-    private void DrawCamera(Camera camera)
+    // Once a frame, whatever the cameras: every drawn renderer of the loaded and persistent scenes, noted
+    // with the merges, and every particle system.
+    private void Collect()
+    {
+        m_Visible.Clear();
+        m_Particles.Clear();
+        var roots = SceneManager.PersistentRootObjects;
+        for (var i = 0; i < roots.Count; i++)
+        {
+            Visit(roots[i]);
+        }
+        var scenes = SceneManager.LoadedScenes;
+        for (var s = 0; s < scenes.Count; s++)
+        {
+            var sceneRoots = scenes[s].RootObjects;
+            for (var i = 0; i < sceneRoots.Count; i++)
+            {
+                Visit(sceneRoots[i]);
+            }
+        }
+    }
+
+    private void Visit(SceneObject obj)
+    {
+        if (!obj.ActiveSelf || obj.IsDestroyed)
+        {
+            return;
+        }
+        var renderer = obj.GetComponent<MeshRenderer>();
+        if (renderer is { Enabled: true, IsDestroyed: false } && renderer.SharedMaterials.Length > 0)
+        {
+            var filter = obj.GetComponent<MeshFilter>();
+            if (filter?.Mesh is { } mesh && mesh.Vertices.Length > 0)
+            {
+                var slots = m_Meshes.Get(mesh);
+                m_Visible.Add(m_Batches.Track(renderer, mesh, slots, renderer.SharedMaterials, obj.Transform.LocalToWorldMatrix, m_Frame));
+            }
+        }
+        var particles = obj.GetComponent<ParticleSystem>();
+        if (particles is { IsActiveAndEnabled: true, ParticleCount: > 0 })
+        {
+            m_Particles.Add(particles);
+        }
+        var tr = obj.Transform;
+        for (var i = 0; i < tr.ChildCount; i++)
+        {
+            Visit(tr.GetChild(i).SceneObject);
+        }
+    }
+
+    private void DrawCameras(bool merged)
+    {
+        SetLighting();
+        foreach (var camera in m_Cameras)
+        {
+            if (!camera.IsActiveAndEnabled)
+            {
+                continue;
+            }
+            DrawCamera(camera, merged);
+        }
+    }
+
+    private void DrawCamera(Camera camera, bool merged)
     {
         var bg = camera.BackgroundColor;
         // A see-through background lays this camera over the ones drawn before it.
@@ -136,21 +224,15 @@ internal sealed unsafe class SceneRenderer : IDisposable
             Projection = camera.Orthographic ? Rl.CameraProjection.Orthographic : Rl.CameraProjection.Perspective,
         };
         Rl.Raylib.BeginMode3D(rlCamera);
+        Rl.Rlgl.EnableBackfaceCulling();
         m_Transparent.Clear();
-        m_Particles.Clear();
-        var roots = SceneManager.PersistentRootObjects;
-        for (var i = 0; i < roots.Count; i++)
+        if (merged)
         {
-            Visit(roots[i], t.Position);
+            DrawMerges();
         }
-        var scenes = SceneManager.LoadedScenes;
-        for (var s = 0; s < scenes.Count; s++)
+        foreach (var entry in m_Visible)
         {
-            var sceneRoots = scenes[s].RootObjects;
-            for (var i = 0; i < sceneRoots.Count; i++)
-            {
-                Visit(sceneRoots[i], t.Position);
-            }
+            DrawRenderer(entry, merged, t.Position);
         }
         if (m_Transparent.Count > 0)
         {
@@ -169,59 +251,54 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rl.Raylib.EndMode3D();
     }
 
-    private void Visit(SceneObject obj, Vector3 eye)
+    private void DrawMerges()
     {
-        if (!obj.ActiveSelf || obj.IsDestroyed)
+        var groups = m_Batches.Groups;
+        for (var g = 0; g < groups.Count; g++)
         {
-            return;
-        }
-        var renderer = obj.GetComponent<MeshRenderer>();
-        if (renderer is { Enabled: true, IsDestroyed: false })
-        {
-            var filter = obj.GetComponent<MeshFilter>();
-            if (filter?.Mesh is { } mesh && mesh.Vertices.Length > 0)
+            var group = groups[g];
+            if (group.Meshes.Count == 0)
             {
-                DrawRenderer(obj.Transform, mesh, renderer.SharedMaterials, eye);
+                continue;
             }
-        }
-        var particles = obj.GetComponent<ParticleSystem>();
-        if (particles is { IsActiveAndEnabled: true, ParticleCount: > 0 })
-        {
-            m_Particles.Add(particles);
-        }
-        var tr = obj.Transform;
-        for (var i = 0; i < tr.ChildCount; i++)
-        {
-            Visit(tr.GetChild(i).SceneObject, eye);
+            var program = group.Kind switch
+            {
+                StaticBatches.SurfaceKind.Unlit => m_Unlit,
+                StaticBatches.SurfaceKind.Road => m_MergedRoad,
+                _ => m_Lit,
+            };
+            var maps = program.Material.Maps;
+            // The colours are in the vertices.
+            maps[0].Color = new Rl.Color(255, 255, 255, 255);
+            var texture = group.Texture is { } sprite ? m_Textures.Get(sprite) : default;
+            maps[0].Texture = texture.Id != 0 ? texture : m_White;
+            foreach (var mesh in group.Meshes)
+            {
+                Rl.Raylib.DrawMesh(mesh, program.Material, Matrix4x4.Identity);
+                DrawnLastFrame++;
+            }
         }
     }
 
-    private void DrawRenderer(Transform transform, Mesh mesh, Material[] materials, Vector3 eye)
+    private void DrawRenderer(StaticBatches.Entry entry, bool merged, Vector3 eye)
     {
-        if (materials.Length == 0)
-        {
-            return;
-        }
-        var world = transform.LocalToWorldMatrix;
-        // raylib reads matrices column by column where System.Numerics stores rows.
-        var model = Matrix4x4.Transpose(Handedness.ToGl(world));
-        var mirrored = world.GetDeterminant() < 0;
-        var slots = m_Meshes.Get(mesh);
+        var materials = entry.Materials;
+        var slots = entry.Slots;
         for (var i = 0; i < slots.Length; i++)
         {
-            if (!slots[i].Valid)
+            if (!slots[i].Valid || (merged && entry.DrawnMerged(i)))
             {
                 continue;
             }
             // A mesh with more slots than materials draws the extra slots in its last material, so one material
             // can colour a whole piece without being repeated per slot.
             var material = materials[Math.Min(i, materials.Length - 1)];
-            if (material.Color.A < 0.999f)
+            if (StaticBatches.IsSeeThrough(material))
             {
-                m_Transparent.Add(new Deferred(slots[i].Mesh, material, model, mirrored, Vector3.DistanceSquared(world.Translation, eye)));
+                m_Transparent.Add(new Deferred(slots[i].Mesh, material, entry.Model, entry.Mirrored, Vector3.DistanceSquared(entry.World.Translation, eye)));
                 continue;
             }
-            DrawSlot(slots[i].Mesh, material, model, mirrored);
+            DrawSlot(slots[i].Mesh, material, entry.Model, entry.Mirrored);
         }
     }
 
@@ -231,9 +308,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (program == m_Road)
         {
             // An untouched road shows no flow.
-            var value = material.HasProperty("_MainValue") ? material.GetFloat("_MainValue") : -1f;
-            program.SetFloat(program.MainValue, value);
-            program.SetInt(program.IsReverse, material.GetInt("_IsReverse"));
+            var flow = StaticBatches.FlowOf(material);
+            program.SetFloat(program.MainValue, flow.X);
+            program.SetInt(program.IsReverse, (int)flow.Y);
         }
         var maps = program.Material.Maps;
         maps[0].Color = ToRl(material.Color);
@@ -256,6 +333,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     // never hide each other by drawing order.
     private void DrawParticles(Transform camera)
     {
+        // Each system binds its own texture and blend mode, so each is at least one draw of its own.
+        DrawnLastFrame += m_Particles.Count;
         var right = Handedness.ToGl(camera.Right);
         var up = Handedness.ToGl(camera.Up);
         Rl.Rlgl.DrawRenderBatchActive();

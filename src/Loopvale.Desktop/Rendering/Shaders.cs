@@ -1,9 +1,11 @@
 namespace Loopvale.Desktop.Rendering;
 
-/// <summary>GLSL 330 sources of the three surface programs. raylib binds the attribute and matrix names used here.</summary>
+/// <summary>GLSL 330 sources of the surface programs. raylib binds the attribute and matrix names used here.</summary>
 internal static class Shaders
 {
-    public const string Vertex =
+    // The road's flow values reach the fragment as a flat pair (main value, reverse flag): from uniforms for a
+    // surface drawn on its own, from the vertices for merged board geometry.
+    private const string VertexHead =
         """
         #version 330
         in vec3 vertexPosition;
@@ -17,13 +19,38 @@ internal static class Shaders
         out vec2 fragTexCoord2;
         out vec3 fragNormal;
         out vec4 fragColor;
-        void main()
+        flat out vec2 fragFlow;
+        void surface()
         {
             fragTexCoord = vertexTexCoord;
             fragTexCoord2 = vertexTexCoord2;
             fragColor = vertexColor;
             fragNormal = (matNormal * vec4(vertexNormal, 0.0)).xyz;
             gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    public const string Vertex = VertexHead +
+        """
+
+        uniform float mainValue;
+        uniform int isReverse;
+        void main()
+        {
+            surface();
+            fragFlow = vec2(mainValue, float(isReverse));
+        }
+        """;
+
+    /// <summary>For merged geometry: the flow values ride in the tangent attribute, one pair per source piece.</summary>
+    public const string MergedVertex = VertexHead +
+        """
+
+        in vec4 vertexTangent;
+        void main()
+        {
+            surface();
+            fragFlow = vertexTangent.xy;
         }
         """;
 
@@ -83,15 +110,14 @@ internal static class Shaders
     public const string Road = LightingHead +
         """
 
-        uniform float mainValue;
-        uniform int isReverse;
+        flat in vec2 fragFlow;
         uniform vec3 flowColor;
         void main()
         {
             vec4 base = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
             vec3 light = lighting();
-            float fill = clamp(mainValue + 0.5, 0.0, 1.0);
-            float t = isReverse == 1 ? fragTexCoord2.x : 1.0 - fragTexCoord2.x;
+            float fill = clamp(fragFlow.x + 0.5, 0.0, 1.0);
+            float t = int(round(fragFlow.y)) == 1 ? fragTexCoord2.x : 1.0 - fragTexCoord2.x;
             if (fill > 0.0 && t <= fill)
             {
                 vec3 flow = mix(flowColor * light, flowColor, 0.5);

@@ -40,6 +40,9 @@ internal sealed class GameRun : IDisposable
 
     public string Screenshot => Path.Combine(Folder, "shot.png");
 
+    /// <summary>The last frame drawn again without merging (<c>--unmerged-shot {unmerged}</c>).</summary>
+    public string UnmergedShot => Path.Combine(Folder, "unmerged.png");
+
     public string PiecesFile => Path.Combine(Folder, "pieces.json");
 
     public string ResultFile => Path.Combine(Folder, "result.json");
@@ -58,7 +61,7 @@ internal sealed class GameRun : IDisposable
 
     /// <summary>
     /// Starts the game on <paramref name="display"/> (null: with no display at all) with <paramref name="arguments"/>;
-    /// <c>{data}</c>, <c>{shot}</c>, <c>{pieces}</c>, <c>{result}</c> and <c>{ui}</c> in them stand for this run's files.
+    /// <c>{data}</c>, <c>{shot}</c>, <c>{unmerged}</c>, <c>{pieces}</c>, <c>{result}</c> and <c>{ui}</c> in them stand for this run's files.
     /// </summary>
     public static GameRun Start(VirtualDisplay? display, params string[] arguments) => Start(display, null, arguments);
 
@@ -70,6 +73,7 @@ internal sealed class GameRun : IDisposable
         {
             ["{data}"] = Path.Combine(folder, "data"),
             ["{shot}"] = Path.Combine(folder, "shot.png"),
+            ["{unmerged}"] = Path.Combine(folder, "unmerged.png"),
             ["{pieces}"] = Path.Combine(folder, "pieces.json"),
             ["{result}"] = Path.Combine(folder, "result.json"),
             ["{ui}"] = Path.Combine(folder, "ui.json"),

@@ -162,6 +162,25 @@ internal sealed class PngImage
         return total == 0 ? 0 : different / (double)total;
     }
 
+    /// <summary>How many pixels differ from the same pixel of <paramref name="other"/> by more than <paramref name="tolerance"/> in some channel.</summary>
+    public int CountDifferent(PngImage other, int tolerance)
+    {
+        if ((other.Width, other.Height) != (Width, Height))
+        {
+            throw new ArgumentException($"a {other.Width}x{other.Height} image cannot be compared with a {Width}x{Height} one");
+        }
+        var n = 0;
+        for (var i = 0; i < m_Rgb.Length; i += 3)
+        {
+            if (Math.Abs(m_Rgb[i] - other.m_Rgb[i]) > tolerance || Math.Abs(m_Rgb[i + 1] - other.m_Rgb[i + 1]) > tolerance
+                || Math.Abs(m_Rgb[i + 2] - other.m_Rgb[i + 2]) > tolerance)
+            {
+                n++;
+            }
+        }
+        return n;
+    }
+
     private static void Unfilter(byte filter, ReadOnlySpan<byte> line, Span<byte> row, ReadOnlySpan<byte> above, int bpp)
     {
         for (var i = 0; i < line.Length; i++)

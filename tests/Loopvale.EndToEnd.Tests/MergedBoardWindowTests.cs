@@ -1,0 +1,81 @@
+using System.Globalization;
+using System.Text.RegularExpressions;
+using Loopvale.EndToEnd.Tests.Support;
+
+namespace Loopvale.EndToEnd.Tests;
+
+/// <summary>
+/// The still board is drawn through a few merged meshes; the game draws its last frame a second time with
+/// every piece on its own (<c>--unmerged-shot</c>), and the two pictures must match to within rounding.
+/// </summary>
+public sealed partial class MergedBoardWindowTests
+{
+    // A channel may be off by the rounding of a colour product; a pixel further off counts as different.
+    private const int ChannelTolerance = 3;
+
+    // Different pixels allowed in 1280 x 720: a few edge pixels where two faces meet at one depth.
+    private const int MaxDifferentPixels = 200;
+
+    private static readonly TimeSpan Wait = TimeSpan.FromSeconds(150);
+
+    // The 8 x 8 stage waiting for its first move.
+    public sealed class Puzzle
+    {
+        [Fact]
+        public void Stage31_MergedFrame_MatchesTheUnmergedOne_InAtMost40DrawCalls()
+        {
+            using var display = VirtualDisplay.Start();
+            using var game = GameRun.Start(display, "--stage", "31", "--data-dir", "{data}", "--frames", "240",
+                "--screenshot", "{shot}", "--unmerged-shot", "{unmerged}");
+            game.WaitForExit(Wait);
+
+            var (merged, unmerged, _) = Compare(game);
+            Assert.True(merged <= 40, $"the 8 x 8 board took {merged} draw calls merged");
+            Assert.True(unmerged > 300, $"drawn unmerged it took only {unmerged} draw calls:\n{game.Output}");
+        }
+    }
+
+    // Stage 1 just solved: the trains run and the joined track flows, partly from flow values baked into the
+    // merged vertices.
+    public sealed class Run
+    {
+        [Fact]
+        public void Stage1_LitRunFrame_MatchesTheUnmergedOne()
+        {
+            using var display = VirtualDisplay.Start();
+            using var game = GameRun.Start(display, "--stage", "1", "--autoplay", "--data-dir", "{data}", "--frames", "20000",
+                "--screenshot", "{shot}", "--unmerged-shot", "{unmerged}", "--time-scale", "2");
+            var deadline = DateTime.UtcNow + Wait;
+            while (!game.Output.Contains("autoplay: stage 1 solved", StringComparison.Ordinal) && !game.HasExited && DateTime.UtcNow < deadline)
+            {
+                Thread.Sleep(50);
+            }
+            Assert.Contains("autoplay: stage 1 solved", game.Output);
+            // Into the run: the flow has reached the whole track and stood still long enough to be merged.
+            Thread.Sleep(TimeSpan.FromSeconds(2));
+            game.Quit(Wait);
+
+            var (merged, unmerged, flowing) = Compare(game);
+            Assert.True(flowing > 0, $"no merged road showed flow, so the baked flow values went untested:\n{game.Output}");
+            Assert.True(merged < unmerged, $"{merged} draw calls merged against {unmerged} unmerged");
+        }
+    }
+
+    private static (int Merged, int Unmerged, int Flowing) Compare(GameRun game)
+    {
+        Assert.True(game.ExitCode == 0, $"exit code {game.ExitCode}; output:\n{game.Output}");
+        var line = DrawLine().Match(game.Output);
+        Assert.True(line.Success, $"the game did not report the two draws:\n{game.Output}");
+        var merged = PngImage.Load(game.Screenshot);
+        var unmerged = PngImage.Load(game.UnmergedShot);
+        Assert.True(merged.DistinctColours() > 200, $"the merged frame has only {merged.DistinctColours()} colours");
+        var different = merged.CountDifferent(unmerged, ChannelTolerance);
+        Assert.True(different <= MaxDifferentPixels, $"{different} pixels differ by more than {ChannelTolerance} between the merged and the unmerged frame");
+        return (Number(line, 1), Number(line, 3), Number(line, 2));
+    }
+
+    private static int Number(Match m, int group) => int.Parse(m.Groups[group].Value, CultureInfo.InvariantCulture);
+
+    [GeneratedRegex(@"took (\d+) draw calls merged \((\d+) merged road slots flowing\) and (\d+) drawn again unmerged")]
+    private static partial Regex DrawLine();
+}
