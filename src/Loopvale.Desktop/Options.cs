@@ -22,6 +22,8 @@ public sealed record Options
                               own (the still board not merged) and save that too, to compare; for tests
           --bench             run without the frame cap and print frame-time median, 95th and 99th
                               percentile and frames per second on exit
+          --bench-passes      with --bench: also time the logic, the 3D pass, the screen pass and the swap,
+                              waiting for the OpenGL driver after each pass, and print their medians
           --stage N           open straight into stage N
           --demo              show the renderer check scene (generated meshes and an animated track flow)
           --autoplay          with --stage N: play the stage's stored solution through the mouse path and
@@ -74,6 +76,9 @@ public sealed record Options
 
     /// <summary>Print frame-time figures on exit.</summary>
     public bool Bench { get; init; }
+
+    /// <summary>With <see cref="Bench"/>: time each pass of the frame.</summary>
+    public bool BenchPasses { get; init; }
 
     /// <summary>Stage to open, or null.</summary>
     public int? Stage { get; init; }
@@ -128,6 +133,9 @@ public sealed record Options
                     break;
                 case "--bench":
                     o = o with { Bench = true };
+                    break;
+                case "--bench-passes":
+                    o = o with { BenchPasses = true };
                     break;
                 case "--demo":
                     o = o with { Demo = true };
@@ -233,6 +241,10 @@ public sealed record Options
         if (o.Screenshot is not null && o.Frames is null)
         {
             o = o with { Frames = DefaultScreenshotFrames };
+        }
+        if (o.BenchPasses && !o.Bench)
+        {
+            return (null, "--bench-passes goes with --bench");
         }
         if (o.UnmergedShot is not null && o.Screenshot is null)
         {

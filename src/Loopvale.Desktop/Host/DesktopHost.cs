@@ -30,6 +30,7 @@ internal sealed class DesktopHost
     private readonly List<IHostDriver> m_Drivers = new();
     private readonly string m_DataDir;
     private WindowPlacement m_Placement = WindowPlacement.Default;
+    private PassTimes? m_Passes;
 
     public DesktopHost(Options options, string dataDir)
     {
@@ -135,6 +136,10 @@ internal sealed class DesktopHost
         {
             Console.WriteLine(stats.Summary());
             Console.WriteLine(stats.PhaseSummary());
+            if (m_Passes is not null)
+            {
+                Console.WriteLine(m_Passes.Summary(BenchWarmupFrames));
+            }
         }
         return exitCode;
     }
@@ -187,6 +192,7 @@ internal sealed class DesktopHost
         var phase = FramePhase.Other;
         var draws = 0;
         var marks = m_Options.Bench ? new StartupMarks() : null;
+        m_Passes = m_Options.BenchPasses ? PassTimes.TryOpen() : null;
         while (true)
         {
             if (Rl.Raylib.WindowShouldClose())
@@ -204,6 +210,7 @@ internal sealed class DesktopHost
                 stats.Add(measured * 1000.0, allocatedNow - allocated, draws, phase);
             }
             allocated = allocatedNow;
+            m_Passes?.Mark(0);
             var dt = Math.Clamp(measured, 0f, MaxFrameTime);
 
             Screen.SetSize(Rl.Raylib.GetScreenWidth(), Rl.Raylib.GetScreenHeight());
@@ -250,13 +257,16 @@ internal sealed class DesktopHost
             }
             // A screenshot waits for glyphs still being made, so that it shows every text.
             var lastFrame = quitRequested || (m_Options.Frames is { } n && frame + 1 >= n && !fonts.Waiting);
+            m_Passes?.Mark(1);
             Rl.Raylib.BeginDrawing();
             scene.Draw();
             if (scene.NothingDrawn)
             {
                 Rl.Raylib.ClearBackground(NoSceneColor);
             }
+            m_Passes?.Mark(2);
             screens.Draw();
+            m_Passes?.Mark(3);
             if (lastFrame && m_Options.Screenshot is { } path && !SaveScreenshot(path))
             {
                 exitCode = ExitCodes.ScreenshotFailed;
@@ -275,6 +285,7 @@ internal sealed class DesktopHost
                 Log.Info($"The last frame took {mergedDraws} draw calls merged ({scene.MergedFlowingRoads} merged road slots flowing) and {scene.DrawnLastFrame} drawn again unmerged.");
             }
             Rl.Raylib.EndDrawing();
+            m_Passes?.Mark(4);
             scene.EndFrame();
             screens.EndFrame();
             draws = scene.DrawnLastFrame;

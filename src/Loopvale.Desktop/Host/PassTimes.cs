@@ -1,0 +1,83 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Runtime.InteropServices;
+
+namespace Loopvale.Desktop.Host;
+
+/// <summary>
+/// For <c>--bench-passes</c>: where a frame's time goes. The OpenGL driver is made to finish after the 3D
+/// pass and after the screen pass, so a software rasteriser's work is counted in the pass that asked for
+/// it rather than all at the buffer swap. That waiting costs a little itself, so these frames run somewhat
+/// slower than plain <c>--bench</c> frames; the shares are what this is for.
+/// </summary>
+internal sealed unsafe class PassTimes
+{
+    private const int Capacity = 1 << 16;
+
+    private readonly delegate* unmanaged<void> m_Finish;
+    private readonly double[][] m_Times = [new double[Capacity], new double[Capacity], new double[Capacity], new double[Capacity]];
+    private readonly long[] m_Marks = new long[5];
+    private int m_Count;
+
+    private PassTimes(delegate* unmanaged<void> finish) => m_Finish = finish;
+
+    private static readonly string[] s_Names = ["logic and input", "3D pass", "screen pass", "swap"];
+
+    /// <summary>The timer, or null (with a line saying why) where the driver cannot be asked to finish.</summary>
+    public static PassTimes? TryOpen()
+    {
+        var library = OperatingSystem.IsWindows() ? "opengl32.dll" : OperatingSystem.IsMacOS() ? "/System/Library/Frameworks/OpenGL.framework/OpenGL" : "libGL.so.1";
+        // Kept loaded for the rest of the run: the game's context lives in it.
+        if (!NativeLibrary.TryLoad(library, out var gl) || !NativeLibrary.TryGetExport(gl, "glFinish", out var finish))
+        {
+            Console.WriteLine($"bench: passes not timed: {library} has no glFinish");
+            return null;
+        }
+        return new PassTimes((delegate* unmanaged<void>)finish);
+    }
+
+    /// <summary>Marks point <paramref name="index"/> of the frame (0 its start, 4 after the swap); 2 and 3 wait for the driver first.</summary>
+    public void Mark(int index)
+    {
+        if (index is 2 or 3)
+        {
+            Raylib_cs.Rlgl.DrawRenderBatchActive();
+            m_Finish();
+        }
+        m_Marks[index] = Stopwatch.GetTimestamp();
+        if (index == 4 && m_Count < Capacity)
+        {
+            for (var i = 0; i < 4; i++)
+            {
+                m_Times[i][m_Count] = Stopwatch.GetElapsedTime(m_Marks[i], m_Marks[i + 1]).TotalMilliseconds;
+            }
+            m_Count++;
+        }
+    }
+
+    /// <summary>The median of each part over the frames timed, skipping the first <paramref name="warmup"/>.</summary>
+    public string Summary(int warmup)
+    {
+        var from = Math.Min(warmup, m_Count);
+        var n = m_Count - from;
+        if (n == 0)
+        {
+            return "bench: passes: no frames timed";
+        }
+        var parts = new string[4];
+        double total = 0;
+        var medians = new double[4];
+        for (var i = 0; i < 4; i++)
+        {
+            var sorted = m_Times[i].AsSpan(from, n).ToArray();
+            Array.Sort(sorted);
+            medians[i] = sorted[n / 2];
+            total += medians[i];
+        }
+        for (var i = 0; i < 4; i++)
+        {
+            parts[i] = string.Create(CultureInfo.InvariantCulture, $"{s_Names[i]} {medians[i]:F2} ms ({100 * medians[i] / total:F0} %)");
+        }
+        return $"bench: passes over {n} frames, medians: {string.Join(", ", parts)}";
+    }
+}
