@@ -8,7 +8,9 @@ namespace Loopvale.Desktop.Host;
 /// For <c>--bench-passes</c>: where a frame's time goes. The OpenGL driver is made to finish after the 3D
 /// pass and after the screen pass, so a software rasteriser's work is counted in the pass that asked for
 /// it rather than all at the buffer swap. That waiting costs a little itself, so these frames run somewhat
-/// slower than plain <c>--bench</c> frames; the shares are what this is for.
+/// slower than plain <c>--bench</c> frames; the shares are what this is for. Beside the wall time each part
+/// gets the main thread's CPU time, which a loaded machine hardly changes: with <c>LP_NUM_THREADS=0</c> Mesa
+/// rasterises on that thread too, so the CPU figures then hold all of the drawing.
 /// </summary>
 internal sealed unsafe class PassTimes
 {
@@ -16,7 +18,9 @@ internal sealed unsafe class PassTimes
 
     private readonly delegate* unmanaged<void> m_Finish;
     private readonly double[][] m_Times = [new double[Capacity], new double[Capacity], new double[Capacity], new double[Capacity]];
+    private readonly double[][] m_Cpu = [new double[Capacity], new double[Capacity], new double[Capacity], new double[Capacity]];
     private readonly long[] m_Marks = new long[5];
+    private readonly double[] m_CpuMarks = new double[5];
     private int m_Count;
 
     private PassTimes(delegate* unmanaged<void> finish) => m_Finish = finish;
@@ -45,11 +49,13 @@ internal sealed unsafe class PassTimes
             m_Finish();
         }
         m_Marks[index] = Stopwatch.GetTimestamp();
+        m_CpuMarks[index] = ThreadCpuMs();
         if (index == 4 && m_Count < Capacity)
         {
             for (var i = 0; i < 4; i++)
             {
                 m_Times[i][m_Count] = Stopwatch.GetElapsedTime(m_Marks[i], m_Marks[i + 1]).TotalMilliseconds;
+                m_Cpu[i][m_Count] = m_CpuMarks[i + 1] - m_CpuMarks[i];
             }
             m_Count++;
         }
@@ -69,15 +75,43 @@ internal sealed unsafe class PassTimes
         var medians = new double[4];
         for (var i = 0; i < 4; i++)
         {
-            var sorted = m_Times[i].AsSpan(from, n).ToArray();
-            Array.Sort(sorted);
-            medians[i] = sorted[n / 2];
+            medians[i] = Median(m_Times[i], from, n);
             total += medians[i];
         }
         for (var i = 0; i < 4; i++)
         {
-            parts[i] = string.Create(CultureInfo.InvariantCulture, $"{s_Names[i]} {medians[i]:F2} ms ({100 * medians[i] / total:F0} %)");
+            parts[i] = string.Create(CultureInfo.InvariantCulture, $"{s_Names[i]} {medians[i]:F2} ms ({100 * medians[i] / total:F0} %, CPU {Median(m_Cpu[i], from, n):F2} ms)");
         }
         return $"bench: passes over {n} frames, medians: {string.Join(", ", parts)}";
+    }
+
+    private static double Median(double[] values, int from, int n)
+    {
+        var sorted = values.AsSpan(from, n).ToArray();
+        Array.Sort(sorted);
+        return sorted[n / 2];
+    }
+
+    // The calling thread's CPU time; 0 where the system cannot tell.
+    private static double ThreadCpuMs()
+    {
+        if (!OperatingSystem.IsLinux())
+        {
+            return 0;
+        }
+        TimeSpec t;
+        return ClockGetTime(ThreadCpuClock, &t) == 0 ? t.Seconds * 1e3 + t.Nanoseconds / 1e6 : 0;
+    }
+
+    private const int ThreadCpuClock = 3;
+
+    [DllImport("libc", EntryPoint = "clock_gettime")]
+    private static extern int ClockGetTime(int clock, TimeSpec* time);
+
+    [StructLayout(LayoutKind.Sequential)]
+    private struct TimeSpec
+    {
+        public long Seconds;
+        public long Nanoseconds;
     }
 }

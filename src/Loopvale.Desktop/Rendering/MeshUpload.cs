@@ -28,6 +28,9 @@ public sealed class MeshUpload
     /// <summary>Counter-clockwise triangle indices, or null when the vertices are listed triangle by triangle.</summary>
     public ushort[]? Indices { get; init; }
 
+    /// <summary>True when every vertex colour is fully opaque.</summary>
+    public bool Opaque { get; private init; }
+
     /// <summary>Number of triangles.</summary>
     public int TriangleCount => (Indices?.Length ?? Positions.Length) / 3;
 
@@ -111,7 +114,12 @@ public sealed class MeshUpload
                 indices[i] = (ushort)remap[glTris[i]];
             }
         }
-        return new MeshUpload { Positions = positions, Normals = normals, Colors = colors, UV = uv, UV2 = uv2, Indices = indices };
+        var opaque = true;
+        for (var i = 3; i < colors.Length; i += 4)
+        {
+            opaque &= colors[i] == 255;
+        }
+        return new MeshUpload { Positions = positions, Normals = normals, Colors = colors, UV = uv, UV2 = uv2, Indices = indices, Opaque = opaque };
     }
 
     private static byte ToByte(float f) => (byte)Math.Clamp((int)MathF.Round(f * 255f), 0, 255);

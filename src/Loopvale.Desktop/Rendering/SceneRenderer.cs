@@ -22,10 +22,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     private readonly MeshCache m_Meshes = new();
     private readonly TextureCache m_Textures;
-    private readonly SurfaceProgram m_Lit;
-    private readonly SurfaceProgram m_Unlit;
-    private readonly SurfaceProgram m_Road;
-    private readonly SurfaceProgram m_MergedRoad;
+    // Per surface kind and whether it reads a texture; the textured ones are compiled when first wanted.
+    private readonly SurfaceProgram?[] m_Programs = new SurfaceProgram?[6];
+    private readonly SurfaceProgram?[] m_MergedRoad = new SurfaceProgram?[2];
+    private Vector3 m_LightDir;
+    private Vector3 m_LightColor;
+    private Vector3 m_Ambient;
+    private bool m_Blending = true;
     private readonly StaticBatches m_Batches = new();
     private readonly List<StaticBatches.Entry> m_Visible = new();
     private long m_Frame;
@@ -39,13 +42,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public SceneRenderer(TextureCache textures)
     {
         m_Textures = textures;
-        m_Lit = new SurfaceProgram(Shaders.Vertex, Shaders.Lit);
-        m_Unlit = new SurfaceProgram(Shaders.Vertex, Shaders.Unlit);
-        m_Road = new SurfaceProgram(Shaders.Vertex, Shaders.Road);
-        m_MergedRoad = new SurfaceProgram(Shaders.MergedVertex, Shaders.Road);
-        m_White = m_Lit.Material.Maps[0].Texture;
-        m_Road.SetVector3(m_Road.FlowColor, FlowColor);
-        m_MergedRoad.SetVector3(m_MergedRoad.FlowColor, FlowColor);
+        m_White = Program(StaticBatches.SurfaceKind.Lit, textured: false).Material.Maps[0].Texture;
+        Program(StaticBatches.SurfaceKind.Unlit, textured: false);
+        Program(StaticBatches.SurfaceKind.Road, textured: false);
+        MergedRoad(textured: false);
         // Particles without a sprite draw as soft round dots.
         var dot = Rl.Raylib.GenImageGradientRadial(64, 64, 0f, new Rl.Color(255, 255, 255, 255), new Rl.Color(255, 255, 255, 0));
         m_SoftDot = Rl.Raylib.LoadTextureFromImage(dot);
@@ -113,10 +113,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         m_Batches.Dispose();
         m_Meshes.Dispose();
-        m_Lit.Dispose();
-        m_Unlit.Dispose();
-        m_Road.Dispose();
-        m_MergedRoad.Dispose();
+        foreach (var program in m_Programs.Concat(m_MergedRoad))
+        {
+            program?.Unload();
+        }
         Rl.Raylib.UnloadTexture(m_SoftDot);
     }
 
@@ -132,10 +132,61 @@ internal sealed unsafe class SceneRenderer : IDisposable
             color = new Vector3(light.Color.R, light.Color.G, light.Color.B) * light.Intensity;
         }
         var a = RenderSettings.AmbientColor;
-        var ambient = new Vector3(a.R, a.G, a.B);
-        m_Lit.SetLighting(dir, color, ambient);
-        m_Road.SetLighting(dir, color, ambient);
-        m_MergedRoad.SetLighting(dir, color, ambient);
+        (m_LightDir, m_LightColor, m_Ambient) = (dir, color, new Vector3(a.R, a.G, a.B));
+        foreach (var program in m_Programs)
+        {
+            program?.SetLighting(m_LightDir, m_LightColor, m_Ambient);
+        }
+        foreach (var program in m_MergedRoad)
+        {
+            program?.SetLighting(m_LightDir, m_LightColor, m_Ambient);
+        }
+    }
+
+    private SurfaceProgram Program(StaticBatches.SurfaceKind kind, bool textured)
+    {
+        ref var program = ref m_Programs[(int)kind * 2 + (textured ? 1 : 0)];
+        if (program is null)
+        {
+            var fragment = kind switch
+            {
+                StaticBatches.SurfaceKind.Unlit => Shaders.Unlit(textured),
+                StaticBatches.SurfaceKind.Road => Shaders.Road(textured),
+                _ => Shaders.Lit(textured),
+            };
+            program = Compiled(Shaders.Vertex, fragment);
+        }
+        return program;
+    }
+
+    private SurfaceProgram MergedRoad(bool textured) =>
+        m_MergedRoad[textured ? 1 : 0] ??= Compiled(Shaders.MergedVertex, Shaders.Road(textured));
+
+    private SurfaceProgram Compiled(string vertex, string fragment)
+    {
+        var program = new SurfaceProgram(vertex, fragment);
+        program.SetVector3(program.FlowColor, FlowColor);
+        program.SetLighting(m_LightDir, m_LightColor, m_Ambient);
+        return program;
+    }
+
+    // Solid, untextured surfaces write their colour as it is: a software rasteriser then skips reading and
+    // mixing what was under each pixel.
+    private void Blend(bool on)
+    {
+        if (on == m_Blending)
+        {
+            return;
+        }
+        m_Blending = on;
+        if (on)
+        {
+            Rl.Rlgl.EnableColorBlend();
+        }
+        else
+        {
+            Rl.Rlgl.DisableColorBlend();
+        }
     }
 
     // Once a frame, whatever the cameras: every drawn renderer of the loaded and persistent scenes, noted
@@ -225,6 +276,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         };
         Rl.Raylib.BeginMode3D(rlCamera);
         Rl.Rlgl.EnableBackfaceCulling();
+        Rl.Rlgl.EnableColorBlend();
+        m_Blending = true;
         m_Transparent.Clear();
         if (merged)
         {
@@ -234,13 +287,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
         {
             DrawRenderer(entry, merged, t.Position);
         }
+        Blend(true);
         if (m_Transparent.Count > 0)
         {
             m_Transparent.Sort(static (a, b) => b.Distance.CompareTo(a.Distance));
             Rl.Rlgl.DisableDepthMask();
             foreach (var d in m_Transparent)
             {
-                DrawSlot(d.Mesh, d.Material, d.Model, d.Mirrored);
+                DrawSlot(d.Mesh, d.Material, d.Model, d.Mirrored, solid: false);
             }
             Rl.Rlgl.EnableDepthMask();
         }
@@ -261,17 +315,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
             {
                 continue;
             }
-            var program = group.Kind switch
-            {
-                StaticBatches.SurfaceKind.Unlit => m_Unlit,
-                StaticBatches.SurfaceKind.Road => m_MergedRoad,
-                _ => m_Lit,
-            };
-            var maps = program.Material.Maps;
-            // The colours are in the vertices.
-            maps[0].Color = new Rl.Color(255, 255, 255, 255);
             var texture = group.Texture is { } sprite ? m_Textures.Get(sprite) : default;
-            maps[0].Texture = texture.Id != 0 ? texture : m_White;
+            var textured = texture.Id != 0;
+            var program = group.Kind == StaticBatches.SurfaceKind.Road ? MergedRoad(textured) : Program(group.Kind, textured);
+            var maps = program.Material.Maps;
+            // The colours are in the vertices, every one of them solid.
+            maps[0].Color = new Rl.Color(255, 255, 255, 255);
+            maps[0].Texture = textured ? texture : m_White;
+            Blend(textured);
             foreach (var mesh in group.Meshes)
             {
                 Rl.Raylib.DrawMesh(mesh, program.Material, Matrix4x4.Identity);
@@ -298,14 +349,17 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 m_Transparent.Add(new Deferred(slots[i].Mesh, material, entry.Model, entry.Mirrored, Vector3.DistanceSquared(entry.World.Translation, eye)));
                 continue;
             }
-            DrawSlot(slots[i].Mesh, material, entry.Model, entry.Mirrored);
+            DrawSlot(slots[i].Mesh, material, entry.Model, entry.Mirrored, slots[i].Data!.Opaque);
         }
     }
 
-    private void DrawSlot(Rl.Mesh mesh, Material material, Matrix4x4 model, bool mirrored)
+    private void DrawSlot(Rl.Mesh mesh, Material material, Matrix4x4 model, bool mirrored, bool solid)
     {
-        var program = Pick(material);
-        if (program == m_Road)
+        var texture = material.Texture is { } sprite ? m_Textures.Get(sprite) : default;
+        var textured = texture.Id != 0;
+        var kind = Pick(material);
+        var program = Program(kind, textured);
+        if (kind == StaticBatches.SurfaceKind.Road)
         {
             // An untouched road shows no flow.
             var flow = StaticBatches.FlowOf(material);
@@ -314,8 +368,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
         var maps = program.Material.Maps;
         maps[0].Color = ToRl(material.Color);
-        var texture = material.Texture is { } sprite ? m_Textures.Get(sprite) : default;
-        maps[0].Texture = texture.Id != 0 ? texture : m_White;
+        maps[0].Texture = textured ? texture : m_White;
+        Blend(textured || !solid);
         if (mirrored)
         {
             // A mirroring transform turns front faces around.
@@ -376,23 +430,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
     }
 
-    private SurfaceProgram Pick(Material material)
+    private StaticBatches.SurfaceKind Pick(Material material)
     {
-        switch (material.Shader)
+        if (material.Shader is not ("Lit" or "Unlit" or "Road") && m_WarnedShaders.Add(material.Shader))
         {
-            case "Lit":
-                return m_Lit;
-            case "Unlit":
-                return m_Unlit;
-            case "Road":
-                return m_Road;
-            default:
-                if (m_WarnedShaders.Add(material.Shader))
-                {
-                    Log.Warning($"Material {material.Name}: unknown shader '{material.Shader}', drawn as Lit.");
-                }
-                return m_Lit;
+            Log.Warning($"Material {material.Name}: unknown shader '{material.Shader}', drawn as Lit.");
         }
+        return StaticBatches.KindOf(material.Shader);
     }
 
     internal static Rl.Color ToRl(Engine.Rendering.Color c) => new(
@@ -403,8 +447,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     private readonly record struct Deferred(Rl.Mesh Mesh, Material Material, Matrix4x4 Model, bool Mirrored, float Distance);
 
-    /// <summary>A compiled program with the raylib material that carries it and its uniform locations.</summary>
-    private sealed class SurfaceProgram : IDisposable
+    /// <summary>A compiled program with the raylib material that carries it and its uniform locations; unloaded with the renderer.</summary>
+    private sealed class SurfaceProgram
     {
         public readonly Rl.Material Material;
         public readonly int LightDir;
@@ -462,6 +506,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
             }
         }
 
-        public void Dispose() => Rl.Raylib.UnloadShader(Material.Shader);
+        public void Unload() => Rl.Raylib.UnloadShader(Material.Shader);
     }
 }

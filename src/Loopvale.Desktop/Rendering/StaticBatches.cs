@@ -182,7 +182,8 @@ internal sealed unsafe class StaticBatches : IDisposable
                 continue;
             }
             var material = materials[Math.Min(i, materials.Length - 1)];
-            if (IsSeeThrough(material) || data.Positions.Length >= MaxChunkVertices)
+            // See-through materials and vertex colours keep their blending by being drawn on their own.
+            if (IsSeeThrough(material) || !data.Opaque || data.Positions.Length >= MaxChunkVertices)
             {
                 continue;
             }
@@ -229,13 +230,25 @@ internal sealed unsafe class StaticBatches : IDisposable
         }
         var group = new Group(kind, texture);
         m_Groups.Add(group);
+        // Drawn in this order: the track lies on the blocks, and the backdrop is behind everything.
+        m_Groups.Sort(static (a, b) => Rank(a.Kind).CompareTo(Rank(b.Kind)));
         return group;
     }
+
+    private static int Rank(SurfaceKind kind) => kind switch
+    {
+        SurfaceKind.Road => 0,
+        SurfaceKind.Lit => 1,
+        _ => 2,
+    };
 
     private void Rebuild(Group g)
     {
         g.Dirty = false;
         g.Unload();
+        // Small things first and the ground and the panels behind the board last: a software rasteriser then
+        // skips shading most of what the board hides, by its depth test.
+        g.Members.Sort(static (a, b) => a.Extent.CompareTo(b.Extent));
         var s = m_Scratch;
         s.Clear();
         foreach (var m in g.Members)
@@ -381,6 +394,9 @@ internal sealed unsafe class StaticBatches : IDisposable
         public ushort[] Indices = Array.Empty<ushort>();
         public Vector2 Flow;
         public int VertexCount;
+
+        /// <summary>The squared diagonal of the baked slot's bounds.</summary>
+        public float Extent;
         public int IndexCount;
 
         /// <summary>
@@ -399,11 +415,17 @@ internal sealed unsafe class StaticBatches : IDisposable
             Fit(ref UV, n);
             Fit(ref UV2, n);
             Fit(ref Indices, IndexCount);
+            var min = new Vector3(float.MaxValue);
+            var max = new Vector3(float.MinValue);
             for (var i = 0; i < n; i++)
             {
-                Positions[i] = Vector3.Transform(u.Positions[i], world);
+                var p = Vector3.Transform(u.Positions[i], world);
+                Positions[i] = p;
+                min = Vector3.Min(min, p);
+                max = Vector3.Max(max, p);
                 Normals[i] = Vector3.TransformNormal(u.Normals[i], normals);
             }
+            Extent = Vector3.DistanceSquared(min, max);
             var c = u.Colors;
             for (var i = 0; i < n * 4; i += 4)
             {
