@@ -83,11 +83,7 @@ public sealed class EffectManager
     /// </summary>
     public ParticleControl? GetParticleByPool(ENUM_Particle effect)
     {
-        if (!particleDic.TryGetValue(effect, out var queue))
-        {
-            queue = new Queue<ParticleControl>();
-            particleDic.Add(effect, queue);
-        }
+        var queue = QueueOf(effect);
         ParticleControl? control = null;
         while (queue.Count > 0 && control is null)
         {
@@ -98,19 +94,29 @@ public sealed class EffectManager
                 control = idle;
             }
         }
-        if (control is null)
-        {
-            var template = GetTemplate(effect);
-            if (template is null)
-            {
-                return null;
-            }
-            var copy = SceneObject.Instantiate(template);
-            control = copy.GetComponent<ParticleControl>() ?? copy.AddComponent<ParticleControl>();
-            control.Init(effect, m_Despawn);
-        }
-        control.OnSpawn();
+        control ??= NewInstance(effect);
+        control?.OnSpawn();
         return control;
+    }
+
+    /// <summary>
+    /// Makes one more idle instance of <paramref name="effect"/> while fewer than <paramref name="count"/> are
+    /// idle, so a later showing takes it from the pool rather than copying the template in its frame. One at
+    /// a time, so the copies can be spread over quiet frames. False when enough are idle or there is no template.
+    /// </summary>
+    public bool ReserveOne(ENUM_Particle effect, int count)
+    {
+        if (IdleCount(effect) >= count)
+        {
+            return false;
+        }
+        if (NewInstance(effect) is not { } control)
+        {
+            return false;
+        }
+        QueueOf(effect).Enqueue(control);
+        control.OnDespawn();
+        return true;
     }
 
     /// <summary>Puts an instance back in its effect's queue (once), hides it and runs its stop callback.</summary>
@@ -133,6 +139,30 @@ public sealed class EffectManager
             // Callers go on in the stop callback (the stage settles after the ribbons): never leave them waiting.
             onStop?.Invoke();
         }
+        return control;
+    }
+
+    private Queue<ParticleControl> QueueOf(ENUM_Particle effect)
+    {
+        if (!particleDic.TryGetValue(effect, out var queue))
+        {
+            queue = new Queue<ParticleControl>();
+            particleDic.Add(effect, queue);
+        }
+        return queue;
+    }
+
+    // A copy of the template, set up for the pool; null (logged) without a template.
+    private ParticleControl? NewInstance(ENUM_Particle effect)
+    {
+        var template = GetTemplate(effect);
+        if (template is null)
+        {
+            return null;
+        }
+        var copy = SceneObject.Instantiate(template);
+        var control = copy.GetComponent<ParticleControl>() ?? copy.AddComponent<ParticleControl>();
+        control.Init(effect, m_Despawn);
         return control;
     }
 

@@ -220,6 +220,7 @@ public class LoopvaleGame : Behaviour, IProcedureHost
         PrepareAfterFirstFrame();
         MarkingSystem?.Update();
         StageSystem?.Update();
+        Preparation.Update(StageSystem);
         PieceHover.Update(StageSystem);
         NumericalSystem?.Update();
         NoviceGuideSystem?.Update();
@@ -227,8 +228,11 @@ public class LoopvaleGame : Behaviour, IProcedureHost
         StageKeys.Handle();
     }
 
+    /// <summary>What a stage needs made ahead: its code compiled, its effects copied.</summary>
+    public StagePreparation Preparation { get; } = new();
+
     // The settlement is built while the main screen shows, not on the frame a stage ends: building it there
-    // made that frame several times as long as the others.
+    // made that frame several times as long as the others. The stage's code starts compiling then too.
     private bool m_SettlementPrepared;
 
     private void PrepareSettlement()
@@ -239,6 +243,7 @@ public class LoopvaleGame : Behaviour, IProcedureHost
         }
         m_SettlementPrepared = true;
         ui.UIManager.Prepare(UIFormId.Settle);
+        StagePreparation.StartCodeWarmup();
     }
 
     // Frames seen on the main screen; the first one is the frame that entered it.

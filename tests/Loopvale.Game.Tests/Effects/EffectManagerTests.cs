@@ -145,6 +145,37 @@ public sealed class EffectManagerTests : IDisposable
     }
 
     [Fact]
+    public void ReservedCopies_WaitHiddenInThePool_AndShowingsTakeThemBeforeCopyingTheTemplate()
+    {
+        var made = 0;
+        while (Effects.ReserveOne(ENUM_Particle.Fireworks, 3))
+        {
+            made++;
+        }
+
+        Assert.Equal(3, made);
+        Assert.Equal(3, Effects.IdleCount(ENUM_Particle.Fireworks));
+        var copies = SceneObject.FindObjectsOfType<ParticleControl>(includeInactive: true);
+        Assert.All(copies, c => Assert.False(c.SceneObject.ActiveSelf));
+        Assert.All(copies, c => Assert.False(c.Particle!.IsPlaying));
+
+        var stops = 0;
+        var shown = Enumerable.Range(0, 3).Select(_ => Effects.ShowEffect(ENUM_Particle.Fireworks, Vector3.Zero, () => stops++)!).ToList();
+
+        Assert.Equal(copies.OrderBy(c => c.GetHashCode()), shown.OrderBy(c => c.GetHashCode()));
+        Assert.All(shown, c => Assert.True(c.Particle!.IsPlaying));
+        Assert.True(StepUntil(() => stops == 3, 3f));
+        Assert.Equal(3, SceneObject.FindObjectsOfType<ParticleControl>(includeInactive: true).Count);
+        Assert.Empty(m_Log.Errors);
+
+        // Without a template nothing is reserved, and the caller is told so.
+        EngineLoop.Reset(keepRegistrations: false);
+        EffectManager.ResetForTests();
+        Assert.False(Effects.ReserveOne(ENUM_Particle.Ribbon, 1));
+        Assert.Equal(0, Effects.IdleCount(ENUM_Particle.Ribbon));
+    }
+
+    [Fact]
     public void AnInstanceDestroyedWhileIdle_IsDroppedFromThePool()
     {
         var first = Effects.ShowEffect(ENUM_Particle.Fireworks, null)!;

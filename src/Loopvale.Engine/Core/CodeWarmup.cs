@@ -1,0 +1,141 @@
+using System.Reflection;
+using System.Runtime.CompilerServices;
+using Loopvale.Engine.Diagnostics;
+
+namespace Loopvale.Engine.Core;
+
+/// <summary>
+/// Compiles methods ahead of their first call, on a background thread, so the frame that first needs them
+/// does not stop for the compiler. Only code is prepared: no type is constructed, no static constructor or
+/// method body runs, so it touches no engine state and may run beside the frame loop. Methods of open
+/// generic types cannot be prepared as they stand; the constructed generic types a prepared type holds in
+/// its fields (its dictionaries and lists over the game's own keys) are prepared in their place.
+/// </summary>
+public static class CodeWarmup
+{
+    private const BindingFlags Declared =
+        BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance | BindingFlags.Static | BindingFlags.DeclaredOnly;
+
+    /// <summary>What one warm-up did.</summary>
+    /// <param name="Prepared">Methods compiled (or found compiled already).</param>
+    /// <param name="Failed">Methods the runtime refused to prepare; they compile on first call as usual.</param>
+    public readonly record struct Result(int Prepared, int Failed);
+
+    /// <summary>
+    /// Starts preparing the methods of <paramref name="types"/> in their order on a background thread of low
+    /// priority; the task ends with the counts. The sequence itself is walked on that thread too, so looking the
+    /// types up costs the caller nothing. A method that cannot be prepared is counted and skipped.
+    /// </summary>
+    public static Task<Result> Start(IEnumerable<Type> types, CancellationToken cancel = default)
+    {
+        ArgumentNullException.ThrowIfNull(types);
+        var done = new TaskCompletionSource<Result>(TaskCreationOptions.RunContinuationsAsynchronously);
+        var thread = new Thread(() =>
+        {
+            try
+            {
+                done.SetResult(Prepare(types, cancel));
+            }
+            catch (OperationCanceledException)
+            {
+                done.SetCanceled(cancel);
+            }
+            catch (Exception e)
+            {
+                // Warming is an optimisation: whatever stops it, the code still compiles where it is called.
+                Log.Warning($"CodeWarmup: stopped early ({e.GetType().Name}: {e.Message}); the rest compiles on first use.");
+                done.SetException(e);
+            }
+        })
+        {
+            IsBackground = true,
+            Name = "Code warm-up",
+            Priority = ThreadPriority.BelowNormal,
+        };
+        thread.Start();
+        return done.Task;
+    }
+
+    /// <summary>Prepares the methods of <paramref name="types"/> on the calling thread; see <see cref="Start"/>.</summary>
+    public static Result Prepare(IEnumerable<Type> types, CancellationToken cancel = default)
+    {
+        ArgumentNullException.ThrowIfNull(types);
+        var seen = new HashSet<Type>();
+        var prepared = 0;
+        var failed = 0;
+        var pending = new Queue<Type>(types);
+        while (pending.Count > 0)
+        {
+            cancel.ThrowIfCancellationRequested();
+            var type = pending.Dequeue();
+            if (!seen.Add(type) || type.ContainsGenericParameters || type.IsInterface)
+            {
+                continue;
+            }
+            foreach (var method in Methods(type))
+            {
+                if (PrepareOne(method, type))
+                {
+                    prepared++;
+                }
+                else
+                {
+                    failed++;
+                }
+            }
+            foreach (var field in type.GetFields(Declared))
+            {
+                var held = field.FieldType;
+                if (held.IsConstructedGenericType && !held.ContainsGenericParameters && !seen.Contains(held))
+                {
+                    pending.Enqueue(held);
+                }
+            }
+        }
+        return new Result(prepared, failed);
+    }
+
+    private static IEnumerable<MethodBase> Methods(Type type)
+    {
+        foreach (var ctor in type.GetConstructors(Declared))
+        {
+            if (!ctor.IsStatic && !type.IsAbstract)
+            {
+                yield return ctor;
+            }
+        }
+        foreach (var method in type.GetMethods(Declared))
+        {
+            if (!method.IsAbstract && !method.ContainsGenericParameters)
+            {
+                yield return method;
+            }
+        }
+    }
+
+    private static bool PrepareOne(MethodBase method, Type type)
+    {
+        if (method.GetMethodBody() is null)
+        {
+            // Extern, runtime-provided or P/Invoke: nothing of ours to compile.
+            return true;
+        }
+        try
+        {
+            if (type.IsConstructedGenericType)
+            {
+                RuntimeHelpers.PrepareMethod(method.MethodHandle, Array.ConvertAll(type.GetGenericArguments(), t => t.TypeHandle));
+            }
+            else
+            {
+                RuntimeHelpers.PrepareMethod(method.MethodHandle);
+            }
+            return true;
+        }
+        catch (Exception e) when (e is ArgumentException or InvalidOperationException or NotSupportedException
+            or BadImageFormatException or TypeLoadException or MissingMethodException or FileNotFoundException)
+        {
+            return false;
+        }
+    }
+}

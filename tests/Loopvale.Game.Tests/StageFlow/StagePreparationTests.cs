@@ -1,0 +1,47 @@
+using Loopvale.Engine.Core;
+using Loopvale.Game.Effects;
+using Loopvale.Game.Stage;
+using Loopvale.Game.Tests.TestSupport;
+
+namespace Loopvale.Game.Tests.StageFlow;
+
+/// <summary>What a stage readies before it needs it, and that it plays the same when it could not.</summary>
+public sealed class StagePreparationTests : IDisposable
+{
+    private readonly GameRig m_Rig = new();
+
+    public void Dispose() => m_Rig.Dispose();
+
+    private static int Copies(ENUM_Particle effect) =>
+        SceneObject.FindObjectsOfType<ParticleControl>(includeInactive: true).Count(c => c.ParticleType == effect);
+
+    [Fact]
+    public void WhileThePuzzleWaits_TheRunsEffectsAreCopiedOneAFrame_AndTheRunTakesThemFromThePool()
+    {
+        GameRig.Game.ChallengeStageById(6);
+        GameRig.Step();
+        Assert.Equal(1, Copies(ENUM_Particle.Fireworks));
+
+        GameRig.Step(StagePreparation.FireworksReserved + StagePreparation.RibbonsReserved + 2);
+
+        Assert.Equal(StagePreparation.FireworksReserved, EffectManager.Instance.IdleCount(ENUM_Particle.Fireworks));
+        Assert.Equal(StagePreparation.RibbonsReserved, EffectManager.Instance.IdleCount(ENUM_Particle.Ribbon));
+        StoredSolutions.Solve(6);
+        Assert.True(GameRig.StepUntil(() => GameRig.Stage.IsState(ENUM_Stage.Settle), 30));
+        Assert.Equal(StagePreparation.FireworksReserved, Copies(ENUM_Particle.Fireworks));
+        Assert.Equal(StagePreparation.RibbonsReserved, Copies(ENUM_Particle.Ribbon));
+        Assert.Empty(m_Rig.UnexpectedErrors);
+    }
+
+    [Fact]
+    public async Task TheStageCodeIsCompiledAhead_OnceTheMainScreenShows()
+    {
+        var warmup = StagePreparation.Warmup;
+
+        Assert.NotNull(warmup);
+        var (prepared, failed) = await warmup.WaitAsync(TimeSpan.FromSeconds(60));
+        Assert.True(prepared > 1000, $"{prepared} methods");
+        Assert.Equal(0, failed);
+        Assert.Contains(StagePreparation.StageTypes(), t => t == typeof(StageProcedur_Settle));
+    }
+}
