@@ -113,6 +113,16 @@ public sealed class ParticleSystem : Behaviour
         m_PlayRunning = true;
     }
 
+    /// <summary>
+    /// Makes what a play needs (the particle buffer, the random source) now, so that the first play of a
+    /// copy kept ready in a pool allocates nothing in its frame.
+    /// </summary>
+    public void Prepare()
+    {
+        EnsureCapacity();
+        m_Random ??= new Random(m_Seed ?? InstanceId);
+    }
+
     /// <summary>Stops emitting; live particles go on until they die, then the play ends.</summary>
     public void Stop() => m_Emitting = false;
 

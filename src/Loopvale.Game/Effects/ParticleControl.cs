@@ -51,6 +51,7 @@ public sealed class ParticleControl : Behaviour, IParticleStoppedReceiver
             system.Main.PlayOnAwake = false;
             system.Stop();
             system.Clear();
+            system.Prepare();
         }
         if (particle is null)
         {
