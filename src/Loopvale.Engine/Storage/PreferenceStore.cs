@@ -48,6 +48,13 @@ public sealed class PreferenceStore
     private readonly Dictionary<string, Value> m_Values = new(StringComparer.Ordinal);
     private bool m_Dirty;
 
+    // One writer of the file at a time. Taken before m_Gate and never inside it: the values are only locked
+    // while they are copied out, so no reader or writer of a value waits for the disk.
+    private readonly Lock m_WriteGate = new();
+    private readonly Lock m_BackgroundGate = new();
+    private Task m_Background = Task.CompletedTask;
+    private string? m_BackgroundFailure;
+
     // Only a file we loaded cleanly or wrote ourselves may become the backup; a damaged one must never replace a good .bak.
     private bool m_MainFileGood;
     private string? m_LastSaveError;
@@ -142,7 +149,10 @@ public sealed class PreferenceStore
         }
     }
 
-    /// <summary>Raised (on the saving thread, outside the store's lock) with the reason whenever a save fails.</summary>
+    /// <summary>
+    /// Raised outside the store's lock with the reason whenever a save fails: on the saving thread for <see cref="Save"/>,
+    /// on the reporting thread for <see cref="SaveInBackground"/> (see <see cref="ReportBackgroundFailure"/>).
+    /// </summary>
     public event Action<string>? SaveFailed;
 
     private string TempPath => FilePath + ".tmp";
@@ -227,30 +237,116 @@ public sealed class PreferenceStore
     /// </summary>
     public void Save()
     {
-        string? failure = null;
-        lock (m_Gate)
+        if (Write() is { } failure)
         {
-            if (!m_Dirty)
-            {
-                return;
-            }
-            try
-            {
-                WriteFile(Serialize());
-                m_Dirty = false;
-                m_MainFileGood = true;
-                m_LastSaveError = null;
-            }
-            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-            {
-                failure = m_LastSaveError = ex.Message;
-                Log.Error($"Preferences: could not save {FilePath}: {ex.Message}. The changes are kept in memory.");
-                TryDelete(TempPath);
-            }
+            SaveFailed?.Invoke(failure);
+        }
+    }
+
+    /// <summary>
+    /// Saves as <see cref="Save"/> does, but on a worker thread, so the caller does not wait for the disk. The
+    /// file is written at once, after any save still under way, with the values as they are when the writing
+    /// starts. A failure is logged there and kept for <see cref="ReportBackgroundFailure"/>, which raises
+    /// <see cref="SaveFailed"/> on the caller's thread. The task ends when this save is done.
+    /// </summary>
+    public Task SaveInBackground()
+    {
+        lock (m_BackgroundGate)
+        {
+            m_Background = m_Background.ContinueWith(
+                static (_, state) =>
+                {
+                    var store = (PreferenceStore)state!;
+                    if (store.Write() is { } failure)
+                    {
+                        lock (store.m_BackgroundGate)
+                        {
+                            store.m_BackgroundFailure = failure;
+                        }
+                    }
+                },
+                this, CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
+            return m_Background;
+        }
+    }
+
+    /// <summary>
+    /// Raises <see cref="SaveFailed"/> here, once, for a background save that failed since the last call;
+    /// nothing when none did.
+    /// </summary>
+    public void ReportBackgroundFailure()
+    {
+        string? failure;
+        lock (m_BackgroundGate)
+        {
+            failure = m_BackgroundFailure;
+            m_BackgroundFailure = null;
         }
         if (failure is not null)
         {
             SaveFailed?.Invoke(failure);
+        }
+    }
+
+    /// <summary>Waits for the background saves asked for so far; false when they are not done within <paramref name="timeout"/>.</summary>
+    public bool WaitForBackgroundSaves(TimeSpan timeout)
+    {
+        Task pending;
+        lock (m_BackgroundGate)
+        {
+            pending = m_Background;
+        }
+        return pending.Wait(timeout);
+    }
+
+    // Writes the values if anything changed; the reason when the file could not be written.
+    private string? Write()
+    {
+        lock (m_WriteGate)
+        {
+            byte[] content;
+            lock (m_Gate)
+            {
+                if (!m_Dirty)
+                {
+                    return null;
+                }
+                content = Serialize();
+                // Cleared now: a value set while the file is written makes the store dirty again.
+                m_Dirty = false;
+            }
+            var written = false;
+            try
+            {
+                WriteFile(content);
+                written = true;
+                lock (m_Gate)
+                {
+                    m_MainFileGood = true;
+                    m_LastSaveError = null;
+                }
+                return null;
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                lock (m_Gate)
+                {
+                    m_LastSaveError = ex.Message;
+                }
+                Log.Error($"Preferences: could not save {FilePath}: {ex.Message}. The changes are kept in memory.");
+                TryDelete(TempPath);
+                return ex.Message;
+            }
+            finally
+            {
+                if (!written)
+                {
+                    lock (m_Gate)
+                    {
+                        m_Dirty = true;
+                    }
+                }
+            }
         }
     }
 

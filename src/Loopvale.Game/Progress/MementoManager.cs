@@ -95,9 +95,11 @@ public sealed class MementoManager
     /// </summary>
     /// <remarks>
     /// Every save is stamped, not only the orderly quit: after a kill the next start refills energy from the
-    /// last save, and not for the play that came after an older quit.
+    /// last save, and not for the play that came after an older quit. With <paramref name="inBackground"/> the
+    /// file is written at once on a worker thread (see <see cref="PreferenceStore.SaveInBackground"/>), so a
+    /// frame that saves does not wait for the disk.
     /// </remarks>
-    public void SaveGameConfig()
+    public void SaveGameConfig(bool inBackground = false)
     {
         if (sourceDic is null)
         {
@@ -108,7 +110,7 @@ public sealed class MementoManager
         {
             sourceDic[(byte)type] = property.GetSource();
         }
-        PreferenceExtend.Save(sourceDic);
+        PreferenceExtend.Save(sourceDic, inBackground);
     }
 
     /// <summary>The text a property starts from on a first run; for <see cref="MemoPropertyType.LastExitTime"/> the current local time.</summary>

@@ -218,6 +218,8 @@ public class LoopvaleGame : Behaviour, IProcedureHost
         }
         PrepareSettlement();
         PrepareAfterFirstFrame();
+        // A save written in the background that failed is told here, where the notice may open a dialog.
+        PreferenceStore.Current.ReportBackgroundFailure();
         MarkingSystem?.Update();
         StageSystem?.Update();
         Preparation.Update(StageSystem);
@@ -232,7 +234,7 @@ public class LoopvaleGame : Behaviour, IProcedureHost
     public StagePreparation Preparation { get; } = new();
 
     // The settlement is built while the main screen shows, not on the frame a stage ends: building it there
-    // made that frame several times as long as the others. The stage's code starts compiling then too.
+    // made that frame several times as long as the others.
     private bool m_SettlementPrepared;
 
     private void PrepareSettlement()
@@ -243,7 +245,6 @@ public class LoopvaleGame : Behaviour, IProcedureHost
         }
         m_SettlementPrepared = true;
         ui.UIManager.Prepare(UIFormId.Settle);
-        StagePreparation.StartCodeWarmup();
     }
 
     // Frames seen on the main screen; the first one is the frame that entered it.
@@ -260,6 +261,8 @@ public class LoopvaleGame : Behaviour, IProcedureHost
         }
         if (++m_MainFrames > 1)
         {
+            // Once the first picture is out, the stage's code compiles beside the frames.
+            StagePreparation.StartCodeWarmup();
             m_ModelsPrepared = !PuzzleAssets.PrepareNextModel(GameEntry.Pool?.ObjectPoolSource);
         }
     }

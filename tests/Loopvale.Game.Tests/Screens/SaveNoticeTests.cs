@@ -39,6 +39,28 @@ public sealed class SaveNoticeTests
     }
 
     [Fact]
+    public void ASaveWrittenInTheBackgroundThatFails_IsToldOnTheNextFrame()
+    {
+        using var rig = new GameRig();
+        var store = PreferenceStore.Current;
+        SaveNotice.Instance.Watch(store);
+        Assert.False(SaveNotice.Instance.Given);
+        // The folder can be written, but a folder stands where the file should be, so the rename fails.
+        File.Delete(store.FilePath);
+        Directory.CreateDirectory(store.FilePath);
+
+        MementoManager.Instance.Property<PropertInt>(MemoPropertyType.Coin).SetValue(77);
+        MementoManager.Instance.SaveGameConfig(inBackground: true);
+        GameRig.AwaitSaves();
+
+        Assert.False(SaveNotice.Instance.Given);
+        GameRig.Step();
+        Assert.NotNull(SaveNotice.Instance.Window);
+        Assert.Single(rig.Log.Errors, e => e.StartsWith("Progress cannot be saved", StringComparison.Ordinal));
+        Directory.Delete(store.FilePath);
+    }
+
+    [Fact]
     public void AWritableFolder_GivesNoNotice_AndLeavesNoScratchFile()
     {
         using var rig = new GameRig();
