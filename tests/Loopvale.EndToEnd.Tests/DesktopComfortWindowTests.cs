@@ -51,8 +51,14 @@ public sealed class DesktopComfortWindowTests
         Assert.True(game.ExitCode == 0, $"exit code {game.ExitCode}; output:\n{game.Output}");
     }
 
-    [Fact]
-    public void SoundSwitchedOff_StaysOffAfterARestart()
+    // In a class of its own, so that it runs beside the other window tests.
+    public sealed class SoundOff
+    {
+        [Fact]
+        public void SoundSwitchedOff_StaysOffAfterARestart() => DesktopComfortWindowTests.SoundSwitchedOff_StaysOffAfterARestart();
+    }
+
+    private static void SoundSwitchedOff_StaysOffAfterARestart()
     {
         var clock = new TestClock(Budget);
         using var display = VirtualDisplay.Start();

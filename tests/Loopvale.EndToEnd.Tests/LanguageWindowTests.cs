@@ -24,8 +24,14 @@ public sealed class LanguageWindowTests
         ["LANG"] = null,
     };
 
-    [Fact]
-    public void EveryLanguagesFontHasAGlyphForEveryCharacterOfItsTexts()
+    // In a class of its own, so that it runs beside the other window tests.
+    public sealed class FontCheck
+    {
+        [Fact]
+        public void EveryLanguagesFontHasAGlyphForEveryCharacterOfItsTexts() => LanguageWindowTests.EveryLanguagesFontHasAGlyphForEveryCharacterOfItsTexts();
+    }
+
+    private static void EveryLanguagesFontHasAGlyphForEveryCharacterOfItsTexts()
     {
         using var check = GameRun.Start(null, "--font-check");
         check.WaitForExit(StartWait);

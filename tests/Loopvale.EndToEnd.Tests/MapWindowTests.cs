@@ -79,8 +79,14 @@ public sealed class MapWindowTests
         File.Delete(before);
     }
 
-    [Fact]
-    public void WinningTheFirstCitysLastStage_LandsOnTheMap_WithItsStars_AndClickingTheNextBuildingStartsItWithoutEnergy()
+    // In a class of its own, so that it runs beside the other window tests.
+    public sealed class CityWon
+    {
+        [Fact]
+        public void WinningTheFirstCitysLastStage_LandsOnTheMap_WithItsStars_AndClickingTheNextBuildingStartsItWithoutEnergy() => MapWindowTests.WinningTheFirstCitysLastStage_LandsOnTheMap_WithItsStars_AndClickingTheNextBuildingStartsItWithoutEnergy();
+    }
+
+    private static void WinningTheFirstCitysLastStage_LandsOnTheMap_WithItsStars_AndClickingTheNextBuildingStartsItWithoutEnergy()
     {
         var clock = new TestClock(Budget);
         var dataDir = Directory.CreateTempSubdirectory("loopvale-e2e-map-").FullName;
@@ -119,8 +125,14 @@ public sealed class MapWindowTests
         Directory.Delete(dataDir, recursive: true);
     }
 
-    [Fact]
-    public void AHundredStars_BuyTheUsaFromTheMainScreen_TheGlobeSpinsOntoIt_AndItsEntranceOpens()
+    // In a class of its own, so that it runs beside the other window tests.
+    public sealed class UsaBought
+    {
+        [Fact]
+        public void AHundredStars_BuyTheUsaFromTheMainScreen_TheGlobeSpinsOntoIt_AndItsEntranceOpens() => MapWindowTests.AHundredStars_BuyTheUsaFromTheMainScreen_TheGlobeSpinsOntoIt_AndItsEntranceOpens();
+    }
+
+    private static void AHundredStars_BuyTheUsaFromTheMainScreen_TheGlobeSpinsOntoIt_AndItsEntranceOpens()
     {
         var clock = new TestClock(Budget);
         var dataDir = Directory.CreateTempSubdirectory("loopvale-e2e-unlock-").FullName;

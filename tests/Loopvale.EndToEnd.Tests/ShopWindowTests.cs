@@ -88,8 +88,14 @@ public sealed class ShopWindowTests
         }
     }
 
-    [Fact]
-    public void TheSecondPlainClaim_OpensTheWheel_WhoseCoinSpinPaysTenAndItsPrizeReachesItsCounter()
+    // In a class of its own, so that it runs beside the other window tests.
+    public sealed class Wheel
+    {
+        [Fact]
+        public void TheSecondPlainClaim_OpensTheWheel_WhoseCoinSpinPaysTenAndItsPrizeReachesItsCounter() => ShopWindowTests.TheSecondPlainClaim_OpensTheWheel_WhoseCoinSpinPaysTenAndItsPrizeReachesItsCounter();
+    }
+
+    private static void TheSecondPlainClaim_OpensTheWheel_WhoseCoinSpinPaysTenAndItsPrizeReachesItsCounter()
     {
         var clock = new TestClock(Budget);
         using var display = VirtualDisplay.Start();

@@ -1,0 +1,34 @@
+using Xunit.Abstractions;
+
+namespace Loopvale.EndToEnd.Tests.Support;
+
+/// <summary>
+/// Starts the window test classes that run longest first, so that none of them starts last and keeps the
+/// run going alone at its end: the all-stages walks, then the classes that play whole stages with the
+/// pointer, then the rest in name order.
+/// </summary>
+public sealed class LongestFirst : ITestCollectionOrderer
+{
+    // Longest first, as measured on a loaded machine; a class not named here comes after these.
+    private static readonly string[] s_Longest =
+    [
+        nameof(AllStagesWindowTests),
+        nameof(ShopWindowTests),
+        nameof(NextMoveWindowTests),
+        nameof(MapWindowTests) + "+" + nameof(MapWindowTests.CityWon),
+        nameof(ProgressWindowTests),
+        nameof(GuideWindowTests),
+    ];
+
+    /// <inheritdoc />
+    public IEnumerable<ITestCollection> OrderTestCollections(IEnumerable<ITestCollection> testCollections) =>
+        testCollections
+            .OrderBy(Rank)
+            .ThenBy(c => c.DisplayName, StringComparer.Ordinal);
+
+    private static int Rank(ITestCollection collection)
+    {
+        var rank = Array.FindIndex(s_Longest, name => collection.DisplayName.Contains("." + name, StringComparison.Ordinal));
+        return rank < 0 ? s_Longest.Length : rank;
+    }
+}
