@@ -15,7 +15,7 @@ public sealed class LongestFirst : ITestCollectionOrderer
         nameof(AllStagesWindowTests),
         nameof(ShopWindowTests),
         nameof(NextMoveWindowTests),
-        nameof(MapWindowTests) + "+" + nameof(MapWindowTests.CityWon),
+        nameof(MapWindowTests) + "." + nameof(MapWindowTests.CityWon),
         nameof(ProgressWindowTests),
         nameof(GuideWindowTests),
     ];
@@ -28,7 +28,9 @@ public sealed class LongestFirst : ITestCollectionOrderer
 
     private static int Rank(ITestCollection collection)
     {
-        var rank = Array.FindIndex(s_Longest, name => collection.DisplayName.Contains("." + name, StringComparison.Ordinal));
+        // A nested class may be named with "+" or with "." after its outer class.
+        var shown = collection.DisplayName.Replace('+', '.');
+        var rank = Array.FindIndex(s_Longest, name => shown.Contains("." + name, StringComparison.Ordinal));
         return rank < 0 ? s_Longest.Length : rank;
     }
 }
