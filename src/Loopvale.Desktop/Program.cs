@@ -67,6 +67,11 @@ public static class Program
         Log.Info($"Loopvale starting; data folder {dataDir}.");
         VexFrame.UI.LocalizationComponent.RunLanguage = options.Lang;
 
+        if (!options.Demo)
+        {
+            // fontconfig's answers and the screens' fonts are had while the window opens.
+            Rendering.FontFiles.StartEarly(GameLanguages.Columns.Where(c => c._font is not null).Select(c => (c._font!.Name, c._font.Language)));
+        }
         var host = new DesktopHost(options, dataDir);
         if (options.Stage is not null || options.DumpPieces is not null || options.Result is not null)
         {

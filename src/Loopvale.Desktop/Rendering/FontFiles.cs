@@ -1,4 +1,5 @@
 using System.Buffers.Binary;
+using System.Collections.Concurrent;
 using System.Diagnostics;
 
 namespace Loopvale.Desktop.Rendering;
@@ -57,12 +58,53 @@ internal static class FontFiles
         return anyAnswer;
     }
 
+    private const string MatchFormat = "%{family}\n%{file}\n%{index}";
+
+    // fontconfig's answers and the font reads begun by StartEarly, by pattern and by file and font number.
+    private static readonly ConcurrentDictionary<string, Task<(string Family, string File, string? Extra)?>> s_EarlyAnswers = new(StringComparer.Ordinal);
+    private static readonly ConcurrentDictionary<(string Path, int Index), Task<byte[]?>> s_EarlyReads = new();
+
+    /// <summary>
+    /// Asks fontconfig about each font and reads the font it names, on worker threads, and returns at once:
+    /// each answer takes a child process and a CJK font tens of milliseconds to read, which the window's
+    /// opening can hide. <see cref="Match"/> and <see cref="ReadSingleFont"/> then wait for these instead of
+    /// starting again. Nothing is begun when LOOPVALE_FONT chooses one font for everything.
+    /// </summary>
+    public static void StartEarly(IEnumerable<(string Family, string? Language)> fonts)
+    {
+        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("LOOPVALE_FONT")))
+        {
+            return;
+        }
+        foreach (var (family, language) in fonts)
+        {
+            s_EarlyAnswers.GetOrAdd(Pattern(family, language), pattern => Task.Run(() =>
+            {
+                var answer = AskFontconfig(pattern, MatchFormat);
+                // The read is registered before the answer is out, so no one who has the answer reads the font again.
+                if (answer is { } a)
+                {
+                    ReadEarly(a.File, IndexOf(a.Extra));
+                }
+                return answer;
+            }));
+        }
+    }
+
+    /// <summary>Begins reading a font on a worker thread; the next <see cref="ReadSingleFont"/> of it gets what this read.</summary>
+    public static void ReadEarly(string path, int index = 0) =>
+        s_EarlyReads.GetOrAdd((path, index), k => Task.Run(() => ReadSingleFontNow(k.Path, k.Index)));
+
     /// <summary>
     /// The bytes of a TrueType/OpenType file. A collection (.ttc) is cut down to its font number
     /// <paramref name="index"/>, rewriting the table offsets, because raylib reads single fonts only. Null
     /// when the file is not a font.
     /// </summary>
-    public static byte[]? ReadSingleFont(string path, int index = 0)
+    public static byte[]? ReadSingleFont(string path, int index = 0) =>
+        // A read begun early is handed over once; it fails as this read would have.
+        s_EarlyReads.TryRemove((path, index), out var early) ? early.GetAwaiter().GetResult() : ReadSingleFontNow(path, index);
+
+    private static byte[]? ReadSingleFontNow(string path, int index)
     {
         using var file = File.OpenHandle(path);
         var fileLength = RandomAccess.GetLength(file);
@@ -190,15 +232,19 @@ internal static class FontFiles
     /// </summary>
     public static (string Family, string File, int Index)? Match(string family, string? language)
     {
-        var pattern = language is null ? family : $"{family}:lang={language}";
-        var answer = AskFontconfig(pattern, "%{family}\n%{file}\n%{index}");
+        var pattern = Pattern(family, language);
+        var answer = s_EarlyAnswers.TryGetValue(pattern, out var early) ? early.GetAwaiter().GetResult() : AskFontconfig(pattern, MatchFormat);
         if (answer is null)
         {
             return null;
         }
-        var index = answer.Value.Extra is { } text && int.TryParse(text, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var i) ? i : 0;
-        return (answer.Value.Family, answer.Value.File, index);
+        return (answer.Value.Family, answer.Value.File, IndexOf(answer.Value.Extra));
     }
+
+    private static string Pattern(string family, string? language) => language is null ? family : $"{family}:lang={language}";
+
+    private static int IndexOf(string? text) =>
+        text is not null && int.TryParse(text, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var i) ? i : 0;
 
     private static (string Family, string File)? AskFontconfig(string family)
     {
