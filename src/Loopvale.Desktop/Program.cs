@@ -70,7 +70,7 @@ public static class Program
         if (!options.Demo)
         {
             // fontconfig's answers and the screens' fonts are had while the window opens.
-            Rendering.FontFiles.StartEarly(GameLanguages.Columns.Where(c => c._font is not null).Select(c => (c._font!.Name, c._font.Language)));
+            Rendering.FontFiles.StartEarly(() => GameLanguages.Columns.Where(c => c._font is not null).Select(c => (c._font!.Name, c._font.Language)));
         }
         var host = new DesktopHost(options, dataDir);
         if (options.Stage is not null || options.DumpPieces is not null || options.Result is not null)

@@ -75,7 +75,7 @@ public class FontFilesTests
         // fontconfig's answer for a family, asked early, is the one asked directly.
         var direct = FontFiles.Match("DejaVu Sans", "en");
         Assert.NotNull(direct);
-        FontFiles.StartEarly([("DejaVu Sans", "en")]);
+        FontFiles.AskEarly([("DejaVu Sans", "en")]);
         Assert.Equal(direct, FontFiles.Match("DejaVu Sans", "en"));
         var whole = FontFiles.ReadSingleFont(direct.Value.File, direct.Value.Index);
         Assert.NotNull(whole);

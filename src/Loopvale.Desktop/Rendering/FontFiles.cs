@@ -68,14 +68,21 @@ internal static class FontFiles
     /// Asks fontconfig about each font and reads the font it names, on worker threads, and returns at once:
     /// each answer takes a child process and a CJK font tens of milliseconds to read, which the window's
     /// opening can hide. <see cref="Match"/> and <see cref="ReadSingleFont"/> then wait for these instead of
-    /// starting again. Nothing is begun when LOOPVALE_FONT chooses one font for everything.
+    /// starting again. Even the list is made on the worker, so the caller's thread pays for none of it.
+    /// Nothing is begun when LOOPVALE_FONT chooses one font for everything.
     /// </summary>
-    public static void StartEarly(IEnumerable<(string Family, string? Language)> fonts)
+    public static void StartEarly(Func<IEnumerable<(string Family, string? Language)>> fonts)
     {
         if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("LOOPVALE_FONT")))
         {
             return;
         }
+        new Thread(() => AskEarly(fonts())) { IsBackground = true, Name = "Fonts ahead" }.Start();
+    }
+
+    /// <summary>What <see cref="StartEarly"/> does on its thread: each font asked about and read on a worker of its own.</summary>
+    public static void AskEarly(IEnumerable<(string Family, string? Language)> fonts)
+    {
         foreach (var (family, language) in fonts)
         {
             s_EarlyAnswers.GetOrAdd(Pattern(family, language), pattern => Task.Run(() =>
