@@ -24,6 +24,7 @@ public sealed record Options
                               percentile and frames per second on exit
           --bench-passes      with --bench: also time the logic, the 3D pass, the screen pass and the swap,
                               waiting for the OpenGL driver after each pass, and print their medians
+          --no-merge          with --bench: draw every piece on its own, as if nothing stood still (to compare)
           --stage N           open straight into stage N
           --demo              show the renderer check scene (generated meshes and an animated track flow)
           --autoplay          with --stage N: play the stage's stored solution through the mouse path and
@@ -79,6 +80,9 @@ public sealed record Options
 
     /// <summary>With <see cref="Bench"/>: time each pass of the frame.</summary>
     public bool BenchPasses { get; init; }
+
+    /// <summary>With <see cref="Bench"/>: draw nothing through the merges.</summary>
+    public bool NoMerge { get; init; }
 
     /// <summary>Stage to open, or null.</summary>
     public int? Stage { get; init; }
@@ -136,6 +140,9 @@ public sealed record Options
                     break;
                 case "--bench-passes":
                     o = o with { BenchPasses = true };
+                    break;
+                case "--no-merge":
+                    o = o with { NoMerge = true };
                     break;
                 case "--demo":
                     o = o with { Demo = true };
@@ -242,9 +249,9 @@ public sealed record Options
         {
             o = o with { Frames = DefaultScreenshotFrames };
         }
-        if (o.BenchPasses && !o.Bench)
+        if ((o.BenchPasses || o.NoMerge) && !o.Bench)
         {
-            return (null, "--bench-passes goes with --bench");
+            return (null, $"{(o.NoMerge ? "--no-merge" : "--bench-passes")} goes with --bench");
         }
         if (o.UnmergedShot is not null && o.Screenshot is null)
         {

@@ -31,6 +31,7 @@ public class OptionsTests
         var walk = Options.Parse(new[] { "--stage", "1", "--autoplay", "--last-stage", "40" }).Options!;
         Assert.Equal(40, walk.LastStage);
         Assert.True(Options.Parse(new[] { "--bench", "--bench-passes" }).Options!.BenchPasses);
+        Assert.True(Options.Parse(new[] { "--bench", "--no-merge" }).Options!.NoMerge);
         Assert.Equal(Path.GetFullPath("b.png"), Options.Parse(new[] { "--screenshot", "a.png", "--unmerged-shot", "b.png" }).Options!.UnmergedShot);
     }
 
@@ -51,7 +52,8 @@ public class OptionsTests
     [InlineData("--screenshot", "--screenshot")]
     [InlineData("--data-dir", "--data-dir")]
     [InlineData("--unmerged-shot|b.png", "goes with --screenshot")]
-    [InlineData("--bench-passes", "goes with --bench")]
+    [InlineData("--bench-passes", "--bench-passes goes with --bench")]
+    [InlineData("--no-merge", "--no-merge goes with --bench")]
     [InlineData("--screenshot|a.png|--unmerged-shot|b.bmp", "--unmerged-shot writes PNG")]
     [InlineData("--time-scale", "--time-scale")]
     [InlineData("--time-scale|0", "--time-scale")]

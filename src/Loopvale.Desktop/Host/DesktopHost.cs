@@ -31,6 +31,7 @@ internal sealed class DesktopHost
     private readonly string m_DataDir;
     private WindowPlacement m_Placement = WindowPlacement.Default;
     private PassTimes? m_Passes;
+    private string m_MergeSummary = "";
 
     public DesktopHost(Options options, string dataDir)
     {
@@ -85,7 +86,7 @@ internal sealed class DesktopHost
             Engine.Sound.Audio.Backend = audio;
         }
         var textures = new TextureCache();
-        var scene = new SceneRenderer(textures);
+        var scene = new SceneRenderer(textures) { Merging = !m_Options.NoMerge };
         var fonts = new Fonts(Path.Combine(m_DataDir, "glyphs"));
         // A language is shown only in a font that has all of its glyphs.
         VexFrame.UI.LocalizationComponent.FontCheck = (info, texts) => fonts.CanDraw(info.font, texts);
@@ -121,6 +122,7 @@ internal sealed class DesktopHost
             }
             Quit();
             KeepPlacement();
+            m_MergeSummary = scene.MergeSummary;
             screens.Dispose();
             scene.Dispose();
             textures.Dispose();
@@ -136,6 +138,7 @@ internal sealed class DesktopHost
         {
             Console.WriteLine(stats.Summary());
             Console.WriteLine(stats.PhaseSummary());
+            Console.WriteLine(m_MergeSummary);
             if (m_Passes is not null)
             {
                 Console.WriteLine(m_Passes.Summary(BenchWarmupFrames));

@@ -56,6 +56,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// <summary>Draw calls the 3D pass issued in the last frame: each merge, slot and particle system once.</summary>
     public int DrawnLastFrame { get; private set; }
 
+    /// <summary>Whether still geometry is drawn through the merges (off only to compare, with <c>--no-merge</c>).</summary>
+    public bool Merging { get; set; } = true;
+
+    /// <summary>How often the merges were rebuilt and what that cost, for <c>--bench</c>.</summary>
+    public string MergeSummary => m_Batches.Summary();
+
     /// <summary>Merged road slots that show flow now.</summary>
     public int MergedFlowingRoads => m_Batches.FlowingMembers();
 
@@ -86,8 +92,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
         m_Frame++;
         Collect();
-        m_Batches.Update(m_Frame);
-        DrawCameras(merged: true);
+        m_Batches.Update(m_Frame, join: Merging);
+        DrawCameras(merged: Merging);
     }
 
     /// <summary>

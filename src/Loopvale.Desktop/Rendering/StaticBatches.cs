@@ -1,3 +1,5 @@
+using System.Diagnostics;
+using System.Globalization;
 using System.Numerics;
 using Loopvale.Engine.Rendering;
 using Rl = Raylib_cs;
@@ -33,6 +35,13 @@ internal sealed unsafe class StaticBatches : IDisposable
     private readonly Queue<Entry> m_Joining = new();
     private readonly List<Group> m_Groups = new();
     private readonly Scratch m_Scratch = new();
+    private readonly bool m_Upload;
+    private int m_RebuildFrames;
+    private double m_RebuildMs;
+    private double m_RebuildMaxMs;
+
+    /// <summary>Merges for the GPU, or (<paramref name="upload"/> false, for tests) only laid out, with no GL context needed.</summary>
+    public StaticBatches(bool upload = true) => m_Upload = upload;
 
     /// <summary>The merges, each drawn as its meshes with white colour and the group's texture.</summary>
     public IReadOnlyList<Group> Groups => m_Groups;
@@ -115,7 +124,7 @@ internal sealed unsafe class StaticBatches : IDisposable
     /// After every renderer of the frame was tracked: lets go of those no longer drawn, merges a share of
     /// the settled ones and rebuilds the merges that changed.
     /// </summary>
-    public void Update(long frame)
+    public void Update(long frame, bool join = true)
     {
         for (var i = m_Entries.Count - 1; i >= 0; i--)
         {
@@ -133,7 +142,7 @@ internal sealed unsafe class StaticBatches : IDisposable
             m_Entries.RemoveAt(m_Entries.Count - 1);
             e.Gone = true;
         }
-        var budget = JoinVerticesPerFrame;
+        var budget = join ? JoinVerticesPerFrame : 0;
         while (budget > 0 && m_Joining.Count > 0)
         {
             var e = m_Joining.Dequeue();
@@ -143,14 +152,28 @@ internal sealed unsafe class StaticBatches : IDisposable
                 budget -= Join(e);
             }
         }
+        var start = Stopwatch.GetTimestamp();
+        var rebuilt = false;
         foreach (var g in m_Groups)
         {
             if (g.Dirty)
             {
                 Rebuild(g);
+                rebuilt = true;
             }
         }
+        if (rebuilt)
+        {
+            var ms = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+            m_RebuildFrames++;
+            m_RebuildMs += ms;
+            m_RebuildMaxMs = Math.Max(m_RebuildMaxMs, ms);
+        }
     }
+
+    /// <summary>How many frames rebuilt a merge, the longest such rebuild and all of them together.</summary>
+    public string Summary() => string.Create(CultureInfo.InvariantCulture,
+        $"bench: merges rebuilt in {m_RebuildFrames} frames, longest {m_RebuildMaxMs:F2} ms, {m_RebuildMs:F1} ms in all; {m_Entries.Count} renderers tracked, {m_Groups.Count} merges");
 
     /// <inheritdoc />
     public void Dispose()
@@ -245,6 +268,7 @@ internal sealed unsafe class StaticBatches : IDisposable
     private void Rebuild(Group g)
     {
         g.Dirty = false;
+        g.Rebuilds++;
         g.Unload();
         // Small things first and the ground and the panels behind the board last: a software rasteriser then
         // skips shading most of what the board hides, by its depth test.
@@ -255,15 +279,24 @@ internal sealed unsafe class StaticBatches : IDisposable
         {
             if (s.Vertices + m.VertexCount > MaxChunkVertices)
             {
-                g.Meshes.Add(s.Upload(g.Kind == SurfaceKind.Road));
-                s.Clear();
+                Flush(g);
             }
             s.Append(m);
         }
         if (s.Vertices > 0)
         {
-            g.Meshes.Add(s.Upload(g.Kind == SurfaceKind.Road));
+            Flush(g);
         }
+    }
+
+    private void Flush(Group g)
+    {
+        g.Chunks.Add(m_Scratch.Vertices);
+        if (m_Upload)
+        {
+            g.Meshes.Add(m_Scratch.Upload(g.Kind == SurfaceKind.Road));
+        }
+        m_Scratch.Clear();
     }
 
     /// <summary>Which program a surface draws with.</summary>
@@ -476,7 +509,14 @@ internal sealed unsafe class StaticBatches : IDisposable
 
         public readonly List<Member> Members = new();
         public readonly List<Rl.Mesh> Meshes = new();
+
+        /// <summary>The vertex count of each merged mesh.</summary>
+        public readonly List<int> Chunks = new();
+
         public bool Dirty;
+
+        /// <summary>How many times the group was laid out anew.</summary>
+        public int Rebuilds;
 
         public void Unload()
         {
@@ -485,6 +525,7 @@ internal sealed unsafe class StaticBatches : IDisposable
                 Rl.Raylib.UnloadMesh(mesh);
             }
             Meshes.Clear();
+            Chunks.Clear();
         }
     }
 

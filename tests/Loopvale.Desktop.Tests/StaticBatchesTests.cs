@@ -1,0 +1,199 @@
+using System.Numerics;
+using Loopvale.Desktop.Rendering;
+using Loopvale.Engine.Core;
+using Loopvale.Engine.Rendering;
+using EngineColor = Loopvale.Engine.Rendering.Color;
+
+namespace Loopvale.Desktop.Tests;
+
+// The merges' bookkeeping, laid out without a GL context: who joins when, who leaves on what, and how the
+// merged vertices are split.
+public sealed class StaticBatchesTests : IDisposable
+{
+    private readonly StaticBatches m_Batches = new(upload: false);
+    private long m_Frame;
+
+    [Fact]
+    public void A_still_renderer_joins_once_settled_leaves_the_frame_it_moves_and_then_waits_twice_as_long()
+    {
+        var piece = new Piece(vertices: 30);
+
+        Run(StaticBatches.SettleFrames, piece);
+        Assert.False(piece.Merged);
+        Run(1, piece);
+        Assert.True(piece.Merged);
+        Assert.Equal([30], LitGroup().Chunks);
+
+        piece.Obj.Transform.LocalPosition = new Vector3(1, 0, 0);
+        Run(1, piece);
+        Assert.False(piece.Merged);
+        Assert.Empty(LitGroup().Chunks);
+
+        Run(2 * StaticBatches.SettleFrames - 1, piece);
+        Assert.False(piece.Merged);
+        Run(1, piece);
+        Assert.True(piece.Merged);
+    }
+
+    [Theory]
+    [InlineData("colour", true)]
+    [InlineData("texture", true)]
+    [InlineData("shader", true)]
+    [InlineData("flow value", true)]
+    [InlineData("flow value set again unchanged", false)]
+    [InlineData("a property the renderer does not read", false)]
+    [InlineData("materials swapped for the same ones in a new array", true)]
+    public void A_change_that_shows_takes_a_renderer_out_of_its_merge(string change, bool leaves)
+    {
+        var piece = new Piece(vertices: 12, shader: "Road");
+        piece.Material.SetFloat("_MainValue", 1f);
+        Run(StaticBatches.SettleFrames + 1, piece);
+        Assert.True(piece.Merged);
+
+        switch (change)
+        {
+            case "colour":
+                piece.Material.Color = new EngineColor(0.2f, 0.4f, 0.6f);
+                break;
+            case "texture":
+                piece.Material.Texture = new Sprite("t", 2, 2, new byte[16]);
+                break;
+            case "shader":
+                piece.Material.Shader = "Lit";
+                break;
+            case "flow value":
+                piece.Material.SetFloat("_MainValue", 0.25f);
+                break;
+            case "flow value set again unchanged":
+                piece.Material.SetFloat("_MainValue", 1f);
+                break;
+            case "a property the renderer does not read":
+                piece.Material.SetFloat("_Pos", 3f);
+                break;
+            default:
+                piece.Renderer.SharedMaterials = [piece.Material];
+                break;
+        }
+        Run(1, piece);
+
+        Assert.Equal(!leaves, piece.Merged);
+    }
+
+    [Fact]
+    public void The_track_merges_apart_from_the_blocks_and_carries_its_flow_in_its_vertices()
+    {
+        var block = new Piece(vertices: 24);
+        var lit = new Piece(vertices: 12, shader: "Road");
+        lit.Material.SetFloat("_MainValue", 1f);
+        var dark = new Piece(vertices: 12, shader: "Road");
+
+        Run(StaticBatches.SettleFrames + 1, block, lit, dark);
+
+        Assert.Equal([(StaticBatches.SurfaceKind.Road, 24), (StaticBatches.SurfaceKind.Lit, 24)],
+            m_Batches.Groups.Select(g => (g.Kind, g.Chunks.Sum())));
+        Assert.Equal(1, m_Batches.FlowingMembers());
+    }
+
+    [Fact]
+    public void A_renderer_no_longer_drawn_is_dropped_from_its_merge()
+    {
+        var a = new Piece(vertices: 30);
+        var b = new Piece(vertices: 18);
+        Run(StaticBatches.SettleFrames + 1, a, b);
+        Assert.Equal([48], LitGroup().Chunks);
+
+        Run(1, a);
+
+        Assert.Equal([30], LitGroup().Chunks);
+    }
+
+    [Theory]
+    [InlineData("see-through material")]
+    [InlineData("see-through vertex colours")]
+    [InlineData("mirrored")]
+    public void Surfaces_that_need_their_own_draw_are_never_merged(string kind)
+    {
+        var piece = new Piece(vertices: 12, alpha: kind == "see-through vertex colours" ? 0.5f : 1f);
+        if (kind == "see-through material")
+        {
+            piece.Material.Color = new EngineColor(1, 1, 1, 0.5f);
+        }
+        if (kind == "mirrored")
+        {
+            piece.Obj.Transform.LocalScale = new Vector3(-1, 1, 1);
+        }
+
+        Run(4 * StaticBatches.SettleFrames, piece);
+
+        Assert.False(piece.Merged);
+        Assert.All(m_Batches.Groups, g => Assert.Empty(g.Chunks));
+    }
+
+    [Fact]
+    public void A_new_board_joins_over_several_frames_and_splits_into_meshes_of_16_bit_indices()
+    {
+        var pieces = Enumerable.Range(0, 30).Select(_ => new Piece(vertices: 3000)).ToArray();
+
+        Run(StaticBatches.SettleFrames + 1, pieces);
+        var first = pieces.Count(p => p.Merged);
+        Run(20, pieces);
+
+        Assert.InRange(first, 1, 5);
+        Assert.All(pieces, p => Assert.True(p.Merged));
+        var chunks = LitGroup().Chunks;
+        Assert.Equal(90_000, chunks.Sum());
+        Assert.True(chunks.Count >= 2 && chunks.All(c => c <= 65_536), string.Join(", ", chunks));
+    }
+
+    public void Dispose() => m_Batches.Dispose();
+
+    private StaticBatches.Group LitGroup() => m_Batches.Groups.Single(g => g.Kind == StaticBatches.SurfaceKind.Lit);
+
+    // Frames in which exactly these pieces are drawn.
+    private void Run(int frames, params Piece[] pieces)
+    {
+        for (var f = 0; f < frames; f++)
+        {
+            m_Frame++;
+            foreach (var p in pieces)
+            {
+                p.Entry = m_Batches.Track(p.Renderer, p.Mesh, p.Slots, p.Renderer.SharedMaterials, p.Obj.Transform.LocalToWorldMatrix, m_Frame);
+            }
+            m_Batches.Update(m_Frame);
+        }
+    }
+
+    // A renderer with a strip of triangles in one slot.
+    private sealed class Piece
+    {
+        public Piece(int vertices, string shader = "Lit", float alpha = 1f)
+        {
+            Obj = new SceneObject("piece");
+            Mesh = new Mesh("strip")
+            {
+                Vertices = Enumerable.Range(0, vertices).Select(i => new Vector3(i % 2, i / 2, 0)).ToArray(),
+                Normals = Enumerable.Repeat(-Vector3.UnitZ, vertices).ToArray(),
+                Colors = Enumerable.Repeat(new EngineColor(1, 1, 1, alpha), vertices).ToArray(),
+            };
+            Mesh.SetTriangles(Enumerable.Range(0, vertices / 3 * 3).ToArray(), 0);
+            Material = new Material("m", shader);
+            Renderer = Obj.AddComponent<MeshRenderer>();
+            Renderer.SharedMaterials = [Material];
+            Slots = [new MeshCache.Slot(default, MeshUpload.Build(Mesh, 0))];
+        }
+
+        public SceneObject Obj { get; }
+
+        public Mesh Mesh { get; }
+
+        public Material Material { get; }
+
+        public MeshRenderer Renderer { get; }
+
+        public MeshCache.Slot[] Slots { get; }
+
+        public StaticBatches.Entry? Entry { get; set; }
+
+        public bool Merged => Entry!.DrawnMerged(0);
+    }
+}
