@@ -45,6 +45,7 @@ for round in $(seq "$ROUNDS"); do
   for s in $STAGES; do
     f=$(floor cubes 64 600 | grep '^floor:')
     add "floor" "$(field median "$f")"
+    add "floor.p99" "$(field p99 "$f")"
     out=$(game --stage "$s" --bench --frames "$IDLE_FRAMES")
     line=$(grep '^bench: puzzle' <<<"$out" || true)
     add "idle$s.p50" "$(field median "$line")"
@@ -53,6 +54,7 @@ for round in $(seq "$ROUNDS"); do
     add "idle$s.bytes" "$(field 'allocated median' "$line")"
     f=$(floor cubes 64 600 | grep '^floor:')
     add "floor" "$(field median "$f")"
+    add "floor.p99" "$(field p99 "$f")"
     out=$(game --stage "$s" --autoplay --bench --frames 200000)
     for phase in puzzle run settle; do
       line=$(grep "^bench: $phase" <<<"$out" || true)
@@ -82,7 +84,8 @@ m() { median <<<"${acc[$1]:-}"; }
 floor50=$(m floor)
 echo
 echo "Medians of $ROUNDS interleaved rounds on $(nproc) cores, load $(cut -d' ' -f1-3 /proc/loadavg)"
-[ -z "$STAGES" ] || printf 'floor: 64 lit cubes uncapped, p50 %s ms\n' "$floor50"
+# The floor's own p99 says how much of a p99 the machine's load makes by itself.
+[ -z "$STAGES" ] || printf 'floor: 64 lit cubes uncapped, p50 %s ms, p99 %s ms (%sx its p50)\n' "$floor50" "$(m floor.p99)" "$(ratio "$(m floor.p99)" "$floor50")"
 for s in $STAGES; do
   p50=$(m "idle$s.p50"); p99=$(m "idle$s.p99")
   printf 'stage %-2s idle:     p50 %6s ms (%sx floor)  p99 %6s ms (%sx floor p50)  draw calls %s  allocated %s B/frame\n' \

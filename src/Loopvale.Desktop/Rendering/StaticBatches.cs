@@ -35,6 +35,7 @@ internal sealed unsafe class StaticBatches : IDisposable
     private readonly Queue<Entry> m_Joining = new();
     private readonly List<Group> m_Groups = new();
     private readonly Scratch m_Scratch = new();
+    private readonly Stack<Member> m_FreeMembers = new();
     private readonly bool m_Upload;
     private int m_RebuildFrames;
     private double m_RebuildMs;
@@ -141,6 +142,14 @@ internal sealed unsafe class StaticBatches : IDisposable
             m_Entries[i] = m_Entries[^1];
             m_Entries.RemoveAt(m_Entries.Count - 1);
             e.Gone = true;
+            // The next board's pieces bake into these arrays again instead of new ones.
+            foreach (var member in e.Members)
+            {
+                if (member is not null)
+                {
+                    m_FreeMembers.Push(member);
+                }
+            }
         }
         var budget = join ? JoinVerticesPerFrame : 0;
         while (budget > 0 && m_Joining.Count > 0)
@@ -211,7 +220,7 @@ internal sealed unsafe class StaticBatches : IDisposable
                 continue;
             }
             var group = GroupFor(KindOf(material.Shader), material.Texture);
-            var member = e.MemberFor(i);
+            var member = e.MemberFor(i, m_FreeMembers);
             member.Bake(data, gl, normals, SceneRenderer.ToRl(material.Color), FlowOf(material));
             member.Group = group;
             group.Members.Add(member);
@@ -343,14 +352,14 @@ internal sealed unsafe class StaticBatches : IDisposable
         /// <summary>True when a merge draws slot <paramref name="slot"/> of this renderer this frame.</summary>
         public bool DrawnMerged(int slot) => slot < Baked.Length && Baked[slot];
 
-        public Member MemberFor(int slot)
+        public Member MemberFor(int slot, Stack<Member> free)
         {
             if (Members.Length < Slots.Length)
             {
                 Array.Resize(ref Members, Slots.Length);
                 Array.Resize(ref Baked, Slots.Length);
             }
-            return Members[slot] ??= new Member();
+            return Members[slot] ??= free.TryPop(out var reused) ? reused : new Member();
         }
 
         public void Snapshot(Material[] materials)
@@ -529,16 +538,17 @@ internal sealed unsafe class StaticBatches : IDisposable
         }
     }
 
-    // Members laid end to end for one GPU mesh; grown once, reused by every rebuild.
+    // Members laid end to end for one GPU mesh, reused by every rebuild. Made at the largest size a mesh can
+    // have (about 4 MB), so that no rebuild grows them in the middle of play.
     private sealed class Scratch
     {
-        private Vector3[] m_Positions = new Vector3[4096];
-        private Vector3[] m_Normals = new Vector3[4096];
-        private byte[] m_Colors = new byte[4096 * 4];
-        private Vector2[] m_UV = new Vector2[4096];
-        private Vector2[] m_UV2 = new Vector2[4096];
-        private Vector4[] m_Flow = new Vector4[4096];
-        private ushort[] m_Indices = new ushort[8192];
+        private Vector3[] m_Positions = new Vector3[MaxChunkVertices];
+        private Vector3[] m_Normals = new Vector3[MaxChunkVertices];
+        private byte[] m_Colors = new byte[MaxChunkVertices * 4];
+        private Vector2[] m_UV = new Vector2[MaxChunkVertices];
+        private Vector2[] m_UV2 = new Vector2[MaxChunkVertices];
+        private Vector4[] m_Flow = new Vector4[MaxChunkVertices];
+        private ushort[] m_Indices = new ushort[MaxChunkVertices * 3 / 2];
 
         public int Vertices { get; private set; }
 
