@@ -35,35 +35,44 @@ internal sealed class VirtualDisplay : IDisposable
         var xvfb = Tools.Find("Xvfb")
             ?? throw new InvalidOperationException("Xvfb is not installed, so the game window cannot be opened (bash .ci/install installs it).");
         var failures = new List<string>();
-        // Well away from the numbers desktops and xvfb-run pick; a random start keeps parallel runs apart.
-        var first = 140 + Random.Shared.Next(0, 400);
-        for (var attempt = 0; attempt < 8; attempt++)
+        for (var attempt = 0; attempt < 3; attempt++)
         {
-            var number = first + attempt * 7;
-            // A lock left by a server that was killed names a process that is gone; Xvfb takes such a number over.
-            if (InUse(number))
-            {
-                continue;
-            }
+            // The server takes the first free display number itself, under its own lock, and writes it out once
+            // it accepts clients: parallel tests never share a number, and a socket file left by a killed
+            // server is never taken for a live one.
             var server = ChildProcess.Start("timeout",
             [
                 "--kill-after=5", ((int)Lifetime.TotalSeconds).ToString(CultureInfo.InvariantCulture),
-                xvfb, ":" + number.ToString(CultureInfo.InvariantCulture),
+                xvfb, "-displayfd", "1",
                 "-screen", "0", "1280x720x24", "-nolisten", "tcp", "-noreset",
             ]);
             var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(20);
-            while (DateTime.UtcNow < deadline && !server.HasExited && !File.Exists($"{SocketFolder}/X{number}"))
+            int? number;
+            while ((number = Announced(server.Output)) is null && DateTime.UtcNow < deadline && !server.HasExited)
             {
-                Thread.Sleep(50);
+                Thread.Sleep(20);
             }
-            if (!server.HasExited && File.Exists($"{SocketFolder}/X{number}"))
+            if (number is { } n && !server.HasExited && File.Exists($"{SocketFolder}/X{n.ToString(CultureInfo.InvariantCulture)}"))
             {
-                return new VirtualDisplay(server, number);
+                return new VirtualDisplay(server, n);
             }
-            failures.Add($":{number}: {(server.HasExited ? "exited" : "no socket after 20 s")} {server.Output.Trim()}");
+            failures.Add($"{(server.HasExited ? "exited" : number is null ? "no display number after 20 s" : $"no socket for :{number}")} {server.Output.Trim()}");
             server.Dispose();
         }
         throw new InvalidOperationException("Xvfb could not be started: " + string.Join(" | ", failures));
+    }
+
+    // The display number the server wrote on its own line once it was ready.
+    private static int? Announced(string output)
+    {
+        foreach (var line in output.Split('\n'))
+        {
+            if (int.TryParse(line.Trim(), NumberStyles.None, CultureInfo.InvariantCulture, out var number))
+            {
+                return number;
+            }
+        }
+        return null;
     }
 
     /// <summary>Ends the server with SIGTERM, so that it removes its lock file and socket; a kill would leave them.</summary>
@@ -71,24 +80,6 @@ internal sealed class VirtualDisplay : IDisposable
     {
         m_Server.EndGently(TimeSpan.FromSeconds(5));
         m_Server.Dispose();
-    }
-
-    private static bool InUse(int number)
-    {
-        string text;
-        try
-        {
-            text = File.ReadAllText($"/tmp/.X{number.ToString(CultureInfo.InvariantCulture)}-lock").Trim();
-        }
-        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
-        {
-            return false;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            return true;
-        }
-        return !int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var pid) || Directory.Exists($"/proc/{pid.ToString(CultureInfo.InvariantCulture)}");
     }
 }
 
