@@ -9,7 +9,8 @@ namespace Loopvale.Engine.Core;
 /// does not stop for the compiler. Only code is prepared: no type is constructed, no static constructor or
 /// method body runs, so it touches no engine state and may run beside the frame loop. Methods of open
 /// generic types cannot be prepared as they stand; the constructed generic types a prepared type holds in
-/// its fields (its dictionaries and lists over the game's own keys) are prepared in their place.
+/// its fields (its dictionaries and lists over the game's own keys) are prepared in their place, with the
+/// constructed types their methods hand out (the enumerators and key-value pairs of a dictionary).
 /// </summary>
 public static class CodeWarmup
 {
@@ -63,11 +64,13 @@ public static class CodeWarmup
         var seen = new HashSet<Type>();
         var prepared = 0;
         var failed = 0;
-        var pending = new Queue<Type>(types);
+        // Depth 0: the types asked for; 1: constructed generics they hold in fields; 2 and 3: the constructed
+        // generics those hand out (a dictionary's enumerator, then its pairs), which no further step follows.
+        var pending = new Queue<(Type Type, int Depth)>(types.Select(t => (t, 0)));
         while (pending.Count > 0)
         {
             cancel.ThrowIfCancellationRequested();
-            var type = pending.Dequeue();
+            var (type, depth) = pending.Dequeue();
             if (!seen.Add(type) || type.ContainsGenericParameters || type.IsInterface)
             {
                 continue;
@@ -82,17 +85,28 @@ public static class CodeWarmup
                 {
                     failed++;
                 }
-            }
-            foreach (var field in type.GetFields(Declared))
-            {
-                var held = field.FieldType;
-                if (held.IsConstructedGenericType && !held.ContainsGenericParameters && !seen.Contains(held))
+                if (depth is 1 or 2 && method is MethodInfo info)
                 {
-                    pending.Enqueue(held);
+                    Follow(info.ReturnType, depth + 1, seen, pending);
+                }
+            }
+            if (depth < 2)
+            {
+                foreach (var field in type.GetFields(Declared))
+                {
+                    Follow(field.FieldType, 1, seen, pending);
                 }
             }
         }
         return new Result(prepared, failed);
+    }
+
+    private static void Follow(Type type, int depth, HashSet<Type> seen, Queue<(Type, int)> pending)
+    {
+        if (type.IsConstructedGenericType && !type.ContainsGenericParameters && !seen.Contains(type))
+        {
+            pending.Enqueue((type, depth));
+        }
     }
 
     private static IEnumerable<MethodBase> Methods(Type type)

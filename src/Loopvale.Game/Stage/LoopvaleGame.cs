@@ -429,6 +429,8 @@ public class LoopvaleGame : Behaviour, IProcedureHost
     /// <inheritdoc />
     public void OnEnableBattle()
     {
+        // A stage started before the main screen had its second frame still gets its code compiled ahead.
+        StagePreparation.StartCodeWarmup();
         CameraSystem?.OnEnableBattle();
         StageSystem?.Reset();
         VehicleSystem?.Reset();

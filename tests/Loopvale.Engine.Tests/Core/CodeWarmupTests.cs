@@ -96,6 +96,18 @@ public sealed class CodeWarmupTests
             | System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Static | System.Reflection.BindingFlags.DeclaredOnly);
         Assert.Equal(0, result.Failed);
         Assert.True(result.Prepared > 1 + 1 + dictionary.Length / 2, $"{result.Prepared} prepared");
+
+        // Walking the held dictionary (its enumerator and pairs) compiles nothing more.
+        var holder = new Holder();
+        holder.Names[Colour.Red] = "red";
+        var before = System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true);
+        var names = 0;
+        foreach (var (_, name) in holder.Names)
+        {
+            names += name.Length;
+        }
+        var after = System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true);
+        Assert.Equal((3, 0L), (names, after - before));
     }
 
     [Fact]
