@@ -195,6 +195,7 @@ internal sealed class DesktopHost
         var phase = FramePhase.Other;
         var draws = 0;
         var marks = m_Options.Bench ? new StartupMarks() : null;
+        var glyphsBegun = false;
         m_Passes = m_Options.BenchPasses ? PassTimes.TryOpen() : null;
         while (true)
         {
@@ -251,6 +252,13 @@ internal sealed class DesktopHost
             EngineLoop.Step(step * m_Options.TimeScale, (FixedStep ?? measured) * m_Options.TimeScale);
             input.ShowPointer(PointerExtras.Kind);
             fonts.Update(now);
+            if (!glyphsBegun && VexFrame.Core.GameEntry.Localization is not null)
+            {
+                // The language's glyphs are begun as soon as the language is known, on their worker, while the
+                // rest of the start-up goes on, rather than when the first screen asks for its first text.
+                glyphsBegun = true;
+                _ = fonts.Get(null);
+            }
 
             // A quit signal still lets this frame be drawn, so the screenshot shows where the run was stopped.
             var quitRequested = signals.Requested;
