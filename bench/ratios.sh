@@ -28,10 +28,11 @@ trap 'kill -TERM $xvfb 2>/dev/null || true; rm -rf "$work"' EXIT
 sleep 1
 export DISPLAY=":$display" LIBGL_ALWAYS_SOFTWARE=1
 
-game() { rm -rf "$work/data"; dotnet "$GAME" --data-dir "$work/data" "$@" 2>&1; }
+# A run that fails (no window on a loaded machine, say) gives no figure; the medians are of the others.
+game() { rm -rf "$work/data"; dotnet "$GAME" --data-dir "$work/data" "$@" 2>&1 || true; }
 # The same with the data folder the run before left, so the glyph cache it wrote is used.
-warm() { dotnet "$GAME" --data-dir "$work/data" "$@" 2>&1; }
-floor() { dotnet "$FLOOR" "$@" 2>&1; }
+warm() { dotnet "$GAME" --data-dir "$work/data" "$@" 2>&1 || true; }
+floor() { dotnet "$FLOOR" "$@" 2>&1 || true; }
 # field NAME LINE: the number after NAME in LINE
 field() { grep -oP "(?<=$1 )[0-9.]+" <<<"$2" | head -1 || true; }
 ratio() { awk -v a="$1" -v b="$2" 'BEGIN { if (b > 0) printf "%.2f", a / b; else print "-" }'; }
@@ -43,7 +44,7 @@ add() { acc[$1]="${acc[$1]:-} $2"; }
 for round in $(seq "$ROUNDS"); do
   echo "round $round of $ROUNDS" >&2
   for s in $STAGES; do
-    f=$(floor cubes 64 600 | grep '^floor:')
+    f=$(floor cubes 64 600 | grep '^floor:' || true)
     add "floor" "$(field median "$f")"
     add "floor.p99" "$(field p99 "$f")"
     out=$(game --stage "$s" --bench --frames "$IDLE_FRAMES")
@@ -52,7 +53,7 @@ for round in $(seq "$ROUNDS"); do
     add "idle$s.p99" "$(field p99 "$line")"
     add "idle$s.draws" "$(field 'draw calls' "$line")"
     add "idle$s.bytes" "$(field 'allocated median' "$line")"
-    f=$(floor cubes 64 600 | grep '^floor:')
+    f=$(floor cubes 64 600 | grep '^floor:' || true)
     add "floor" "$(field median "$f")"
     add "floor.p99" "$(field p99 "$f")"
     out=$(game --stage "$s" --autoplay --bench --frames 200000)
@@ -66,7 +67,7 @@ for round in $(seq "$ROUNDS"); do
     all=$(grep -E '^bench: (build|puzzle|run|settle)' <<<"$out" | sed -n 's/.*worst \([0-9.]*\) ms.*/\1/p' | sort -g | tail -1)
     add "auto$s.worst" "${all:-0}"
   done
-  f=$(floor shot "$work/floor.png" | grep '^floor:')
+  f=$(floor shot "$work/floor.png" | grep '^floor:' || true)
   add "floor.start" "$(field saved "$f" | head -1)"
   f=$(sed -n 's/.*closed \([0-9]*\) ms.*/\1/p' <<<"$f")
   acc["floor.start"]="${acc["floor.start"]% *} $f"
