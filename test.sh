@@ -42,7 +42,25 @@ while [ $# -gt 0 ]; do
   esac
 done
 
-dotnet build Loopvale.slnx -nologo -clp:ErrorsOnly "${build_args[@]}"
+# The package restore is skipped when no project or package setting changed since the last one here.
+stamp=obj/test-restored
+restored=1
+projects=$(grep -o 'Path="[^"]*\.csproj"' Loopvale.slnx | sed 's/^Path="//; s/"$//')
+for project in $projects; do
+  if [ ! -f "$(dirname "$project")/obj/project.assets.json" ]; then
+    restored=0
+  fi
+done
+if [ ! -f "$stamp" ] || [ -n "$(find Loopvale.slnx $projects Directory.Packages.props Directory.Build.props global.json -newer "$stamp" 2>/dev/null)" ]; then
+  restored=0
+fi
+if [ "$restored" = 1 ]; then
+  dotnet build Loopvale.slnx --no-restore -nologo -clp:ErrorsOnly "${build_args[@]}"
+else
+  dotnet build Loopvale.slnx -nologo -clp:ErrorsOnly "${build_args[@]}"
+  mkdir -p obj
+  touch "$stamp"
+fi
 
 game=tests/Loopvale.Game.Tests
 # Parts of the game tests by namespace, of about the same running time; the last part is everything else,
