@@ -96,6 +96,11 @@ public static class CodeWarmup
                 {
                     Follow(field.FieldType, 1, seen, pending);
                 }
+                // A generic base built over the type's own arguments holds fields of those types.
+                if (type.BaseType is { } parent)
+                {
+                    Follow(parent, depth, seen, pending);
+                }
             }
         }
         return new Result(prepared, failed);

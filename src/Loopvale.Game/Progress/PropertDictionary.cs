@@ -1,3 +1,5 @@
+using System.Globalization;
+using System.Text;
 using Loopvale.Engine.Diagnostics;
 
 namespace Loopvale.Game.Progress;
@@ -36,8 +38,20 @@ public class PropertDictionary : Propert<OrderedDictionary<int, int>>
     }
 
     /// <inheritdoc />
-    public override string GetSource() =>
-        string.Join(",", Value.Select(p => FormatInt(p.Key) + ":" + FormatInt(p.Value)));
+    public override string GetSource()
+    {
+        // A plain loop: the text is made at every save, the settlement's among them.
+        var text = new StringBuilder();
+        foreach (var (key, value) in Value)
+        {
+            if (text.Length > 0)
+            {
+                text.Append(',');
+            }
+            text.Append(key.ToString(CultureInfo.InvariantCulture)).Append(':').Append(value.ToString(CultureInfo.InvariantCulture));
+        }
+        return text.ToString();
+    }
 
     /// <summary>Inserts or overwrites the value under <paramref name="key"/>.</summary>
     public void SetElement(int key, int value) => Value[key] = value;

@@ -1,3 +1,5 @@
+using System.Globalization;
+using System.Text;
 using VexFrame.Core;
 using VexFrame.Events;
 
@@ -31,7 +33,20 @@ public class PropertIntList : Propert<List<int>>
     }
 
     /// <inheritdoc />
-    public override string GetSource() => string.Join(",", Value.Select(FormatInt));
+    public override string GetSource()
+    {
+        // A plain loop: the text is made at every save, the settlement's among them.
+        var text = new StringBuilder();
+        for (var i = 0; i < Value.Count; i++)
+        {
+            if (i > 0)
+            {
+                text.Append(',');
+            }
+            text.Append(Value[i].ToString(CultureInfo.InvariantCulture));
+        }
+        return text.ToString();
+    }
 
     /// <summary>
     /// Appends <paramref name="element"/> unless present; for <see cref="MemoPropertyType.Skins"/> then
