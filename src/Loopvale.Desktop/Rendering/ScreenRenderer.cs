@@ -26,6 +26,9 @@ internal sealed class ScreenRenderer : IDisposable
     private readonly ConditionalWeakTable<Text, TextCache> m_TextCache = new();
     private readonly (Rect Dest, Rect Uv)[] m_Slices = new (Rect, Rect)[9];
     private readonly TextShader m_TextShader = new();
+    private readonly ScreenPassClock? m_Clock = ScreenPassClock.FromEnvironment();
+    // Only while the clock compares: 0 texts in one pass, 1 in ten passes, 2 none; -1 as each face has them.
+    private int m_Compare = -1;
     private Rect? m_Scissor;
     private int m_Height;
     private bool m_TextShaderOn;
@@ -38,6 +41,25 @@ internal sealed class ScreenRenderer : IDisposable
     }
 
     public void Draw()
+    {
+        if (m_Clock is not { } clock)
+        {
+            DrawScreens();
+            return;
+        }
+        for (var i = 0; i < (clock.Compare ? 3 : 1); i++)
+        {
+            var slot = clock.Compare ? (clock.Frame + i) % 3 : 0;
+            m_Compare = clock.Compare ? slot : -1;
+            clock.Start();
+            DrawScreens();
+            clock.Stop(slot);
+        }
+        m_Compare = -1;
+        clock.EndFrame();
+    }
+
+    private void DrawScreens()
     {
         m_Height = Rl.Raylib.GetScreenHeight();
         m_TextsWaiting = false;
@@ -71,7 +93,11 @@ internal sealed class ScreenRenderer : IDisposable
 
     public void EndFrame() => m_Textures.EndFrame();
 
-    public void Dispose() => m_TextShader.Dispose();
+    public void Dispose()
+    {
+        m_Clock?.Report();
+        m_TextShader.Dispose();
+    }
 
     private void DrawGraphic(Graphic g)
     {
@@ -174,7 +200,7 @@ internal sealed class ScreenRenderer : IDisposable
 
     private void DrawText(Text text, Engine.Rendering.Color color)
     {
-        if (text.Value.Length == 0)
+        if (text.Value.Length == 0 || m_Compare == 2)
         {
             return;
         }
@@ -205,7 +231,7 @@ internal sealed class ScreenRenderer : IDisposable
         {
             m_Fonts.UseTenPass();
         }
-        var tenPass = face.HasBitmap;
+        var tenPass = face.HasBitmap && !(m_Compare == 0 && face.Atlas is not null);
         if (!tenPass)
         {
             UseTextShader(true);
