@@ -151,7 +151,8 @@ internal sealed class ScreenRenderer : IDisposable
 
     private void DrawImage(Image image, Engine.Rendering.Color color)
     {
-        UseTextShader(false);
+        // Compared against the old drawing, images are drawn as they were then, with raylib's own program.
+        UseTextShader(m_TextShader.Works && m_Compare is -1 or 0);
         var rect = image.GetDrawScreenRect();
         var fill = image.EffectiveFill;
         if (rect.IsEmpty || fill <= 0f)
@@ -235,10 +236,6 @@ internal sealed class ScreenRenderer : IDisposable
         if (!tenPass)
         {
             UseTextShader(true);
-            if (outlined)
-            {
-                m_TextShader.SetOutline(outlineWidth, outline.A / 255f);
-            }
         }
         for (var i = 0; i < layout.Lines.Count; i++)
         {
@@ -260,9 +257,9 @@ internal sealed class ScreenRenderer : IDisposable
             {
                 var offset = text.ShadowOffset * scale;
                 var (shadowAt, _, _) = Axes(origin + offset);
-                FieldGlyphs(face, line, shadowAt, ex, ey, px, sc, -1f);
+                FieldGlyphs(face, line, shadowAt, ex, ey, px, sc, TextShader.NoOutline, 0f, 0f);
             }
-            FieldGlyphs(face, line, at, ex, ey, px, fill, outlined ? TextShader.Pack(outline) : -1f);
+            FieldGlyphs(face, line, at, ex, ey, px, fill, outlined ? TextShader.Pack(outline) : TextShader.NoOutline, outlineWidth, outline.A / 255f);
         }
     }
 
@@ -281,8 +278,8 @@ internal sealed class ScreenRenderer : IDisposable
         return (ToWindow(turned), ex, new Vector2(-ex.Y, ex.X));
     }
 
-    // A line's glyphs as quads of the face's distance-field atlas; z carries the outline colour (below 0: none).
-    private static void FieldGlyphs(TextFace face, string line, Vector2 at, Vector2 ex, Vector2 ey, float px, Rl.Color color, float outline)
+    // A line's glyphs as quads of the face's distance-field atlas; z carries the outline colour, the normal its width and alpha.
+    private static void FieldGlyphs(TextFace face, string line, Vector2 at, Vector2 ex, Vector2 ey, float px, Rl.Color color, float outline, float outlineWidth, float outlineAlpha)
     {
         var atlas = face.Atlas!;
         var scale = px / face.BaseSize;
@@ -292,6 +289,7 @@ internal sealed class ScreenRenderer : IDisposable
         Rl.Rlgl.SetTexture(face.Texture.Id);
         Rl.Rlgl.Begin((int)Rl.DrawMode.Quads);
         Rl.Rlgl.Color4ub(color.R, color.G, color.B, color.A);
+        TextShader.Style(outlineWidth, outlineAlpha);
         var x = 0f;
         foreach (var rune in line.EnumerateRunes())
         {
@@ -324,7 +322,8 @@ internal sealed class ScreenRenderer : IDisposable
         Rl.Rlgl.Vertex3f(p.X, p.Y, z);
     }
 
-    // Between texts and images the program changes, which ends the draw queued so far.
+    // Images and one-pass texts share the screens' program; only the ten-pass drawing needs raylib's own, and a
+    // change of program ends the draw queued so far.
     private void UseTextShader(bool on)
     {
         if (on == m_TextShaderOn)
@@ -497,7 +496,14 @@ internal sealed class ScreenRenderer : IDisposable
         // Sprite rows go up from the bottom, as uploaded, so v is the engine's y fraction as it is.
         Rl.Rlgl.TexCoord2f(uv.X, uv.Y);
         var w = ToWindow(enginePoint);
-        Rl.Rlgl.Vertex2f(w.X, w.Y);
+        if (m_TextShaderOn)
+        {
+            Rl.Rlgl.Vertex3f(w.X, w.Y, TextShader.Image);
+        }
+        else
+        {
+            Rl.Rlgl.Vertex2f(w.X, w.Y);
+        }
     }
 
     private Vector2 ToWindow(Vector2 enginePoint) => ScreenSpace.FromWindow(enginePoint, m_Height);

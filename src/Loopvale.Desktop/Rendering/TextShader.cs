@@ -4,10 +4,12 @@ using Rl = Raylib_cs;
 namespace Loopvale.Desktop.Rendering;
 
 /// <summary>
-/// Draws distance-field glyphs with their fill and outline in one pass. Per vertex: the fill colour (the
-/// vertex colour) and the outline's colour packed as 0xRRGGBB into z (z below 0: no outline). Per draw: the
-/// outline's width in window pixels and its alpha, set through <see cref="SetOutline"/>, which flushes the
-/// batch only when they change.
+/// The screens' program: draws distance-field glyphs with their fill and outline in one pass, and plain
+/// images, so that a whole screen needs no change of program. Per vertex: the fill or image tint (the vertex
+/// colour); in z, what is drawn: an image (<see cref="Image"/>), a glyph without outline (<see cref="NoOutline"/>)
+/// or a glyph whose outline colour is packed as 0xRRGGBB; in the normal's direction the outline's width in
+/// window pixels and its alpha, as (width, alpha, 1) (raylib keeps normals at length one, which keeps
+/// their ratios).
 /// </summary>
 internal sealed class TextShader : IDisposable
 {
@@ -18,16 +20,21 @@ internal sealed class TextShader : IDisposable
         #version 330
         in vec3 vertexPosition;
         in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
         in vec4 vertexColor;
         uniform mat4 mvp;
         out vec2 fragTexCoord;
         out vec4 fragColor;
         out vec4 fragOutline;
+        out vec2 fragStyle;
+        flat out int fragImage;
         void main()
         {
             fragTexCoord = vertexTexCoord;
             fragColor = vertexColor;
+            fragStyle = vertexNormal.xy / max(vertexNormal.z, 1e-6);
             float code = vertexPosition.z;
+            fragImage = code < -1.5 ? 1 : 0;
             float r = floor((max(code, 0.0) + 0.5) / 65536.0);
             float rest = max(code, 0.0) - r * 65536.0;
             float g = floor((rest + 0.5) / 256.0);
@@ -44,12 +51,18 @@ internal sealed class TextShader : IDisposable
         in vec2 fragTexCoord;
         in vec4 fragColor;
         in vec4 fragOutline;
+        in vec2 fragStyle;
+        flat in int fragImage;
         uniform sampler2D texture0;
-        uniform vec2 outline;
         out vec4 finalColor;
         const float spread = SPREAD;
         void main()
         {
+            if (fragImage == 1)
+            {
+                finalColor = texture(texture0, fragTexCoord) * fragColor;
+                return;
+            }
             // Distance to the edge in base pixels (inside positive), then in window pixels.
             float d = (texture(texture0, fragTexCoord).r * 255.0 - 128.0) * spread / 127.0;
             vec2 texel = fragTexCoord * vec2(textureSize(texture0, 0));
@@ -62,19 +75,22 @@ internal sealed class TextShader : IDisposable
                 return;
             }
             // The outline lies under the fill, as far out as the field reaches.
-            float width = min(outline.x, (spread - 1.0) / basePerPixel);
-            float edge = outline.y * clamp(px + width + 0.5, 0.0, 1.0);
+            float width = min(fragStyle.x, (spread - 1.0) / basePerPixel);
+            float edge = fragStyle.y * clamp(px + width + 0.5, 0.0, 1.0);
             float alpha = fill + edge * (1.0 - fill);
             vec3 rgb = (fragColor.rgb * fill + fragOutline.rgb * edge * (1.0 - fill)) / max(alpha, 1e-5);
             finalColor = vec4(rgb, alpha);
         }
         """.Replace("SPREAD", s_Spread, StringComparison.Ordinal);
 
+    /// <summary>The z of an image's vertices.</summary>
+    public const float Image = -2f;
+
+    /// <summary>The z of a glyph drawn without outline.</summary>
+    public const float NoOutline = -1f;
+
     private Rl.Shader m_Shader;
-    private int m_OutlineLocation = -1;
     private bool m_Loaded;
-    private float m_Width = float.NaN;
-    private float m_Alpha = float.NaN;
 
     /// <summary>The program; compiled on first use.</summary>
     public Rl.Shader Shader
@@ -85,30 +101,19 @@ internal sealed class TextShader : IDisposable
             {
                 m_Loaded = true;
                 m_Shader = Rl.Raylib.LoadShaderFromMemory(s_Vertex, s_Fragment);
-                m_OutlineLocation = Rl.Raylib.GetShaderLocation(m_Shader, "outline");
             }
             return m_Shader;
         }
     }
 
     /// <summary>Whether the program compiled (raylib falls back to its default one otherwise).</summary>
-    public bool Works => Shader.Id != 0 && Shader.Id != Rl.Rlgl.GetShaderIdDefault() && m_OutlineLocation >= 0;
+    public bool Works => Shader.Id != 0 && Shader.Id != Rl.Rlgl.GetShaderIdDefault();
 
-    /// <summary>The z that carries an outline colour to the shader.</summary>
+    /// <summary>The z that carries an outline colour to the program.</summary>
     public static float Pack(Rl.Color outline) => outline.R * 65536f + outline.G * 256f + outline.B;
 
-    /// <summary>Sets the outline width (window pixels) and alpha of what is drawn next, flushing what was queued before.</summary>
-    public void SetOutline(float width, float alpha)
-    {
-        if (width == m_Width && alpha == m_Alpha)
-        {
-            return;
-        }
-        Rl.Rlgl.DrawRenderBatchActive();
-        m_Width = width;
-        m_Alpha = alpha;
-        Rl.Raylib.SetShaderValue(m_Shader, m_OutlineLocation, new System.Numerics.Vector2(width, alpha), Rl.ShaderUniformDataType.Vec2);
-    }
+    /// <summary>Sets the outline width (window pixels) and alpha of the vertices that follow.</summary>
+    public static void Style(float width, float alpha) => Rl.Rlgl.Normal3f(width, alpha, 1f);
 
     public void Dispose()
     {
