@@ -290,6 +290,10 @@ internal sealed class ScreenRenderer : IDisposable
         Rl.Rlgl.Begin((int)Rl.DrawMode.Quads);
         Rl.Rlgl.Color4ub(color.R, color.G, color.B, color.A);
         TextShader.Style(outlineWidth, outlineAlpha);
+        // Each cell has room for the widest outline; a quad covers only what this one and its soft edge need,
+        // so fewer pixels are shaded.
+        var reach = outline >= 0f ? outlineWidth / scale : 0f;
+        var inset = Math.Clamp(DistanceField.Padding - (int)MathF.Ceiling(reach + 2f / scale + 1f), 0, DistanceField.Padding);
         var x = 0f;
         foreach (var rune in line.EnumerateRunes())
         {
@@ -301,10 +305,10 @@ internal sealed class ScreenRenderer : IDisposable
             var g = atlas.Glyphs[index];
             if (rune.Value != ' ')
             {
-                var corner = at + ex * (x + g.OffsetX * scale) + ey * (g.OffsetY * scale);
-                var right = ex * (g.Width * scale);
-                var down = ey * (g.Height * scale);
-                float u0 = g.X * du, v0 = g.Y * dv, u1 = (g.X + g.Width) * du, v1 = (g.Y + g.Height) * dv;
+                var corner = at + ex * (x + (g.OffsetX + inset) * scale) + ey * ((g.OffsetY + inset) * scale);
+                var right = ex * ((g.Width - 2 * inset) * scale);
+                var down = ey * ((g.Height - 2 * inset) * scale);
+                float u0 = (g.X + inset) * du, v0 = (g.Y + inset) * dv, u1 = (g.X + g.Width - inset) * du, v1 = (g.Y + g.Height - inset) * dv;
                 FieldVertex(corner, u0, v0, outline);
                 FieldVertex(corner + down, u0, v1, outline);
                 FieldVertex(corner + down + right, u1, v1, outline);

@@ -58,13 +58,14 @@ internal sealed class TextShader : IDisposable
         const float spread = SPREAD;
         void main()
         {
+            vec4 texel0 = texture(texture0, fragTexCoord);
             if (fragImage == 1)
             {
-                finalColor = texture(texture0, fragTexCoord) * fragColor;
+                finalColor = texel0 * fragColor;
                 return;
             }
             // Distance to the edge in base pixels (inside positive), then in window pixels.
-            float d = (texture(texture0, fragTexCoord).r * 255.0 - 128.0) * spread / 127.0;
+            float d = (texel0.r * 255.0 - 128.0) * spread / 127.0;
             vec2 texel = fragTexCoord * vec2(textureSize(texture0, 0));
             float basePerPixel = max(length(vec2(length(dFdx(texel)), length(dFdy(texel)))) * 0.70710678, 1e-4);
             float px = d / basePerPixel;
