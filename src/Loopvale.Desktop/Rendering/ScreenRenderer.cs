@@ -151,8 +151,7 @@ internal sealed class ScreenRenderer : IDisposable
 
     private void DrawImage(Image image, Engine.Rendering.Color color)
     {
-        // Compared against the old drawing, images are drawn as they were then, with raylib's own program.
-        UseTextShader(m_TextShader.Works && m_Compare is -1 or 0);
+        UseTextShader(false);
         var rect = image.GetDrawScreenRect();
         var fill = image.EffectiveFill;
         if (rect.IsEmpty || fill <= 0f)
@@ -205,17 +204,24 @@ internal sealed class ScreenRenderer : IDisposable
         {
             return;
         }
-        var ready = m_Fonts.Require(text.Font, text.Value);
         var face = m_Fonts.Get(text.Font);
-        if (!ready || !face.Ready)
+        var cache = m_TextCache.GetOrCreateValue(text);
+        // A text drawn before with the same glyphs needs no new look at its characters.
+        if (!ReferenceEquals(cache.Drawn, text.Value) || cache.DrawnFace != face || cache.DrawnVersion != face.Version)
         {
-            // Its glyphs are still being made: drawn once they are there, never with wrong ones.
-            m_TextsWaiting = true;
-            return;
+            if (!m_Fonts.Require(text.Font, text.Value) || !face.Ready)
+            {
+                // Its glyphs are still being made: drawn once they are there, never with wrong ones.
+                m_TextsWaiting = true;
+                return;
+            }
+            cache.Drawn = text.Value;
+            cache.DrawnFace = face;
+            cache.DrawnVersion = face.Version;
         }
         var rect = text.GetScreenRect();
         var scale = ScreenUnitsPerCanvasUnit(text);
-        var layout = Layout(text, face, rect, scale);
+        var layout = Layout(text, cache, face, rect, scale);
         var px = layout.FontSize * scale;
         var lineHeight = px * LineHeight;
         var align = text.AlignmentPoint;
@@ -326,8 +332,8 @@ internal sealed class ScreenRenderer : IDisposable
         Rl.Rlgl.Vertex3f(p.X, p.Y, z);
     }
 
-    // Images and one-pass texts share the screens' program; only the ten-pass drawing needs raylib's own, and a
-    // change of program ends the draw queued so far.
+    // Images are drawn with raylib's own program (the glyphs' one costs more a pixel), texts with the glyphs'; a
+    // change of program ends the draw queued so far, so a run of texts shares one.
     private void UseTextShader(bool on)
     {
         if (on == m_TextShaderOn)
@@ -418,9 +424,8 @@ internal sealed class ScreenRenderer : IDisposable
         return x;
     }
 
-    private TextLayoutResult Layout(Text text, TextFace face, Rect rect, float scale)
+    private static TextLayoutResult Layout(Text text, TextCache cache, TextFace face, Rect rect, float scale)
     {
-        var cache = m_TextCache.GetOrCreateValue(text);
         var box = scale > 0 ? rect.Size / scale : rect.Size;
         var key = (text.Value, text.FontSize, text.BestFit, text.MinSize, text.MaxSize, text.Wrap, box, face, face.Version);
         if (cache.Result is not null && cache.Key == key)
@@ -500,14 +505,7 @@ internal sealed class ScreenRenderer : IDisposable
         // Sprite rows go up from the bottom, as uploaded, so v is the engine's y fraction as it is.
         Rl.Rlgl.TexCoord2f(uv.X, uv.Y);
         var w = ToWindow(enginePoint);
-        if (m_TextShaderOn)
-        {
-            Rl.Rlgl.Vertex3f(w.X, w.Y, TextShader.Image);
-        }
-        else
-        {
-            Rl.Rlgl.Vertex2f(w.X, w.Y);
-        }
+        Rl.Rlgl.Vertex2f(w.X, w.Y);
     }
 
     private Vector2 ToWindow(Vector2 enginePoint) => ScreenSpace.FromWindow(enginePoint, m_Height);
@@ -536,5 +534,10 @@ internal sealed class ScreenRenderer : IDisposable
     {
         public (string, int, bool, int, int, bool, Vector2, TextFace?, int) Key;
         public TextLayoutResult? Result;
+
+        // The value last found drawable, with the face and glyphs it was found so in.
+        public string? Drawn;
+        public TextFace? DrawnFace;
+        public int DrawnVersion;
     }
 }

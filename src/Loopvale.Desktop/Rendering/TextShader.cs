@@ -4,12 +4,11 @@ using Rl = Raylib_cs;
 namespace Loopvale.Desktop.Rendering;
 
 /// <summary>
-/// The screens' program: draws distance-field glyphs with their fill and outline in one pass, and plain
-/// images, so that a whole screen needs no change of program. Per vertex: the fill or image tint (the vertex
-/// colour); in z, what is drawn: an image (<see cref="Image"/>), a glyph without outline (<see cref="NoOutline"/>)
-/// or a glyph whose outline colour is packed as 0xRRGGBB; in the normal's direction the outline's width in
-/// window pixels and its alpha, as (width, alpha, 1) (raylib keeps normals at length one, which keeps
-/// their ratios).
+/// Draws distance-field glyphs with their fill and outline in one pass. Per vertex: the fill colour (the
+/// vertex colour); in z, a glyph without outline (<see cref="NoOutline"/>) or the outline's colour packed as
+/// 0xRRGGBB; in the normal's direction the outline's width in window pixels and its alpha, as (width, alpha,
+/// 1) (raylib keeps normals at length one, which keeps their ratios). So texts of any colours and outlines
+/// go into one draw.
 /// </summary>
 internal sealed class TextShader : IDisposable
 {
@@ -27,14 +26,12 @@ internal sealed class TextShader : IDisposable
         out vec4 fragColor;
         out vec4 fragOutline;
         out vec2 fragStyle;
-        flat out int fragImage;
         void main()
         {
             fragTexCoord = vertexTexCoord;
             fragColor = vertexColor;
             fragStyle = vertexNormal.xy / max(vertexNormal.z, 1e-6);
             float code = vertexPosition.z;
-            fragImage = code < -1.5 ? 1 : 0;
             float r = floor((max(code, 0.0) + 0.5) / 65536.0);
             float rest = max(code, 0.0) - r * 65536.0;
             float g = floor((rest + 0.5) / 256.0);
@@ -52,20 +49,13 @@ internal sealed class TextShader : IDisposable
         in vec4 fragColor;
         in vec4 fragOutline;
         in vec2 fragStyle;
-        flat in int fragImage;
         uniform sampler2D texture0;
         out vec4 finalColor;
         const float spread = SPREAD;
         void main()
         {
-            vec4 texel0 = texture(texture0, fragTexCoord);
-            if (fragImage == 1)
-            {
-                finalColor = texel0 * fragColor;
-                return;
-            }
             // Distance to the edge in base pixels (inside positive), then in window pixels.
-            float d = (texel0.r * 255.0 - 128.0) * spread / 127.0;
+            float d = (texture(texture0, fragTexCoord).r * 255.0 - 128.0) * spread / 127.0;
             vec2 texel = fragTexCoord * vec2(textureSize(texture0, 0));
             float basePerPixel = max(length(vec2(length(dFdx(texel)), length(dFdy(texel)))) * 0.70710678, 1e-4);
             float px = d / basePerPixel;
@@ -83,9 +73,6 @@ internal sealed class TextShader : IDisposable
             finalColor = vec4(rgb, alpha);
         }
         """.Replace("SPREAD", s_Spread, StringComparison.Ordinal);
-
-    /// <summary>The z of an image's vertices.</summary>
-    public const float Image = -2f;
 
     /// <summary>The z of a glyph drawn without outline.</summary>
     public const float NoOutline = -1f;
