@@ -71,6 +71,8 @@ public static class Program
         {
             // fontconfig's answers and the screens' fonts are had while the window opens.
             Rendering.FontFiles.StartEarly(() => GameLanguages.Columns.Where(c => c._font is not null).Select(c => (c._font!.Name, c._font.Language)));
+            // So is the globe's surface, the main screen's largest piece of code-made art.
+            EarthAssets.MakePlanetEarly();
         }
         var host = new DesktopHost(options, dataDir);
         if (options.Stage is not null || options.DumpPieces is not null || options.Result is not null)

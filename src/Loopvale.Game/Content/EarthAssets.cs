@@ -114,6 +114,25 @@ public static class EarthAssets
         return Noise(d * 2.3f) > 0.15f ? s_Forest : s_Grass;
     }
 
+    // The planet's surface is milliseconds of arithmetic over this class's own tables and touches nothing else,
+    // so it can be made on a worker while the window opens.
+    private static Task<Mesh>? s_EarlyPlanet;
+
+    /// <summary>
+    /// Begins making the planet's surface on a worker thread; the next build of the globe takes that mesh (waiting
+    /// for it if need be) instead of making it again. Later builds make their own.
+    /// </summary>
+    public static void MakePlanetEarly()
+    {
+        if (Volatile.Read(ref s_EarlyPlanet) is null)
+        {
+            Interlocked.CompareExchange(ref s_EarlyPlanet, Task.Run(PlanetSurface), null);
+        }
+    }
+
+    /// <summary>The planet's faceted surface, each face coloured by what lies there.</summary>
+    public static Mesh PlanetSurface() => MapArt.FacetedSphere("earth_planet", Radius, 4, SurfaceColor);
+
     private static SceneObject Build()
     {
         var root = new SceneObject("Earth");
@@ -126,7 +145,8 @@ public static class EarthAssets
         touch.OrbitYPanSpeed = 12f;
 
         var planet = MapArt.Child(orbit, "Planet");
-        MapArt.Draw(planet, MapArt.FacetedSphere("earth_planet", Radius, 4, SurfaceColor), MapArt.VertexLit("Earth_Surface"));
+        var early = Interlocked.Exchange(ref s_EarlyPlanet, null);
+        MapArt.Draw(planet, early?.GetAwaiter().GetResult() ?? PlanetSurface(), MapArt.VertexLit("Earth_Surface"));
 
         var countrys = MapArt.Child(orbit, "Countrys");
         foreach (var (nation, latitude, longitude) in Countries)
