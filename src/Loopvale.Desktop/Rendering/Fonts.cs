@@ -14,8 +14,9 @@ namespace Loopvale.Desktop.Rendering;
 /// The screen fonts: one face per font of the text table (found through fontconfig by family and language,
 /// so Chinese and Japanese get their own glyph forms), made for ASCII and exactly the characters the table's
 /// columns in that face use. A text without a font of its own is drawn in the current language's. The glyphs
-/// are distance fields (<see cref="GlyphAtlas"/>) built on a worker thread, or read from the glyph cache in the
-/// data folder when an earlier run made them; only the texture upload happens on the window's thread. Until a
+/// are distance fields (<see cref="GlyphAtlas"/>) built on a worker thread; the window's thread only uploads
+/// them, and at a face's first use reads them from the glyph cache in the data folder when an earlier run left
+/// a sound one with every character (a few milliseconds, so the first frame has its texts). Until a
 /// face's atlas has every character of a text, that text is not drawn (never with a wrong glyph). Characters
 /// drawn later that the face has are added by building the atlas again; characters it lacks are skipped,
 /// never drawn as boxes. Without any system font raylib's built-in one is used (ASCII only) after one warning.
@@ -298,6 +299,14 @@ internal sealed class Fonts : IDisposable
             }
         }
         face.Dirty = true;
+        // A sound cache with every character is only read and uploaded, which is quick: the first frame
+        // shows the texts. Anything else is built on a worker.
+        var (path, key) = CacheFile(face);
+        if (path is not null && GlyphBuild.ReadCached(path, key, face.Codepoints.ToArray()) is { } cached)
+        {
+            face.Dirty = false;
+            Show(face, cached);
+        }
         Poll(face);
     }
 
@@ -306,7 +315,14 @@ internal sealed class Fonts : IDisposable
         if (face.Building is { IsCompleted: true } done)
         {
             face.Building = null;
-            Show(face, done);
+            if (done.IsFaulted)
+            {
+                FallBack(face, $"Font {face.Path} could not be loaded ({done.Exception?.GetBaseException().Message})");
+            }
+            else
+            {
+                Show(face, done.Result);
+            }
         }
         if (face is { Dirty: true, Loaded: true, Building: null, Failed: false })
         {
@@ -324,14 +340,8 @@ internal sealed class Fonts : IDisposable
         face.Building = Task.Run(() => GlyphBuild.Run(data, codepoints, BaseSize, path, key));
     }
 
-    private void Show(Face face, Task<GlyphBuild> done)
+    private void Show(Face face, GlyphBuild build)
     {
-        if (done.IsFaulted)
-        {
-            FallBack(face, $"Font {face.Path} could not be loaded ({done.Exception?.GetBaseException().Message})");
-            return;
-        }
-        var build = done.Result;
         var texture = build.Atlas.Upload();
         if (texture.Id == 0)
         {
@@ -346,7 +356,7 @@ internal sealed class Fonts : IDisposable
         }
         if (first)
         {
-            var source = build.FromCache ? "from the glyph cache" : $"built in {build.Milliseconds:F0} ms";
+            var source = build.FromCache ? $"read from the glyph cache in {build.Milliseconds:F0} ms" : $"built in {build.Milliseconds:F0} ms";
             Log.Info($"Screen font{face.Label}: {face.Path} #{face.Index} ({build.Atlas.Glyphs.Length} characters, {source}).");
         }
     }

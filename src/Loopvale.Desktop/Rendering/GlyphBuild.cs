@@ -38,6 +38,14 @@ internal sealed record GlyphBuild(GlyphAtlas Atlas, bool FromCache, double Milli
         return new GlyphBuild(atlas, false, clock.Elapsed.TotalMilliseconds);
     }
 
+    /// <summary>The cached atlas when its file is sound and has every one of the codepoints, else null (and nothing logged).</summary>
+    public static GlyphBuild? ReadCached(string cachePath, string key, int[] codepoints)
+    {
+        var clock = Stopwatch.StartNew();
+        var cached = GlyphCacheFile.Read(cachePath, key, out _);
+        return cached is not null && cached.Covers(codepoints) ? new GlyphBuild(cached, true, clock.Elapsed.TotalMilliseconds) : null;
+    }
+
     private static void Keep(string path, string key, GlyphAtlas atlas)
     {
         try
