@@ -18,7 +18,8 @@ public sealed partial class MergedBoardWindowTests
 
     private static readonly TimeSpan Wait = TimeSpan.FromSeconds(150);
 
-    // The 8 x 8 stage waiting for its first move.
+    // The 8 x 8 stage waiting for its first move: by the last frame the board has stood still long enough
+    // that its picture is kept and copied back, so this also checks the kept picture is the right one.
     public sealed class Puzzle
     {
         [Fact]

@@ -13,7 +13,8 @@ namespace Loopvale.Desktop.Rendering;
 /// background and draws every active mesh renderer of the loaded and persistent scenes with its
 /// materials per slot, lit by the first enabled light and the ambient colour. What has stood still is
 /// drawn through <see cref="StaticBatches"/>, a few merged meshes; what moves, and see-through surfaces, are
-/// drawn slot by slot. Opaque surfaces go first; see-through ones after them, farthest first.
+/// drawn slot by slot. Opaque surfaces go first; see-through ones after them, farthest first. A frame in which
+/// nothing changed at all reuses the picture kept by <see cref="StillFrame"/>.
 /// </summary>
 internal sealed unsafe class SceneRenderer : IDisposable
 {
@@ -30,6 +31,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private Vector3 m_Ambient;
     private bool m_Blending = true;
     private readonly StaticBatches m_Batches = new();
+    private readonly StillFrame m_Still = new();
     private readonly List<StaticBatches.Entry> m_Visible = new();
     private long m_Frame;
     private readonly Rl.Texture2D m_White;
@@ -93,7 +95,44 @@ internal sealed unsafe class SceneRenderer : IDisposable
         m_Frame++;
         Collect();
         m_Batches.Update(m_Frame, join: Merging);
-        DrawCameras(merged: Merging);
+        SetLighting();
+        var width = Rl.Raylib.GetScreenWidth();
+        var height = Rl.Raylib.GetScreenHeight();
+        var still = Merging && m_Particles.Count == 0 && !m_Batches.RebuiltThisFrame && m_Batches.Untextured() && AllMerged();
+        switch (m_Still.Decide(still, m_Cameras, m_LightDir, m_LightColor, m_Ambient, width, height))
+        {
+            case StillFrame.Plan.CopyKept:
+                m_Still.CopyKept();
+                DrawnLastFrame = 1;
+                break;
+            case StillFrame.Plan.DrawAndKeep:
+                m_Still.BeginKeeping(width, height);
+                DrawCameras(merged: true);
+                m_Still.EndKeeping();
+                m_Still.CopyKept();
+                DrawnLastFrame++;
+                break;
+            default:
+                DrawCameras(merged: Merging);
+                break;
+        }
+    }
+
+    // True when every slot drawn this frame is drawn by a merge.
+    private bool AllMerged()
+    {
+        foreach (var entry in m_Visible)
+        {
+            var slots = entry.Slots;
+            for (var i = 0; i < slots.Length; i++)
+            {
+                if (slots[i].Valid && !entry.DrawnMerged(i))
+                {
+                    return false;
+                }
+            }
+        }
+        return true;
     }
 
     /// <summary>
@@ -118,6 +157,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public void Dispose()
     {
         m_Batches.Dispose();
+        m_Still.Dispose();
         m_Meshes.Dispose();
         foreach (var program in m_Programs.Concat(m_MergedRoad))
         {

@@ -47,6 +47,22 @@ internal sealed unsafe class StaticBatches : IDisposable
     /// <summary>The merges, each drawn as its meshes with white colour and the group's texture.</summary>
     public IReadOnlyList<Group> Groups => m_Groups;
 
+    /// <summary>True when the last <see cref="Update"/> rebuilt a merge.</summary>
+    public bool RebuiltThisFrame { get; private set; }
+
+    /// <summary>True when no merge holding anything reads a texture (whose pixels could change under it).</summary>
+    public bool Untextured()
+    {
+        foreach (var g in m_Groups)
+        {
+            if (g.Texture is not null && g.Members.Count > 0)
+            {
+                return false;
+            }
+        }
+        return true;
+    }
+
     /// <summary>Merged road slots that show some flow (a diagnostic figure: the flow rides in their vertices).</summary>
     public int FlowingMembers()
     {
@@ -171,6 +187,7 @@ internal sealed unsafe class StaticBatches : IDisposable
                 rebuilt = true;
             }
         }
+        RebuiltThisFrame = rebuilt;
         if (rebuilt)
         {
             var ms = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
