@@ -7,7 +7,8 @@ namespace Loopvale.EndToEnd.Tests;
 /// Every shipped stage played by autoplay in the real window at 1280 × 720: each stored solution reaches
 /// every piece and drop cell through the mouse path, turning the view where one is hidden. The 40 stages are
 /// walked in four runs side by side, each on its own X server and each playing its stages one after another
-/// in one process, as a player goes on from stage to stage.
+/// in one process, as a player goes on from stage to stage. Each run starts on the last stage of the run
+/// before it, so every step from one stage to the next is still taken inside a run.
 /// </summary>
 public sealed class AllStagesWindowTests
 {
@@ -20,22 +21,22 @@ public sealed class AllStagesWindowTests
         public void Autoplay_SolvesEachStage_InOneRun() => Walk(1, 14);
     }
 
-    public sealed class Stages15To24
+    public sealed class Stages14To24
     {
         [Fact]
-        public void Autoplay_SolvesEachStage_InOneRun() => Walk(15, 24);
+        public void Autoplay_SolvesEachStage_InOneRun() => Walk(14, 24);
     }
 
-    public sealed class Stages25To34
+    public sealed class Stages24To34
     {
         [Fact]
-        public void Autoplay_SolvesEachStage_InOneRun() => Walk(25, 34);
+        public void Autoplay_SolvesEachStage_InOneRun() => Walk(24, 34);
     }
 
-    public sealed class Stages35To40
+    public sealed class Stages34To40
     {
         [Fact]
-        public void Autoplay_SolvesEachStage_InOneRun() => Walk(35, 40);
+        public void Autoplay_SolvesEachStage_InOneRun() => Walk(34, 40);
     }
 
     private static void Walk(int first, int last)
