@@ -30,7 +30,7 @@ internal sealed unsafe class PassTimes
     /// <summary>The timer, or null (with a line saying why) where the driver cannot be asked to finish.</summary>
     public static PassTimes? TryOpen()
     {
-        var library = OperatingSystem.IsWindows() ? "opengl32.dll" : OperatingSystem.IsMacOS() ? "/System/Library/Frameworks/OpenGL.framework/OpenGL" : "libGL.so.1";
+        var library = Rendering.GlRenderer.Library;
         // Kept loaded for the rest of the run: the game's context lives in it.
         if (!NativeLibrary.TryLoad(library, out var gl) || !NativeLibrary.TryGetExport(gl, "glFinish", out var finish))
         {

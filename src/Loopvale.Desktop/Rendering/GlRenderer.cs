@@ -10,11 +10,14 @@ internal static unsafe class GlRenderer
     // Mesa's and the common CPU rasterisers' own names for themselves.
     private static readonly string[] s_SoftwareNames = ["llvmpipe", "softpipe", "swrast", "software rasterizer", "lavapipe", "gdi generic"];
 
+    /// <summary>The system's OpenGL library.</summary>
+    public static string Library =>
+        OperatingSystem.IsWindows() ? "opengl32.dll" : OperatingSystem.IsMacOS() ? "/System/Library/Frameworks/OpenGL.framework/OpenGL" : "libGL.so.1";
+
     /// <summary>The renderer string of the current context, or null where it cannot be asked.</summary>
     public static string? Name()
     {
-        var library = OperatingSystem.IsWindows() ? "opengl32.dll" : OperatingSystem.IsMacOS() ? "/System/Library/Frameworks/OpenGL.framework/OpenGL" : "libGL.so.1";
-        if (!NativeLibrary.TryLoad(library, out var gl))
+        if (!NativeLibrary.TryLoad(Library, out var gl))
         {
             return null;
         }
