@@ -380,8 +380,11 @@ internal sealed class Fonts : IDisposable
         }
     }
 
-    // The cache file of a face: its name and key change with the game version and with the font file.
-    private (string? Path, string Key) CacheFile(Face face)
+    // The cache file of a face: its name and key change with the game version and with the font file. Worked
+    // out once, at the face's first use, so every build of the face is kept under the font file it read.
+    private (string? Path, string Key) CacheFile(Face face) => face.Cache ??= MakeCacheFile(face);
+
+    private (string? Path, string Key) MakeCacheFile(Face face)
     {
         if (m_CacheFolder is null || face.Path is null)
         {
@@ -424,6 +427,9 @@ internal sealed class Fonts : IDisposable
         public bool Dirty { get; set; }
 
         public bool Failed { get; set; }
+
+        /// <summary>The glyph cache file's path and key, once worked out.</summary>
+        public (string? Path, string Key)? Cache { get; set; }
 
         // The built-in font has printable ASCII only.
         public bool Has(int codepoint) =>
