@@ -115,8 +115,8 @@ internal static class FontFiles
     {
         using var file = File.OpenHandle(path);
         var fileLength = RandomAccess.GetLength(file);
-        Span<byte> header = stackalloc byte[16];
-        if (fileLength < 12 || RandomAccess.Read(file, header[..12], 0) < 12)
+        Span<byte> header = stackalloc byte[4];
+        if (fileLength < 12 || RandomAccess.Read(file, header, 0) < 4)
         {
             return null;
         }
@@ -126,20 +126,35 @@ internal static class FontFiles
         }
         // A collection (the CJK one is about 20 MB) is not read whole: only the chosen font's directory and
         // the tables it names.
+        return CutFont(fileLength, index, (into, offset) => ReadAt(file, into, offset, fileLength));
+    }
+
+    private delegate bool ReadPart(Span<byte> into, long offset);
+
+    // Font number index of a collection of the given length, read part by part, as a stand-alone font file:
+    // its directory with the table offsets rewritten, then its tables, each padded to four bytes. Null when
+    // the collection has no such font or names parts it does not have.
+    private static byte[]? CutFont(long length, int index, ReadPart read)
+    {
+        Span<byte> header = stackalloc byte[12];
+        if (!read(header, 0))
+        {
+            return null;
+        }
         var count = BinaryPrimitives.ReadUInt32BigEndian(header[8..]);
-        if (index < 0 || index >= count || !ReadAt(file, header[..4], 12 + 4L * index, fileLength))
+        if (index < 0 || index >= count || !read(header[..4], 12 + 4L * index))
         {
             return null;
         }
         var dir = BinaryPrimitives.ReadUInt32BigEndian(header);
-        if (!ReadAt(file, header[..12], dir, fileLength))
+        if (!read(header, dir))
         {
             return null;
         }
         var numTables = BinaryPrimitives.ReadUInt16BigEndian(header[4..]);
         var headerSize = 12 + 16 * numTables;
         var records = new byte[16 * numTables];
-        if (!ReadAt(file, records, dir + 12, fileLength))
+        if (!read(records, dir + 12))
         {
             return null;
         }
@@ -148,25 +163,25 @@ internal static class FontFiles
         {
             size += (BinaryPrimitives.ReadUInt32BigEndian(records.AsSpan(16 * i + 12)) + 3L) & ~3L;
         }
-        if (size > fileLength + 4L * numTables)
+        if (size > length + 4L * numTables)
         {
             return null;
         }
         var output = new byte[size];
-        header[..12].CopyTo(output);
+        header.CopyTo(output);
         var write = headerSize;
         for (var i = 0; i < numTables; i++)
         {
             var record = records.AsSpan(16 * i, 16);
             var offset = BinaryPrimitives.ReadUInt32BigEndian(record[8..]);
-            var length = (int)BinaryPrimitives.ReadUInt32BigEndian(record[12..]);
+            var tableLength = (int)BinaryPrimitives.ReadUInt32BigEndian(record[12..]);
             record.CopyTo(output.AsSpan(12 + 16 * i));
             BinaryPrimitives.WriteUInt32BigEndian(output.AsSpan(12 + 16 * i + 8), (uint)write);
-            if (!ReadAt(file, output.AsSpan(write, length), offset, fileLength))
+            if (!read(output.AsSpan(write, tableLength), offset))
             {
                 return null;
             }
-            write += (length + 3) & ~3;
+            write += (tableLength + 3) & ~3;
         }
         return output;
     }
@@ -194,44 +209,16 @@ internal static class FontFiles
     public static byte[]? ExtractFirstFont(byte[] ttc) => ExtractFont(ttc, 0);
 
     /// <summary>Font number <paramref name="index"/> of a collection as a stand-alone font file, or null when there is none.</summary>
-    public static byte[]? ExtractFont(byte[] ttc, int index)
-    {
-        try
+    public static byte[]? ExtractFont(byte[] ttc, int index) =>
+        CutFont(ttc.LongLength, index, (into, offset) =>
         {
-            var count = BinaryPrimitives.ReadUInt32BigEndian(ttc.AsSpan(8));
-            if (index < 0 || index >= count)
+            if (offset < 0 || offset + into.Length > ttc.LongLength)
             {
-                return null;
+                return false;
             }
-            var dir = (int)BinaryPrimitives.ReadUInt32BigEndian(ttc.AsSpan(12 + 4 * index));
-            var numTables = BinaryPrimitives.ReadUInt16BigEndian(ttc.AsSpan(dir + 4));
-            var headerSize = 12 + 16 * numTables;
-            var size = headerSize;
-            for (var i = 0; i < numTables; i++)
-            {
-                var length = (int)BinaryPrimitives.ReadUInt32BigEndian(ttc.AsSpan(dir + 12 + 16 * i + 12));
-                size += (length + 3) & ~3;
-            }
-            var output = new byte[size];
-            ttc.AsSpan(dir, 12).CopyTo(output);
-            var write = headerSize;
-            for (var i = 0; i < numTables; i++)
-            {
-                var record = dir + 12 + 16 * i;
-                var offset = (int)BinaryPrimitives.ReadUInt32BigEndian(ttc.AsSpan(record + 8));
-                var length = (int)BinaryPrimitives.ReadUInt32BigEndian(ttc.AsSpan(record + 12));
-                ttc.AsSpan(record, 16).CopyTo(output.AsSpan(12 + 16 * i));
-                BinaryPrimitives.WriteUInt32BigEndian(output.AsSpan(12 + 16 * i + 8), (uint)write);
-                ttc.AsSpan(offset, length).CopyTo(output.AsSpan(write));
-                write += (length + 3) & ~3;
-            }
-            return output;
-        }
-        catch (ArgumentOutOfRangeException)
-        {
-            return null;
-        }
-    }
+            ttc.AsSpan((int)offset, into.Length).CopyTo(into);
+            return true;
+        });
 
     /// <summary>
     /// What fontconfig picks for a family and a language ("Noto Sans CJK JP" for "ja"): the family it
