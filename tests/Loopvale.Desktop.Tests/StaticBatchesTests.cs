@@ -145,6 +145,39 @@ public sealed class StaticBatchesTests : IDisposable
         Assert.True(chunks.Count >= 2 && chunks.All(c => c <= 65_536), string.Join(", ", chunks));
     }
 
+    [Theory]
+    [InlineData("solid")]
+    [InlineData("mirrored")]
+    [InlineData("textured")]
+    public void The_frame_stands_still_once_every_renderer_settled_and_no_merge_was_rebuilt(string kind)
+    {
+        var board = new Piece(vertices: 30);
+        var piece = new Piece(vertices: 12);
+        if (kind == "mirrored")
+        {
+            piece.Obj.Transform.LocalScale = new Vector3(-1, 1, 1);
+        }
+        if (kind == "textured")
+        {
+            piece.Material.Texture = new Sprite("t", 2, 2, new byte[16]);
+        }
+
+        Run(StaticBatches.SettleFrames, board, piece);
+        Assert.False(m_Batches.StandsStill);
+        // Both join now, and the merges they went into are rebuilt.
+        Run(1, board, piece);
+        Assert.False(m_Batches.StandsStill);
+        Run(1, board, piece);
+        Assert.Equal(kind != "textured", m_Batches.StandsStill);
+
+        piece.Obj.Transform.LocalPosition = new Vector3(1, 0, 0);
+        Run(1, board, piece);
+        Assert.False(m_Batches.StandsStill);
+        // The moved piece held the frame up: with it no longer drawn, the rest stands still again at once.
+        Run(1, board);
+        Assert.True(m_Batches.StandsStill);
+    }
+
     public void Dispose() => m_Batches.Dispose();
 
     private StaticBatches.Group LitGroup() => m_Batches.Groups.Single(g => g.Kind == StaticBatches.SurfaceKind.Lit);

@@ -98,7 +98,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         SetLighting();
         var width = Rl.Raylib.GetScreenWidth();
         var height = Rl.Raylib.GetScreenHeight();
-        var still = Merging && m_Particles.Count == 0 && !m_Batches.RebuiltThisFrame && m_Batches.Untextured() && AllSettled();
+        var still = Merging && m_Particles.Count == 0 && m_Batches.StandsStill;
         switch (m_Still.Decide(still, m_Cameras, m_LightDir, m_LightColor, m_Ambient, width, height))
         {
             case StillFrame.Plan.CopyKept:
@@ -116,29 +116,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 DrawCameras(merged: Merging);
                 break;
         }
-    }
-
-    // True when every renderer drawn this frame has settled: its slots are in a merge, or drawn on their own
-    // (see-through, mirrored) but unchanged since it settled, and read no texture whose pixels could change.
-    private bool AllSettled()
-    {
-        foreach (var entry in m_Visible)
-        {
-            if (!entry.Merged)
-            {
-                return false;
-            }
-            var slots = entry.Slots;
-            var materials = entry.Materials;
-            for (var i = 0; i < slots.Length; i++)
-            {
-                if (slots[i].Valid && !entry.DrawnMerged(i) && materials[Math.Min(i, materials.Length - 1)].Texture is not null)
-                {
-                    return false;
-                }
-            }
-        }
-        return true;
     }
 
     /// <summary>

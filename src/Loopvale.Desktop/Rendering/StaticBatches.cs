@@ -47,21 +47,12 @@ internal sealed unsafe class StaticBatches : IDisposable
     /// <summary>The merges, each drawn as its meshes with white colour and the group's texture.</summary>
     public IReadOnlyList<Group> Groups => m_Groups;
 
-    /// <summary>True when the last <see cref="Update"/> rebuilt a merge.</summary>
-    public bool RebuiltThisFrame { get; private set; }
-
-    /// <summary>True when no merge holding anything reads a texture (whose pixels could change under it).</summary>
-    public bool Untextured()
-    {
-        foreach (var g in m_Groups)
-        {
-            if (g.Texture is not null && g.Members.Count > 0)
-            {
-                return false;
-            }
-        }
-        return true;
-    }
+    /// <summary>
+    /// True when the last <see cref="Update"/> rebuilt nothing and found every renderer drawn settled: in a merge,
+    /// or drawn on its own (see-through, mirrored) but unchanged since it settled, and none reading a texture
+    /// whose pixels could change. Such a frame looks like the one before it.
+    /// </summary>
+    public bool StandsStill { get; private set; }
 
     /// <summary>Merged road slots that show some flow (a diagnostic figure: the flow rides in their vertices).</summary>
     public int FlowingMembers()
@@ -133,6 +124,7 @@ internal sealed unsafe class StaticBatches : IDisposable
         // raylib reads matrices column by column where System.Numerics stores rows.
         e.Model = Matrix4x4.Transpose(gl);
         e.Mirrored = world.GetDeterminant() < 0;
+        e.ReadsTexture = ReadsTexture(slots, materials);
         e.Snapshot(materials);
         return e;
     }
@@ -143,11 +135,16 @@ internal sealed unsafe class StaticBatches : IDisposable
     /// </summary>
     public void Update(long frame, bool join = true)
     {
+        var unsettled = 0;
         for (var i = m_Entries.Count - 1; i >= 0; i--)
         {
             var e = m_Entries[i];
             if (e.Seen == frame)
             {
+                if (!e.Merged || e.ReadsTexture)
+                {
+                    unsettled++;
+                }
                 continue;
             }
             if (e.Merged)
@@ -175,6 +172,10 @@ internal sealed unsafe class StaticBatches : IDisposable
             if (!e.Gone && !e.Merged && e.Stable >= e.Needed)
             {
                 budget -= Join(e);
+                if (!e.ReadsTexture)
+                {
+                    unsettled--;
+                }
             }
         }
         var start = Stopwatch.GetTimestamp();
@@ -187,7 +188,7 @@ internal sealed unsafe class StaticBatches : IDisposable
                 rebuilt = true;
             }
         }
-        RebuiltThisFrame = rebuilt;
+        StandsStill = !rebuilt && unsettled == 0;
         if (rebuilt)
         {
             var ms = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
@@ -263,6 +264,19 @@ internal sealed unsafe class StaticBatches : IDisposable
             member.Group = null;
             e.Baked[i] = false;
         }
+    }
+
+    // Whether any slot with vertices is drawn with a texture, merged or not.
+    private static bool ReadsTexture(MeshCache.Slot[] slots, Material[] materials)
+    {
+        for (var i = 0; i < slots.Length && materials.Length > 0; i++)
+        {
+            if (slots[i].Valid && materials[Math.Min(i, materials.Length - 1)].Texture is not null)
+            {
+                return true;
+            }
+        }
+        return false;
     }
 
     /// <summary>True when a surface of this material is drawn after the solid ones, far to near.</summary>
@@ -350,6 +364,10 @@ internal sealed unsafe class StaticBatches : IDisposable
         public Matrix4x4 Model;
 
         public bool Mirrored;
+
+        /// <summary>Some slot with vertices is drawn with a texture.</summary>
+        public bool ReadsTexture;
+
         public int Stable;
         public int Needed = SettleFrames;
         public bool Queued;
