@@ -161,7 +161,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
             color = new Vector3(light.Color.R, light.Color.G, light.Color.B) * light.Intensity;
         }
         var a = RenderSettings.AmbientColor;
-        (m_LightDir, m_LightColor, m_Ambient) = (dir, color, new Vector3(a.R, a.G, a.B));
+        var ambient = new Vector3(a.R, a.G, a.B);
+        // The programs keep their uniforms: they are sent again only when the light changed.
+        if (dir == m_LightDir && color == m_LightColor && ambient == m_Ambient)
+        {
+            return;
+        }
+        (m_LightDir, m_LightColor, m_Ambient) = (dir, color, ambient);
         foreach (var program in m_Programs)
         {
             program?.SetLighting(m_LightDir, m_LightColor, m_Ambient);
@@ -270,7 +276,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     private void DrawCameras(bool merged)
     {
-        SetLighting();
         foreach (var camera in m_Cameras)
         {
             if (!camera.IsActiveAndEnabled)
