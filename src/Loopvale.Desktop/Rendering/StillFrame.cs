@@ -114,7 +114,7 @@ internal sealed unsafe class StillFrame : IDisposable
 
     private static delegate* unmanaged<int, int, int, int, int, int, int, int, uint, uint, void> FindBlit()
     {
-        if (!OperatingSystem.IsLinux() || !NativeLibrary.TryLoad("libGL.so.1", out var gl)
+        if (!OperatingSystem.IsLinux() || !NativeLibrary.TryLoad(GlRenderer.Library, out var gl)
             || !NativeLibrary.TryGetExport(gl, "glXGetProcAddressARB", out var lookup))
         {
             return null;
