@@ -90,6 +90,16 @@ public class GlyphCacheTests
             Assert.False(grown.FromCache);
             Assert.Equal(['A', 'l', 'x'], grown.Atlas.Glyphs.Select(g => g.Codepoint));
             Assert.True(GlyphBuild.Run(data, ['A', 'x'], 64, path, Key).FromCache);
+
+            // An atlas in hand stands for the file: a damaged file is not read (no warning), and what the
+            // atlas has is kept when it grows.
+            File.WriteAllBytes(path, bytes[..(bytes.Length / 2)]);
+            Assert.Same(grown.Atlas, GlyphBuild.Run(data, ['x'], 64, path, Key, grown.Atlas).Atlas);
+            var fromKnown = GlyphBuild.Run(data, ['y'], 64, path, Key, grown.Atlas);
+            Assert.False(fromKnown.FromCache);
+            Assert.Equal(['A', 'l', 'x', 'y'], fromKnown.Atlas.Glyphs.Select(g => g.Codepoint));
+            Assert.Single(warnings);
+            Assert.Equal(fromKnown.Atlas.Pixels, GlyphBuild.Run(data, ['y'], 64, path, Key).Atlas.Pixels);
         }
         finally
         {

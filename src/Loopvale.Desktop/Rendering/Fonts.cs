@@ -302,10 +302,18 @@ internal sealed class Fonts : IDisposable
         // A sound cache with every character is only read and uploaded, which is quick: the first frame
         // shows the texts. Anything else is built on a worker.
         var (path, key) = CacheFile(face);
-        if (path is not null && GlyphBuild.ReadCached(path, key, face.Codepoints.ToArray()) is { } cached)
+        if (path is not null)
         {
-            face.Dirty = false;
-            Show(face, cached);
+            if (GlyphBuild.ReadCached(path, key, face.Codepoints.ToArray(), out var found) is { } cached)
+            {
+                face.Dirty = false;
+                Show(face, cached);
+            }
+            else
+            {
+                // A sound cache that lacks characters is the first build's start; the worker does not read it again.
+                face.Known = found;
+            }
         }
         Poll(face);
     }
@@ -337,7 +345,10 @@ internal sealed class Fonts : IDisposable
         var codepoints = face.Codepoints.ToArray();
         var data = face.Data!;
         var (path, key) = CacheFile(face);
-        face.Building = Task.Run(() => GlyphBuild.Run(data, codepoints, BaseSize, path, key));
+        // The atlas on screen holds what the cache file does (it was read from it or written to it).
+        var known = face.Text.Atlas ?? face.Known;
+        face.Known = null;
+        face.Building = Task.Run(() => GlyphBuild.Run(data, codepoints, BaseSize, path, key, known));
     }
 
     private void Show(Face face, GlyphBuild build)
@@ -427,6 +438,9 @@ internal sealed class Fonts : IDisposable
         public bool Dirty { get; set; }
 
         public bool Failed { get; set; }
+
+        /// <summary>The sound glyph cache read at first use, until the first build takes it.</summary>
+        public GlyphAtlas? Known { get; set; }
 
         /// <summary>The glyph cache file's path and key, once worked out.</summary>
         public (string? Path, string Key)? Cache { get; set; }
