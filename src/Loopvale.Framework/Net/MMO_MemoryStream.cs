@@ -1,4 +1,5 @@
-using System.Buffers.Binary;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using System.Text;
 
 namespace VexFrame.Net;
@@ -24,77 +25,37 @@ public class MMO_MemoryStream : MemoryStream
     {
     }
 
-    public short ReadShort() => BinaryPrimitives.ReadInt16LittleEndian(Take(2));
+    public short ReadShort() => ReadLittleEndian<short>();
 
-    public void WriteShort(short value)
-    {
-        Span<byte> b = stackalloc byte[2];
-        BinaryPrimitives.WriteInt16LittleEndian(b, value);
-        Write(b);
-    }
+    public void WriteShort(short value) => WriteLittleEndian(value);
 
-    public ushort ReadUShort() => BinaryPrimitives.ReadUInt16LittleEndian(Take(2));
+    public ushort ReadUShort() => ReadLittleEndian<ushort>();
 
-    public void WriteUShort(ushort value)
-    {
-        Span<byte> b = stackalloc byte[2];
-        BinaryPrimitives.WriteUInt16LittleEndian(b, value);
-        Write(b);
-    }
+    public void WriteUShort(ushort value) => WriteLittleEndian(value);
 
-    public int ReadInt() => BinaryPrimitives.ReadInt32LittleEndian(Take(4));
+    public int ReadInt() => ReadLittleEndian<int>();
 
-    public void WriteInt(int value)
-    {
-        Span<byte> b = stackalloc byte[4];
-        BinaryPrimitives.WriteInt32LittleEndian(b, value);
-        Write(b);
-    }
+    public void WriteInt(int value) => WriteLittleEndian(value);
 
-    public uint ReadUInt() => BinaryPrimitives.ReadUInt32LittleEndian(Take(4));
+    public uint ReadUInt() => ReadLittleEndian<uint>();
 
-    public void WriteUInt(uint value)
-    {
-        Span<byte> b = stackalloc byte[4];
-        BinaryPrimitives.WriteUInt32LittleEndian(b, value);
-        Write(b);
-    }
+    public void WriteUInt(uint value) => WriteLittleEndian(value);
 
-    public long ReadLong() => BinaryPrimitives.ReadInt64LittleEndian(Take(8));
+    public long ReadLong() => ReadLittleEndian<long>();
 
-    public void WriteLong(long value)
-    {
-        Span<byte> b = stackalloc byte[8];
-        BinaryPrimitives.WriteInt64LittleEndian(b, value);
-        Write(b);
-    }
+    public void WriteLong(long value) => WriteLittleEndian(value);
 
-    public ulong ReadULong() => BinaryPrimitives.ReadUInt64LittleEndian(Take(8));
+    public ulong ReadULong() => ReadLittleEndian<ulong>();
 
-    public void WriteULong(ulong value)
-    {
-        Span<byte> b = stackalloc byte[8];
-        BinaryPrimitives.WriteUInt64LittleEndian(b, value);
-        Write(b);
-    }
+    public void WriteULong(ulong value) => WriteLittleEndian(value);
 
-    public float ReadFloat() => BinaryPrimitives.ReadSingleLittleEndian(Take(4));
+    public float ReadFloat() => ReadLittleEndian<float>();
 
-    public void WriteFloat(float value)
-    {
-        Span<byte> b = stackalloc byte[4];
-        BinaryPrimitives.WriteSingleLittleEndian(b, value);
-        Write(b);
-    }
+    public void WriteFloat(float value) => WriteLittleEndian(value);
 
-    public double ReadDouble() => BinaryPrimitives.ReadDoubleLittleEndian(Take(8));
+    public double ReadDouble() => ReadLittleEndian<double>();
 
-    public void WriteDouble(double value)
-    {
-        Span<byte> b = stackalloc byte[8];
-        BinaryPrimitives.WriteDoubleLittleEndian(b, value);
-        Write(b);
-    }
+    public void WriteDouble(double value) => WriteLittleEndian(value);
 
     /// <summary>True exactly when the next byte is 1.</summary>
     public bool ReadBool() => Take(1)[0] == 1;
@@ -123,19 +84,48 @@ public class MMO_MemoryStream : MemoryStream
         Write(bytes);
     }
 
+    private T ReadLittleEndian<T>()
+        where T : unmanaged
+    {
+        Span<byte> b = stackalloc byte[Unsafe.SizeOf<T>()];
+        Fill(b);
+        if (!BitConverter.IsLittleEndian)
+        {
+            b.Reverse();
+        }
+        return MemoryMarshal.Read<T>(b);
+    }
+
+    private void WriteLittleEndian<T>(T value)
+        where T : unmanaged
+    {
+        Span<byte> b = stackalloc byte[Unsafe.SizeOf<T>()];
+        MemoryMarshal.Write(b, in value);
+        if (!BitConverter.IsLittleEndian)
+        {
+            b.Reverse();
+        }
+        Write(b);
+    }
+
     private byte[] Take(int count)
     {
         var bytes = new byte[count];
+        Fill(bytes);
+        return bytes;
+    }
+
+    private void Fill(Span<byte> bytes)
+    {
         var got = 0;
-        while (got < count)
+        while (got < bytes.Length)
         {
-            var n = Read(bytes, got, count - got);
+            var n = Read(bytes[got..]);
             if (n == 0)
             {
-                throw new EndOfStreamException($"Wanted {count} bytes, {got} were left.");
+                throw new EndOfStreamException($"Wanted {bytes.Length} bytes, {got} were left.");
             }
             got += n;
         }
-        return bytes;
     }
 }
