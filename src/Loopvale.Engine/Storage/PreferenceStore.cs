@@ -259,10 +259,7 @@ public sealed class PreferenceStore
                     var store = (PreferenceStore)state!;
                     if (store.Write() is { } failure)
                     {
-                        lock (store.m_BackgroundGate)
-                        {
-                            store.m_BackgroundFailure = failure;
-                        }
+                        Volatile.Write(ref store.m_BackgroundFailure, failure);
                     }
                 },
                 this, CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
@@ -276,13 +273,8 @@ public sealed class PreferenceStore
     /// </summary>
     public void ReportBackgroundFailure()
     {
-        string? failure;
-        lock (m_BackgroundGate)
-        {
-            failure = m_BackgroundFailure;
-            m_BackgroundFailure = null;
-        }
-        if (failure is not null)
+        // Asked every frame: a swap, no lock.
+        if (Interlocked.Exchange(ref m_BackgroundFailure, null) is { } failure)
         {
             SaveFailed?.Invoke(failure);
         }
@@ -356,7 +348,8 @@ public sealed class PreferenceStore
     /// </summary>
     public string? CheckWritable()
     {
-        lock (m_Gate)
+        // The disk is touched here, so the file's gate, not the values' one.
+        lock (m_WriteGate)
         {
             var probe = FilePath + ".probe";
             try
