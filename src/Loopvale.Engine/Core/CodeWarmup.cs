@@ -75,9 +75,13 @@ public static class CodeWarmup
             {
                 continue;
             }
+            // The same type arguments for every method of the type: looked up once.
+            var instantiation = type.IsConstructedGenericType
+                ? Array.ConvertAll(type.GetGenericArguments(), t => t.TypeHandle)
+                : null;
             foreach (var method in Methods(type))
             {
-                if (PrepareOne(method, type))
+                if (PrepareOne(method, instantiation))
                 {
                     prepared++;
                 }
@@ -132,7 +136,7 @@ public static class CodeWarmup
         }
     }
 
-    private static bool PrepareOne(MethodBase method, Type type)
+    private static bool PrepareOne(MethodBase method, RuntimeTypeHandle[]? instantiation)
     {
         if (method.GetMethodBody() is null)
         {
@@ -141,9 +145,9 @@ public static class CodeWarmup
         }
         try
         {
-            if (type.IsConstructedGenericType)
+            if (instantiation is not null)
             {
-                RuntimeHelpers.PrepareMethod(method.MethodHandle, Array.ConvertAll(type.GetGenericArguments(), t => t.TypeHandle));
+                RuntimeHelpers.PrepareMethod(method.MethodHandle, instantiation);
             }
             else
             {
