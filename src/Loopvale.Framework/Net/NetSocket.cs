@@ -26,7 +26,7 @@ public sealed class NetSocket : IDisposable
     // Guards the socket and the flags below, which the main thread and the completions both change.
     private readonly object m_Gate = new();
     private Socket? m_GameSocket;
-    private ConnectAttempt? m_Attempt;
+    private Attempt? m_Attempt;
     private bool m_IsConnecting;
     private bool m_IsSendingMessage;
     private bool m_MarkedClosed;
@@ -103,11 +103,11 @@ public sealed class NetSocket : IDisposable
             }
             m_IsConnecting = true;
         }
-        ConnectAttempt? attempt = null;
+        Attempt? attempt = null;
         try
         {
             var socket = new Socket(ipType, SocketType.Stream, ProtocolType.Tcp);
-            attempt = new ConnectAttempt(socket);
+            attempt = new Attempt(socket);
             Socket? old;
             lock (m_Gate)
             {
@@ -119,7 +119,7 @@ public sealed class NetSocket : IDisposable
             var task = socket.ConnectAsync(ipEndPoint);
             task.ContinueWith(static (t, state) =>
             {
-                var (self, a) = ((NetSocket, ConnectAttempt))state!;
+                var (self, a) = ((NetSocket, Attempt))state!;
                 self.OnConnectCompleted(t, a);
             }, (this, attempt), CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
             if (((IAsyncResult)task).AsyncWaitHandle.WaitOne(WaitTimeout) || !attempt.Claim())
@@ -168,13 +168,13 @@ public sealed class NetSocket : IDisposable
             }
             m_IsSendingMessage = true;
         }
-        var send = new SendAttempt(socket);
+        var send = new Attempt(socket);
         try
         {
             var task = socket.SendAsync(new ArraySegment<byte>(bytes), SocketFlags.None);
             task.ContinueWith(static (t, state) =>
             {
-                var (self, s) = ((NetSocket, SendAttempt))state!;
+                var (self, s) = ((NetSocket, Attempt))state!;
                 self.OnSendCompleted(t, s);
             }, (this, send), CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
             if (((IAsyncResult)task).AsyncWaitHandle.WaitOne(WaitTimeout))
@@ -243,7 +243,7 @@ public sealed class NetSocket : IDisposable
         Close();
     }
 
-    private void OnConnectCompleted(Task task, ConnectAttempt attempt)
+    private void OnConnectCompleted(Task task, Attempt attempt)
     {
         if (!attempt.Claim())
         {
@@ -301,7 +301,7 @@ public sealed class NetSocket : IDisposable
         }
     }
 
-    private void OnSendCompleted(Task<int> task, SendAttempt send)
+    private void OnSendCompleted(Task<int> task, Attempt send)
     {
         var close = false;
         var wasSending = false;
@@ -403,7 +403,7 @@ public sealed class NetSocket : IDisposable
         Log.Error("读取消息异常  " + error);
     }
 
-    private void EndAttempt(ConnectAttempt attempt)
+    private void EndAttempt(Attempt attempt)
     {
         lock (m_Gate)
         {
@@ -441,18 +441,9 @@ public sealed class NetSocket : IDisposable
         }
     }
 
-    // Whichever of the waiting caller and the completion claims an attempt first is the one that reports it.
-    private sealed class ConnectAttempt(Socket socket)
-    {
-        private int m_Claimed;
-
-        public Socket Socket { get; } = socket;
-
-        public bool Claim() => Interlocked.Exchange(ref m_Claimed, 1) == 0;
-    }
-
-    // A send that failed is counted once, whether its time-out or its failed completion comes first.
-    private sealed class SendAttempt(Socket socket)
+    // One connect or send over a socket. Whichever of the waiting caller and the completion claims it first is
+    // the one that reports it, so a failed send is counted once whether its time-out or its completion comes first.
+    private sealed class Attempt(Socket socket)
     {
         private int m_Claimed;
 
