@@ -164,14 +164,11 @@ public sealed class SocketManager : ManagerBase, IDisposable
         }
         var now = m_EngineTime();
         var recent = lastSendMessageTime.TryGetValue(packet.Opcode, out var sentAt) && now < sentAt + ResendGuardSeconds;
-        if (!recent || allowFrequent)
-        {
-            socket.SendMessage(packet.Encoder(logHead));
-        }
-        if (recent)
+        if (recent && !allowFrequent)
         {
             return;
         }
+        socket.SendMessage(packet.Encoder(logHead));
         if (!allowFrequent)
         {
             lastSendMessageTime[packet.Opcode] = now;
@@ -278,18 +275,13 @@ public sealed class SocketManager : ManagerBase, IDisposable
         lastSendMessageTime.Clear();
         ClearQueues();
         reconnectNum = 0;
-        heartbeatLocation = SocketConnectTypes.NoConnect;
     }
 
     /// <summary>Closes everything and forgets every listener, packet and record.</summary>
     public void Dispose()
     {
-        ClosedAllSocket();
-        mlDictionary.Clear();
+        Reset();
         mlDictionaryForever.Clear();
-        mlDictionaryError.Clear();
-        ClearQueues();
-        lastSendMessageTime.Clear();
     }
 
     private void SendHeartbeat()
