@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using System.Net;
 using System.Net.Sockets;
@@ -305,35 +306,47 @@ public sealed class SocketManager : ManagerBase, IDisposable
 
     private void Deliver()
     {
+        // The lock is held only to take a packet, so the reading threads never wait for a listener. Packets
+        // that arrive meanwhile wait for the next frame, so a busy server cannot hold the frame here.
+        int waiting;
         lock (_syncObject)
         {
-            while (receiveMessageQueueActive.TryDequeue(out var packet))
+            waiting = receiveMessageQueueActive.Count;
+        }
+        while (waiting-- > 0 && TryTakeReceived(out var packet))
+        {
+            // A reply frees its request for sending again, whether it carries the request's opcode or names it.
+            if (!lastSendMessageTime.Remove(packet.Opcode))
             {
-                // A reply frees its request for sending again, whether it carries the request's opcode or names it.
-                if (!lastSendMessageTime.Remove(packet.Opcode))
-                {
-                    lastSendMessageTime.Remove(packet.Param);
-                }
-                if (packet.Opcode == MesOpcode.HEARTBEAT)
-                {
-                    continue;
-                }
-                var listener = mlDictionary.GetValueOrDefault(packet.Opcode)
-                    ?? mlDictionaryForever.GetValueOrDefault(packet.Opcode);
-                if (listener is null)
-                {
-                    continue;
-                }
-                try
-                {
-                    listener(packet);
-                }
-                catch (Exception e)
-                {
-                    // One failing listener must not hold back the packets queued behind its own.
-                    Log.Error($"A listener of opcode {packet.Opcode} failed: {e}");
-                }
+                lastSendMessageTime.Remove(packet.Param);
             }
+            if (packet.Opcode == MesOpcode.HEARTBEAT)
+            {
+                continue;
+            }
+            var listener = mlDictionary.GetValueOrDefault(packet.Opcode)
+                ?? mlDictionaryForever.GetValueOrDefault(packet.Opcode);
+            if (listener is null)
+            {
+                continue;
+            }
+            try
+            {
+                listener(packet);
+            }
+            catch (Exception e)
+            {
+                // One failing listener must not hold back the packets queued behind its own.
+                Log.Error($"A listener of opcode {packet.Opcode} failed: {e}");
+            }
+        }
+    }
+
+    private bool TryTakeReceived([NotNullWhen(true)] out NetPacket? packet)
+    {
+        lock (_syncObject)
+        {
+            return receiveMessageQueueActive.TryDequeue(out packet);
         }
     }
 
