@@ -73,17 +73,11 @@ public sealed class UIManager : ManagerBase, IDisposable
     {
         lock (m_CacheLock)
         {
-            var key = (int)id;
-            if (!uiFormDic.TryGetValue(key, out var form))
+            var form = CachedOrBuilt(id);
+            if (form is not null)
             {
-                form = CreateNewUIForm(id);
-                if (form is null)
-                {
-                    return null;
-                }
-                uiFormDic.Add(key, form);
+                AddFormOnOpenList(form);
             }
-            AddFormOnOpenList(form);
             return form;
         }
     }
@@ -96,18 +90,24 @@ public sealed class UIManager : ManagerBase, IDisposable
     {
         lock (m_CacheLock)
         {
-            var key = (int)id;
-            if (!uiFormDic.TryGetValue(key, out var form))
-            {
-                form = CreateNewUIForm(id);
-                if (form is null)
-                {
-                    return null;
-                }
-                uiFormDic.Add(key, form);
-            }
-            return form;
+            return CachedOrBuilt(id);
         }
+    }
+
+    // Called under m_CacheLock. Nothing is cached for a screen that cannot be built.
+    private UIFormBase? CachedOrBuilt(UIFormId id)
+    {
+        var key = (int)id;
+        if (!uiFormDic.TryGetValue(key, out var form))
+        {
+            form = CreateNewUIForm(id);
+            if (form is null)
+            {
+                return null;
+            }
+            uiFormDic.Add(key, form);
+        }
+        return form;
     }
 
     /// <summary>The cached screen of the id, or null when it was never built. Opens nothing.</summary>
