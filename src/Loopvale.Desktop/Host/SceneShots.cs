@@ -341,15 +341,7 @@ internal sealed class SceneShots : IHostDriver
     {
         var stage = ScenePrep.PlayedInto(nation);
         LoopvaleGame.Instance?.ChallengeStageById(stage);
-        foreach (var step in Press(UIFormId.Battle, "ReturnBtn"))
-        {
-            yield return step;
-        }
-        foreach (var step in Press(UIFormId.Setting, SettingForm.LevelPath))
-        {
-            yield return step;
-        }
-        foreach (var step in WaitFor(() => IsProcedure(ProcedureState.Nation) && IsOpen(UIFormId.Country), "the national map"))
+        foreach (var step in LeaveForMap())
         {
             yield return step;
         }
@@ -381,11 +373,7 @@ internal sealed class SceneShots : IHostDriver
         {
             yield return step;
         }
-        foreach (var step in Press(UIFormId.Battle, "ReturnBtn"))
-        {
-            yield return step;
-        }
-        foreach (var step in Press(UIFormId.Setting, SettingForm.LevelPath))
+        foreach (var step in LeaveForMap())
         {
             yield return step;
         }
@@ -516,15 +504,7 @@ internal sealed class SceneShots : IHostDriver
         }
         ScenePrep.AllOpen(ENUM_Nation.Japan);
         LoopvaleGame.Instance?.ChallengeStageById(BenchStage);
-        foreach (var step in Press(UIFormId.Battle, "ReturnBtn"))
-        {
-            yield return step;
-        }
-        foreach (var step in Press(UIFormId.Setting, SettingForm.LevelPath))
-        {
-            yield return step;
-        }
-        foreach (var step in WaitFor(() => IsProcedure(ProcedureState.Nation) && IsOpen(UIFormId.Country), "the national map"))
+        foreach (var step in LeaveForMap())
         {
             yield return step;
         }
@@ -541,7 +521,7 @@ internal sealed class SceneShots : IHostDriver
         // As a click on its building starts it.
         m_Watch = new StageWatch(null);
         LoopvaleGame.Instance?.ChallengeStageById(BenchStage);
-        foreach (var step in WaitFor(() => m_Watch.Started && m_Watch.AtRest && IsOpen(UIFormId.Battle), "stage 20 to wait for the player"))
+        foreach (var step in WaitForBoard($"stage {BenchStage} to wait for the player"))
         {
             yield return step;
         }
@@ -581,7 +561,7 @@ internal sealed class SceneShots : IHostDriver
         {
             yield return step;
         }
-        foreach (var step in WaitFor(() => m_Watch.Started && m_Watch.AtRest && IsOpen(UIFormId.Battle), "the stage started by Go to wait for the player"))
+        foreach (var step in WaitForBoard("the stage started by Go to wait for the player"))
         {
             yield return step;
         }
@@ -591,7 +571,28 @@ internal sealed class SceneShots : IHostDriver
     private IEnumerable<object?> StartStage(int stage)
     {
         m_Watch = new StageWatch(stage);
-        foreach (var step in WaitFor(() => m_Watch.Started && m_Watch.AtRest && IsOpen(UIFormId.Battle), $"stage {stage} to wait for the player"))
+        foreach (var step in WaitForBoard($"stage {stage} to wait for the player"))
+        {
+            yield return step;
+        }
+    }
+
+    // The watched stage started, its board waiting for the player on the stage screen.
+    private IEnumerable<object?> WaitForBoard(string what) =>
+        WaitFor(() => m_Watch is { Started: true, AtRest: true } && IsOpen(UIFormId.Battle), what);
+
+    // The stage screen's settings, then their level button: the national map of the stage's country.
+    private IEnumerable<object?> LeaveForMap()
+    {
+        foreach (var step in Press(UIFormId.Battle, "ReturnBtn"))
+        {
+            yield return step;
+        }
+        foreach (var step in Press(UIFormId.Setting, SettingForm.LevelPath))
+        {
+            yield return step;
+        }
+        foreach (var step in WaitFor(() => IsProcedure(ProcedureState.Nation) && IsOpen(UIFormId.Country), "the national map"))
         {
             yield return step;
         }
