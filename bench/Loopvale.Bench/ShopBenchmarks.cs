@@ -67,11 +67,10 @@ internal static class ShopRig
     }
 }
 
-/// <summary>The quick figures of <see cref="ShopRig"/>: 1,000 frames a run, the fastest of five after a warm-up.</summary>
+/// <summary>The quick figures of <see cref="ShopRig"/>: 1,000 frames a run, taken as <see cref="StageFlowQuick.Best"/> takes them.</summary>
 internal static class ShopQuick
 {
-    private const int Frames = 1000;
-    private const int Runs = 5;
+    private const int Frames = StageFlowQuick.Frames;
 
     public static int Run(string? filter)
     {
@@ -90,21 +89,7 @@ internal static class ShopQuick
                 continue;
             }
             ShopRig.Boot();
-            var clock = Stopwatch.StartNew();
-            while (clock.Elapsed < TimeSpan.FromMilliseconds(1500))
-            {
-                measure();
-            }
-            var best = double.MaxValue;
-            var lastBytes = 0L;
-            var worstBytes = 0L;
-            for (var run = 0; run < Runs; run++)
-            {
-                var (ns, bytes) = measure();
-                best = Math.Min(best, ns);
-                lastBytes = bytes;
-                worstBytes = Math.Max(worstBytes, bytes);
-            }
+            var (best, lastBytes, worstBytes) = StageFlowQuick.Best(measure);
             var perFrame = best / Frames;
             floor = floor == 0d ? perFrame : floor;
             Console.WriteLine($"{name,-45} {perFrame,10:F1} {(double)lastBytes / Frames,10:F2} {(double)worstBytes / Frames,10:F2}   x{perFrame / floor:F2} of the floor");

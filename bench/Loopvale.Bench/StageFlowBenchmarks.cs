@@ -174,26 +174,35 @@ internal static class StageFlowQuick
                 continue;
             }
             StageFlowRig.Boot();
-            // Warm-up: pools fill, effects and screens are made, the tiered compiler settles.
-            var clock = Stopwatch.StartNew();
-            while (clock.Elapsed < TimeSpan.FromMilliseconds(1500))
-            {
-                measure();
-            }
-            var best = double.MaxValue;
-            var lastBytes = 0L;
-            var worstBytes = 0L;
-            for (var run = 0; run < Runs; run++)
-            {
-                var (ns, bytes) = measure();
-                best = Math.Min(best, ns);
-                lastBytes = bytes;
-                worstBytes = Math.Max(worstBytes, bytes);
-            }
+            var (best, lastBytes, worstBytes) = Best(measure);
             Console.WriteLine($"{name,-45} {best / Frames,10:F1} {(double)lastBytes / Frames,10:F2} {(double)worstBytes / Frames,10:F2}");
             ran++;
         }
         return ran;
+    }
+
+    /// <summary>
+    /// Warms a measurement up (pools fill, effects and screens are made, the tiered compiler settles), then takes
+    /// it five times: the fastest time, and the bytes of the last (steady) and of the worst measurement.
+    /// </summary>
+    public static (double BestNs, long LastBytes, long WorstBytes) Best(Func<(double Ns, long Bytes)> measure)
+    {
+        var clock = Stopwatch.StartNew();
+        while (clock.Elapsed < TimeSpan.FromMilliseconds(1500))
+        {
+            measure();
+        }
+        var best = double.MaxValue;
+        var lastBytes = 0L;
+        var worstBytes = 0L;
+        for (var run = 0; run < Runs; run++)
+        {
+            var (ns, bytes) = measure();
+            best = Math.Min(best, ns);
+            lastBytes = bytes;
+            worstBytes = Math.Max(worstBytes, bytes);
+        }
+        return (best, lastBytes, worstBytes);
     }
 
     // 1,000 frames of the puzzle, from a fresh start of stage 1 (the countdown keeps 100 of its 120 s).
