@@ -20,8 +20,10 @@ public sealed record Options
                               a quit signal ends the run early and the frame it ends on is saved)
           --unmerged-shot FILE  with --screenshot: draw the last frame once more with every piece drawn on its
                               own (the still board not merged) and save that too, to compare; for tests
-          --bench             run without the frame cap and print frame-time median, 95th and 99th
-                              percentile and frames per second on exit
+          --bench             run without the frame cap and print on exit the frame-time median, 95th and
+                              99th percentile and frames per second; for each part of a stage its median,
+                              99th percentile and worst frame, bytes allocated and draw calls a frame; when
+                              the main screen and a board were first drawn, and the merged board's rebuilds
           --bench-passes      with --bench: also time the logic, the 3D pass, the screen pass and the swap,
                               waiting for the OpenGL driver after each pass, and print their medians
           --no-merge          with --bench: draw every piece on its own, as if nothing stood still (to compare)
