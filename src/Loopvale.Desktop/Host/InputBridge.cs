@@ -63,12 +63,13 @@ internal sealed class InputBridge : ITouchSink, IDisposable
             PointerExtras.SetHover(m_PointerSeen && Rl.Raylib.IsCursorOnScreen() ? position : null);
         }
         // A script that turns or zooms the view stands in for the right button and the wheel too.
-        var wheel = scripted is { } w && (w.Wheel != 0f || w.Orbit != Vector2.Zero) ? w.Wheel : Rl.Raylib.GetMouseWheelMove();
+        var view = scripted is { } v && (v.Wheel != 0f || v.Orbit != Vector2.Zero) ? v : (PointerFrame?)null;
+        var wheel = view?.Wheel ?? Rl.Raylib.GetMouseWheelMove();
         if (wheel != 0)
         {
             TouchInput.Scroll(wheel);
         }
-        var orbit = scripted is { } o && (o.Wheel != 0f || o.Orbit != Vector2.Zero)
+        var orbit = view is { } o
             ? ScreenSpace.DeltaFromWindow(o.Orbit)
             : Rl.Raylib.IsMouseButtonDown(Rl.MouseButton.Right)
                 ? ScreenSpace.DeltaFromWindow(Rl.Raylib.GetMouseDelta())
