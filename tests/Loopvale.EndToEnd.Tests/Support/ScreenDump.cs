@@ -59,13 +59,9 @@ internal static class ScreenDump
     /// <summary>Clicks the centre of the button whose path ends in <paramref name="pathEnd"/>, on the screen's pixels.</summary>
     public static void ClickButton(Pointer pointer, JsonElement dump, string pathEnd)
     {
-        var button = FindButton(dump, pathEnd);
-        Assert.True(button is not null, $"no clickable button \"…{pathEnd}\" in the screen dump; there are: {string.Join(", ", Buttons(dump))}");
+        var (bx, by, width, height) = FindButtonRect(dump, pathEnd);
         var window = dump.GetProperty("window");
-        var b = button.Value;
-        var x = window.GetProperty("x").GetInt32() + b.GetProperty("x").GetInt32() + b.GetProperty("width").GetInt32() / 2;
-        var y = window.GetProperty("y").GetInt32() + b.GetProperty("y").GetInt32() + b.GetProperty("height").GetInt32() / 2;
-        pointer.Click(x, y);
+        pointer.Click(window.GetProperty("x").GetInt32() + bx + width / 2, window.GetProperty("y").GetInt32() + by + height / 2);
     }
 
     /// <summary>The place in the world named <paramref name="name"/> ("country/Japan", "stage/7"), or null when it is not listed.</summary>
