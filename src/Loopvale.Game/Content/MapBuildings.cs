@@ -64,9 +64,6 @@ internal static class MapBuildings
         return building;
     }
 
-    /// <summary>The height of a kind's top, for the panel above it.</summary>
-    public static float HeightOf(Kind kind) => Shape(new ShapeMeshes(5), kind);
-
     // Adds the kind's shape on top of the plot (y = 0.12); returns its height.
     private static float Shape(ShapeMeshes b, Kind kind)
     {
