@@ -135,16 +135,12 @@ internal sealed class ShapeMeshes
         }
         foreach (var (x, outward) in new[] { (x0, -Vector3.UnitX), (x1, Vector3.UnitX) })
         {
-            var c = Add(new Vector3(x, mid.Y, mid.X));
-            var first = m_Vertices.Count;
-            foreach (var p in profile)
-            {
-                Add(new Vector3(x, p.Y, p.X));
-            }
+            var ring = new Vector3[n];
             for (var i = 0; i < n; i++)
             {
-                Tri(c, first + i, first + (i + 1) % n, outward, slot);
+                ring[i] = new Vector3(x, profile[i].Y, profile[i].X);
             }
+            Cap(new Vector3(x, mid.Y, mid.X), ring, outward, slot);
         }
         return this;
     }
@@ -200,17 +196,21 @@ internal sealed class ShapeMeshes
             Tri(a0, a1, b1, outward, sideSlot);
             Tri(a0, b1, b0, outward, sideSlot);
         }
-        Cap(center - half, ring0, -axis, capSlot, r0);
-        Cap(center + half, ring1, axis, capSlot, r1);
+        // A cone's point needs no cap.
+        if (r0 > 0f)
+        {
+            Cap(center - half, ring0, -axis, capSlot);
+        }
+        if (r1 > 0f)
+        {
+            Cap(center + half, ring1, axis, capSlot);
+        }
         return this;
     }
 
-    private void Cap(Vector3 centre, Vector3[] ring, Vector3 outward, int slot, float radius)
+    // A fan closing a ring of points round centre, facing along outward.
+    private void Cap(Vector3 centre, Vector3[] ring, Vector3 outward, int slot)
     {
-        if (radius <= 0f)
-        {
-            return;
-        }
         var c = Add(centre);
         var first = m_Vertices.Count;
         foreach (var p in ring)
