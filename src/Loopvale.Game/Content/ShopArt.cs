@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Loopvale.Engine.Rendering;
 using Loopvale.Engine.Resources;
+using Loopvale.Game.Shop;
 
 namespace Loopvale.Game.Content;
 
@@ -45,8 +46,8 @@ public static class ShopArt
         foreach (var id in TrainAssets.DefaultResourceIds)
         {
             var r = id;
-            ResourceStore.Register(IconPath(r), () => SkinIcon(r, outline: false));
-            ResourceStore.Register(OutlinePath(r), () => SkinIcon(r, outline: true));
+            ResourceStore.Register(SkinLinks.IconPath(r), () => SkinIcon(r, outline: false));
+            ResourceStore.Register(SkinLinks.OutlinePath(r), () => SkinIcon(r, outline: true));
         }
         ResourceStore.Register("UI/Wheel", Wheel);
         ResourceStore.Register("UI/WheelHub", () => Draw("WheelHub", 96, 96, Hub));
@@ -54,12 +55,6 @@ public static class ShopArt
         ResourceStore.Register("UI/Glow", () => Draw("Glow", 128, 128, Glow));
         ResourceStore.Register("UI/Check", () => Draw("Check", 96, 96, Check));
     }
-
-    /// <summary>The picture path of a resource id.</summary>
-    public static string IconPath(int resourceId) => string.Format(CultureInfo.InvariantCulture, "Car/Icon/{0}", resourceId);
-
-    /// <summary>The outline path of a resource id.</summary>
-    public static string OutlinePath(int resourceId) => string.Format(CultureInfo.InvariantCulture, "Car/Icon/Outline/{0}", resourceId);
 
     /// <summary>Draws the picture (or outline) of a resource id.</summary>
     public static Sprite SkinIcon(int resourceId, bool outline)
