@@ -117,12 +117,7 @@ public static class GuideAssets
     private static SceneObject BuildDrag()
     {
         var root = Overlay("GuideContainer_Drag");
-        var trail = Fill(root.Transform, TrailName);
-        for (var i = 0; i < TrailDots; i++)
-        {
-            var dot = Pinned(trail.Transform, "Dot" + i, RoundSprite, 18f, Color.White.WithAlpha(0.9f), new Vector2(0.5f));
-            dot.SceneObject.GetComponent<Image>()!.Sprite = Sprite(RoundSprite);
-        }
+        Trail(root.Transform);
         Pinned(root.Transform, TargetName, RingSpritePath, 120f, GlowColor, new Vector2(0.5f));
         Pinned(root.Transform, HandName, HandSpritePath, 118f, Color.White, HandTip);
         Tip(root.Transform, "guide.drag");
@@ -133,12 +128,7 @@ public static class GuideAssets
     private static SceneObject BuildNextMove()
     {
         var root = Overlay("GuideContainer_NextMove");
-        var trail = Fill(root.Transform, TrailName);
-        for (var i = 0; i < TrailDots; i++)
-        {
-            var dot = Pinned(trail.Transform, "Dot" + i, RoundSprite, 18f, Color.White.WithAlpha(0.9f), new Vector2(0.5f));
-            dot.SceneObject.GetComponent<Image>()!.Sprite = Sprite(RoundSprite);
-        }
+        Trail(root.Transform);
         Pinned(root.Transform, TargetName, RingSpritePath, 120f, GlowColor, new Vector2(0.5f));
         Pinned(root.Transform, ArrowsName, ArrowsSpritePath, 170f, GlowColor, new Vector2(0.5f));
         Pinned(root.Transform, HandName, HandSpritePath, 118f, Color.White, HandTip);
@@ -184,6 +174,16 @@ public static class GuideAssets
         var root = Root(name);
         root.SceneObject.AddComponent<CanvasGroup>().BlocksRaycasts = false;
         return root;
+    }
+
+    // The dots the hand leaves along a drag, placed by the guide.
+    private static void Trail(Transform parent)
+    {
+        var trail = Fill(parent, TrailName);
+        for (var i = 0; i < TrailDots; i++)
+        {
+            Pinned(trail.Transform, "Dot" + i, RoundSprite, 18f, Color.White.WithAlpha(0.9f), new Vector2(0.5f));
+        }
     }
 
     // A picture anchored at the screen's bottom-left corner, moved by the guide to a point over the board.
