@@ -20,8 +20,8 @@ internal static class ScenePrep
         var memento = MementoManager.Instance;
         var stages = memento.Property<PropertDictionary>(MemoPropertyType.Stages);
         var citys = memento.Property<PropertIntList>(MemoPropertyType.Citys);
-        var first = ((int)nation - 1) * NationalMap.StagesPerNation;
-        for (var s = 1; s <= NationalMap.StagesPerNation; s++)
+        var first = FirstStage(nation);
+        for (var s = 0; s < NationalMap.StagesPerNation; s++)
         {
             stages.SetElement(first + s, 3);
         }
@@ -45,7 +45,7 @@ internal static class ScenePrep
         if (nation == ENUM_Nation.USA)
         {
             LoopvaleGame.Instance?.EarthSystem?.UnlockNation((int)ENUM_Nation.USA);
-            for (var s = 1; s <= 20; s++)
+            for (var s = 1; s <= NationalMap.StagesPerNation; s++)
             {
                 stages.SetElement(s, 3);
             }
@@ -54,7 +54,7 @@ internal static class ScenePrep
                 citys.AddElement(c);
             }
         }
-        var first = nation == ENUM_Nation.USA ? 21 : 1;
+        var first = FirstStage(nation);
         for (var i = 0; i < stars.Length; i++)
         {
             stages.SetElement(first + i, stars[i]);
@@ -65,4 +65,6 @@ internal static class ScenePrep
         memento.SaveGameConfig();
         return open;
     }
+
+    private static int FirstStage(ENUM_Nation nation) => ((int)nation - 1) * NationalMap.StagesPerNation + 1;
 }
