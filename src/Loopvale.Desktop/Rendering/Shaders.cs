@@ -17,7 +17,6 @@ internal static class Shaders
         uniform mat4 matNormal;
         out vec2 fragTexCoord;
         out vec2 fragTexCoord2;
-        out vec3 fragNormal;
         out vec4 fragColor;
         flat out vec2 fragFlow;
         out vec3 fragLight;
@@ -30,8 +29,7 @@ internal static class Shaders
             fragTexCoord = vertexTexCoord;
             fragTexCoord2 = vertexTexCoord2;
             fragColor = vertexColor;
-            fragNormal = (matNormal * vec4(vertexNormal, 0.0)).xyz;
-            vec3 n = normalize(fragNormal);
+            vec3 n = normalize((matNormal * vec4(vertexNormal, 0.0)).xyz);
             fragLight = ambient + lightColor * max(dot(n, -lightDir), 0.0);
             fragLightBack = ambient + lightColor * max(dot(-n, -lightDir), 0.0);
             gl_Position = mvp * vec4(vertexPosition, 1.0);
