@@ -32,6 +32,8 @@ public sealed partial class MergedBoardWindowTests
 
             var (merged, unmerged, _) = Compare(game);
             Assert.True(merged <= 40, $"the 8 x 8 board took {merged} draw calls merged");
+            // One copy of the kept picture, else the picture compared was drawn afresh and the kept one went untested.
+            Assert.True(merged == 1, $"the still board was drawn afresh in {merged} draw calls instead of its kept picture copied back:\n{game.Output}");
             Assert.True(unmerged > 300, $"drawn unmerged it took only {unmerged} draw calls:\n{game.Output}");
         }
     }
