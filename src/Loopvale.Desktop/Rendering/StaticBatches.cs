@@ -215,12 +215,12 @@ internal sealed unsafe class StaticBatches : IDisposable
     private int Join(Entry e)
     {
         e.Merged = true;
-        if (e.Mirrored || !Matrix4x4.Invert(Handedness.ToGl(e.World), out var inverse))
+        var gl = Handedness.ToGl(e.World);
+        if (e.Mirrored || !Matrix4x4.Invert(gl, out var inverse))
         {
             // Drawn on its own, as before; marked as settled so it is not tried again until it changes.
             return 1;
         }
-        var gl = Handedness.ToGl(e.World);
         var normals = Matrix4x4.Transpose(inverse);
         var baked = 0;
         var materials = e.Materials;
