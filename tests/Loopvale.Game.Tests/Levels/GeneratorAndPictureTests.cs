@@ -11,23 +11,8 @@ using Loopvale.Game.Run;
 namespace Loopvale.Game.Tests.Levels;
 
 /// <summary>The level generator's seeding, the text view and the hint pictures.</summary>
-public sealed class GeneratorAndPictureTests : IDisposable
+public sealed class GeneratorAndPictureTests : ShippedSandboxTests
 {
-    private readonly LogCapture m_Log = new();
-    private readonly LevelSandbox m_Sandbox;
-
-    public GeneratorAndPictureTests()
-    {
-        Log.ConsoleEnabled = false;
-        m_Sandbox = new LevelSandbox(ShippedContent.Root);
-    }
-
-    public void Dispose()
-    {
-        m_Sandbox.Dispose();
-        m_Log.Dispose();
-    }
-
     private static string Text(GeneratedStage stage) => JsonMapper.ToJson(stage.Level) + JsonMapper.ToJson(stage.Solution);
 
     private static readonly SolveOptions s_QuickChecks = new() { ExhaustiveBudget = 20_000, BeamBudget = 20_000 };

@@ -10,7 +10,7 @@ namespace Loopvale.Game.Tests.Levels;
 /// Level records damaged at random (seeded, so a failure repeats) through the record check and the board
 /// build: nothing throws, and what the check lets through builds within a bounded amount of memory.
 /// </summary>
-public sealed class LevelRecordFuzzTests : IDisposable
+public sealed class LevelRecordFuzzTests : ShippedSandboxTests
 {
     private const int Seed = 1313;
     private const int Inputs = 3000;
@@ -23,22 +23,12 @@ public sealed class LevelRecordFuzzTests : IDisposable
     ];
 
     private readonly ITestOutputHelper m_Output;
-    private readonly LogCapture m_Log = new();
-    private readonly LevelSandbox m_Sandbox;
     private readonly List<LevelEntity> m_Levels;
 
     public LevelRecordFuzzTests(ITestOutputHelper output)
     {
         m_Output = output;
-        Log.ConsoleEnabled = false;
-        m_Sandbox = new LevelSandbox(ShippedContent.Root);
         m_Levels = LevelTables.Read<LevelEntity>(LevelTables.LevelTable);
-    }
-
-    public void Dispose()
-    {
-        m_Sandbox.Dispose();
-        m_Log.Dispose();
     }
 
     [Fact]

@@ -5,34 +5,8 @@ using Loopvale.Game.Puzzle;
 namespace Loopvale.Game.Tests.Levels;
 
 /// <summary>The next-move hint: the stored way, the solver off it, and the reset when the bound runs out.</summary>
-public sealed class NextMoveHintTests : IDisposable
+public sealed class NextMoveHintTests : ShippedSandboxTests
 {
-    private readonly LogCapture m_Log = new();
-    private readonly LevelSandbox m_Sandbox;
-
-    public NextMoveHintTests()
-    {
-        Log.ConsoleEnabled = false;
-        m_Sandbox = new LevelSandbox(ShippedContent.Root);
-    }
-
-    public void Dispose()
-    {
-        m_Sandbox.Dispose();
-        m_Log.Dispose();
-    }
-
-    // 5 × 5, one path along the middle row from 10 to 14: the straight on 11 needs a quarter turn, the straight on
-    // 18 belongs on 13, and the curve on 20 is off the path.
-    private static LevelEntity ATurnAndADrag() => new()
-    {
-        id = 900,
-        mapSize = 5,
-        startId = "10",
-        endId = "14",
-        nodeParams = "10:6:1:0:0,11:2:0:0:1,12:2:1:0:0,14:1:3:0:0,18:2:1:0:2,20:3:0:0:1",
-    };
-
     private static readonly LevelMove[] s_Way = [LevelMove.Turn(11), LevelMove.Drag(18, 13)];
 
     [Theory]

@@ -7,27 +7,17 @@ using Xunit.Abstractions;
 namespace Loopvale.Game.Tests.Levels;
 
 /// <summary>The forty shipped stages, checked on the game's own board and piece control.</summary>
-public sealed class ShippedStageTests : IDisposable
+public sealed class ShippedStageTests : ShippedSandboxTests
 {
     private readonly ITestOutputHelper m_Output;
-    private readonly LogCapture m_Log = new();
-    private readonly LevelSandbox m_Sandbox;
     private readonly List<LevelEntity> m_Levels;
     private readonly List<LevelSolutionEntity> m_Solutions;
 
     public ShippedStageTests(ITestOutputHelper output)
     {
         m_Output = output;
-        Log.ConsoleEnabled = false;
-        m_Sandbox = new LevelSandbox(ShippedContent.Root);
         m_Levels = LevelTables.Read<LevelEntity>(LevelTables.LevelTable);
         m_Solutions = LevelTables.Read<LevelSolutionEntity>(LevelTables.SolutionTable);
-    }
-
-    public void Dispose()
-    {
-        m_Sandbox.Dispose();
-        m_Log.Dispose();
     }
 
     private LevelSolutionEntity Solution(int stage) => m_Solutions.Single(s => s.id == stage);

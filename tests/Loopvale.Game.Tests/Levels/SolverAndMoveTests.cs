@@ -5,23 +5,8 @@ using Loopvale.Game.Puzzle;
 namespace Loopvale.Game.Tests.Levels;
 
 /// <summary>The move model, the solver's moves on the game's pieces, and the solver itself.</summary>
-public sealed class SolverAndMoveTests : IDisposable
+public sealed class SolverAndMoveTests : ShippedSandboxTests
 {
-    private readonly LogCapture m_Log = new();
-    private readonly LevelSandbox m_Sandbox;
-
-    public SolverAndMoveTests()
-    {
-        Log.ConsoleEnabled = false;
-        m_Sandbox = new LevelSandbox(ShippedContent.Root);
-    }
-
-    public void Dispose()
-    {
-        m_Sandbox.Dispose();
-        m_Log.Dispose();
-    }
-
     [Theory]
     [InlineData("turn 12", true)]
     [InlineData("drag 7 18", true)]
@@ -39,18 +24,6 @@ public sealed class SolverAndMoveTests : IDisposable
             Assert.Equal(text, move.ToString());
         }
     }
-
-    // 5 × 5, one path along the middle row from the start on 10 to the end on 14: the rotatable straight on 11
-    // stands across it (one quarter turn), 13 is empty (the draggable straight on 18 fits), and the rotatable
-    // curve on 20 is off the path.
-    private static LevelEntity ATurnAndADrag() => new()
-    {
-        id = 900,
-        mapSize = 5,
-        startId = "10",
-        endId = "14",
-        nodeParams = "10:6:1:0:0,11:2:0:0:1,12:2:1:0:0,14:1:3:0:0,18:2:1:0:2,20:3:0:0:1",
-    };
 
     [Fact]
     public void TheSolver_FindsTheFewestMoves_AndSaysTheyAreTheFewest()
