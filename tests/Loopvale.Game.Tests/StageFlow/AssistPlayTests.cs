@@ -1,10 +1,7 @@
 using Loopvale.Engine.Core;
-using Loopvale.Engine.UI;
-using Loopvale.Game.Currencies;
 using Loopvale.Game.Levels;
 using Loopvale.Game.Maps;
 using Loopvale.Game.Progress;
-using Loopvale.Game.Run;
 using Loopvale.Game.Screens.Battle;
 using Loopvale.Game.Screens.Settle;
 using Loopvale.Game.Stage;
@@ -22,21 +19,12 @@ public sealed class AssistPlayTests : IDisposable
 
     public AssistPlayTests()
     {
-        FloatAscending.ResetForTests();
-        PickUpSystem.ResetForTests();
         m_Rig = new GameRig();
     }
 
     public void Dispose() => m_Rig.Dispose();
 
     private static PropertDictionary Stages => MementoManager.Instance.Property<PropertDictionary>(MemoPropertyType.Stages);
-
-    private static void Click(UIFormBase form, string child)
-    {
-        var path = $"{UIComponent.RootName}/Group{form.GroupId}/{form.FormTransform!.SceneObject.Name}/{child}";
-        Assert.True(UIInput.Click(path), $"\"{path}\" could not be clicked");
-        GameRig.Step();
-    }
 
     [Fact]
     public void AStageOpenedByTheAssist_StartsFromTheMap_PlaysAndSettlesLikeAnyOther_AndIsMarkedAssisted()
@@ -108,7 +96,7 @@ public sealed class AssistPlayTests : IDisposable
         GameRig.Step(20);
         var battle = GameEntry.UI!.GetUIForm<BattleForm>(UIFormId.Battle)!;
 
-        Click(battle, "RightContainer/SkipBtn");
+        GameRig.Click(battle, "RightContainer/SkipBtn");
         GameRig.Step(5);
 
         Assert.Equal(2, GameGlobal.STAGE);
@@ -126,7 +114,7 @@ public sealed class AssistPlayTests : IDisposable
         if (!Loopvale.Game.Platform.SDKSystem.Instance.IsVideoAvailable)
         {
             // No video ready: nothing is shown for free.
-            Click(battle, "RightContainer/NextMoveBtn");
+            GameRig.Click(battle, "RightContainer/NextMoveBtn");
             Assert.Null(battle.NextMovePointer?.Shown);
         }
 
@@ -138,7 +126,7 @@ public sealed class AssistPlayTests : IDisposable
         Assert.True(moves.Length >= 3);
         foreach (var text in moves)
         {
-            Click(battle, "RightContainer/NextMoveBtn");
+            GameRig.Click(battle, "RightContainer/NextMoveBtn");
             var shown = battle.NextMovePointer!.Shown!.Value;
             Assert.Equal(NextMoveSource.Stored, shown.Source);
             Assert.Equal(text, shown.Move.ToString());

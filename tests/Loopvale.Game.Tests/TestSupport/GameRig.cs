@@ -5,7 +5,9 @@ using Loopvale.Engine.Input;
 using Loopvale.Engine.Rendering;
 using Loopvale.Engine.Resources;
 using Loopvale.Engine.Storage;
+using Loopvale.Engine.UI;
 using Loopvale.Game.Content;
+using Loopvale.Game.Currencies;
 using Loopvale.Game.Platform;
 using Loopvale.Game.Platform.StandIns;
 using Loopvale.Game.Progress;
@@ -17,6 +19,7 @@ using VexFrame.Core;
 using VexFrame.DataTables;
 using VexFrame.Net;
 using VexFrame.Procedures;
+using VexFrame.UI;
 
 namespace Loopvale.Game.Tests.TestSupport;
 
@@ -76,6 +79,9 @@ internal sealed class GameSandbox : IDisposable
         LocalClock.Set(null);
         SoundManager.ResetForTests();
         GameGlobal.ResetForTests();
+        // A cold start forgets objects without destroying them; these two would keep theirs across one otherwise.
+        FloatAscending.ResetForTests();
+        PickUpSystem.ResetForTests();
         SDKSystem.ResetForTests();
         LocalAdService.ResetForTests();
         LocalAnalytics.ResetForTests();
@@ -169,6 +175,14 @@ internal sealed class GameRig : IDisposable
     }
 
     public static void Step(int frames = 1, float dt = Frame) => EngineLoop.Run(frames, dt);
+
+    /// <summary>Clicks a button of a screen by its path under the screen root, as a touch would, and steps a frame.</summary>
+    public static void Click(UIFormBase form, string child)
+    {
+        var path = $"{UIComponent.RootName}/Group{form.GroupId}/{form.FormTransform!.SceneObject.Name}/{child}";
+        Assert.True(UIInput.Click(path), $"\"{path}\" could not be clicked");
+        Step();
+    }
 
     /// <summary>Steps frames until the condition holds; false after <paramref name="seconds"/> of game time.</summary>
     public static bool StepUntil(Func<bool> condition, float seconds, float dt = Frame)

@@ -1,8 +1,6 @@
 using Loopvale.Engine.UI;
-using Loopvale.Game.Currencies;
 using Loopvale.Game.Progress;
 using Loopvale.Game.Puzzle;
-using Loopvale.Game.Run;
 using Loopvale.Game.Screens.Battle;
 using Loopvale.Game.Screens.Settle;
 using Loopvale.Game.Stage;
@@ -19,9 +17,6 @@ public sealed class PlayedStageTests : IDisposable
 
     public PlayedStageTests()
     {
-        // A cold start forgets objects without destroying them; these two keep theirs across one otherwise.
-        FloatAscending.ResetForTests();
-        PickUpSystem.ResetForTests();
         m_Rig = new GameRig();
     }
 
@@ -31,13 +26,6 @@ public sealed class PlayedStageTests : IDisposable
 
     private static (int Cell, int Height, ConnectionOir Oir)[] Board() =>
         GameRig.Nodes.pathwayNodes.Select(n => (n.CurID, n.CurParam.height, n.ConnectionOir)).ToArray();
-
-    private static void Click(UIFormBase form, string child)
-    {
-        var path = $"{UIComponent.RootName}/Group{form.GroupId}/{form.FormTransform!.SceneObject.Name}/{child}";
-        Assert.True(UIInput.Click(path), $"\"{path}\" could not be clicked");
-        GameRig.Step();
-    }
 
     [Fact]
     public void AStageIsResetFromItsScreen_SolvedByTouch_Settled_AndThePlainClaimLeadsToTheNextStage()
@@ -52,7 +40,7 @@ public sealed class PlayedStageTests : IDisposable
         var fresh = Board();
         StoredSolutions.PlayNonSolvingMove(1);
         Assert.NotEqual(fresh, Board());
-        Click(battle, "RightContainer/ResetBtn");
+        GameRig.Click(battle, "RightContainer/ResetBtn");
         GameRig.Step(30);
         Assert.Equal(fresh, Board());
 
@@ -69,7 +57,7 @@ public sealed class PlayedStageTests : IDisposable
         Assert.Equal("20%", settle.FormTransform!.Find("Box/Text")!.SceneObject.GetComponent<Text>()!.text);
         Assert.Equal(3, settle.CallBackCount);
 
-        Click(settle, "Succeed/SkipBtn");
+        GameRig.Click(settle, "Succeed/SkipBtn");
         Assert.True(GameRig.StepUntil(() => GameGlobal.STAGE == 2, 5));
 
         Assert.False(settle.UIFormActiveSelf);
@@ -94,7 +82,7 @@ public sealed class PlayedStageTests : IDisposable
         Assert.False(settle.IsSucceed);
         m_Rig.Ads.MakeVideoAvailable();
 
-        Click(settle, "Failure/Keep/BtnKeep");
+        GameRig.Click(settle, "Failure/Keep/BtnKeep");
         m_Rig.Ads.GrantReward();
         m_Rig.Ads.Close();
         GameRig.Step();
