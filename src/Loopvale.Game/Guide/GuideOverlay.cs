@@ -103,6 +103,60 @@ public static class GuideOverlay
         }
     }
 
+    /// <summary>The hand at its pose: grown by <paramref name="scale"/> and as opaque as <paramref name="alpha"/>.</summary>
+    public static void PoseHand(RectTransform? hand, float scale, float alpha)
+    {
+        if (hand is null)
+        {
+            return;
+        }
+        hand.Transform.LocalScale = new Vector3(scale, scale, 1f);
+        if (hand.SceneObject.GetComponent<Image>() is { } image)
+        {
+            image.Color = image.Color.WithAlpha(alpha);
+        }
+    }
+
+    /// <summary>The ring on the target cell swells and shrinks a little, once every 1.1 seconds.</summary>
+    public static void Pulse(RectTransform? target, float seconds)
+    {
+        if (target is not null)
+        {
+            var pulse = 1f + 0.12f * MathF.Sin(seconds * MathF.Tau / 1.1f);
+            target.Transform.LocalScale = new Vector3(pulse, pulse, 1f);
+        }
+    }
+
+    /// <summary>The turn arrows going round clockwise, the way a tap turns the piece.</summary>
+    public static void Spin(RectTransform? arrows, float seconds)
+    {
+        if (arrows is not null)
+        {
+            arrows.Transform.LocalEulerAngles = new Vector3(0f, 0f, -seconds * 60f);
+        }
+    }
+
+    /// <summary>
+    /// The dots of <paramref name="trail"/> spaced along the way from <paramref name="from"/> to <paramref name="to"/>,
+    /// each pinned to its own point so the trail follows the board's perspective.
+    /// </summary>
+    public static void PlaceTrail(RectTransform? trail, Vector3 from, Vector3 to, float cell)
+    {
+        if (trail is null)
+        {
+            return;
+        }
+        var count = trail.Transform.ChildCount;
+        for (var i = 0; i < count; i++)
+        {
+            if (trail.Transform.GetChild(i).SceneObject.GetComponent<RectTransform>() is { } dot)
+            {
+                Size(dot, cell, 0.22f, 10f);
+                Pin(dot, Vector3.Lerp(from, to, (i + 1f) / (count + 1f)));
+            }
+        }
+    }
+
     /// <summary>The top piece on <paramref name="cell"/> of the current board, or null (with a warning) when there is none.</summary>
     public static PathwayNode? PieceOn(StageSystem? stage, int cell)
     {

@@ -116,37 +116,8 @@ public sealed class GuideProcedure_DragNode : IGuideProcedure
         GuideOverlay.Size(m_Target, cell, 1.25f, 40f);
         GuideOverlay.Pin(m_Target, to);
         GuideOverlay.Pin(m_Hand, Vector3.Lerp(from, to, pose.Along));
-        if (m_Hand is not null)
-        {
-            m_Hand.Transform.LocalScale = new Vector3(pose.Scale, pose.Scale, 1f);
-            if (m_Hand.SceneObject.GetComponent<Image>() is { } hand)
-            {
-                hand.Color = hand.Color.WithAlpha(pose.Alpha);
-            }
-        }
-        if (m_Target is not null)
-        {
-            var pulse = 1f + 0.12f * MathF.Sin(m_Clock * MathF.Tau / 1.1f);
-            m_Target.Transform.LocalScale = new Vector3(pulse, pulse, 1f);
-        }
-        PlaceTrail(from, to, cell);
-    }
-
-    // Dots spaced along the way, each pinned to its own point so the trail follows the board's perspective.
-    private void PlaceTrail(Vector3 from, Vector3 to, float cell)
-    {
-        if (m_Trail is null)
-        {
-            return;
-        }
-        var count = m_Trail.Transform.ChildCount;
-        for (var i = 0; i < count; i++)
-        {
-            if (m_Trail.Transform.GetChild(i).SceneObject.GetComponent<RectTransform>() is { } dot)
-            {
-                GuideOverlay.Size(dot, cell, 0.22f, 10f);
-                GuideOverlay.Pin(dot, Vector3.Lerp(from, to, (i + 1f) / (count + 1f)));
-            }
-        }
+        GuideOverlay.PoseHand(m_Hand, pose.Scale, pose.Alpha);
+        GuideOverlay.Pulse(m_Target, m_Clock);
+        GuideOverlay.PlaceTrail(m_Trail, from, to, cell);
     }
 }

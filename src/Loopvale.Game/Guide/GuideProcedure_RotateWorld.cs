@@ -83,10 +83,6 @@ public sealed class GuideProcedure_RotateWorld : IGuideProcedure
         {
             m_Hand.Transform.LocalScale = new Vector3(pose.Scale, pose.Scale, 1f);
         }
-        if (m_Arrows is not null)
-        {
-            // The arrows go round clockwise, the way a tap turns the piece.
-            m_Arrows.Transform.LocalEulerAngles = new Vector3(0f, 0f, -m_Clock * 60f);
-        }
+        GuideOverlay.Spin(m_Arrows, m_Clock);
     }
 }

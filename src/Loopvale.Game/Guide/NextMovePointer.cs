@@ -111,43 +111,17 @@ public sealed class NextMovePointer
         GuideOverlay.Size(m_Hand, cell, 1.6f, 72f);
         var pose = turn ? GuideHandPose.Tap(m_Clock) : GuideHandPose.Carry(m_Clock);
         GuideOverlay.Pin(m_Hand, Vector3.Lerp(m_From, m_To, pose.Along));
-        if (m_Hand is not null)
-        {
-            m_Hand.Transform.LocalScale = new Vector3(pose.Scale, pose.Scale, 1f);
-            if (m_Hand.SceneObject.GetComponent<Image>() is { } hand)
-            {
-                hand.Color = hand.Color.WithAlpha(turn ? 1f : pose.Alpha);
-            }
-        }
+        GuideOverlay.PoseHand(m_Hand, pose.Scale, turn ? 1f : pose.Alpha);
         if (turn)
         {
             GuideOverlay.Size(m_Arrows, cell, 1.9f, 80f);
             GuideOverlay.Pin(m_Arrows, m_From);
-            if (m_Arrows is not null)
-            {
-                m_Arrows.Transform.LocalEulerAngles = new Vector3(0f, 0f, -m_Clock * 60f);
-            }
+            GuideOverlay.Spin(m_Arrows, m_Clock);
             return;
         }
         GuideOverlay.Size(m_Target, cell, 1.25f, 40f);
         GuideOverlay.Pin(m_Target, m_To);
-        if (m_Target is not null)
-        {
-            var pulse = 1f + 0.12f * MathF.Sin(m_Clock * MathF.Tau / 1.1f);
-            m_Target.Transform.LocalScale = new Vector3(pulse, pulse, 1f);
-        }
-        if (m_Trail is null)
-        {
-            return;
-        }
-        var count = m_Trail.Transform.ChildCount;
-        for (var i = 0; i < count; i++)
-        {
-            if (m_Trail.Transform.GetChild(i).SceneObject.GetComponent<RectTransform>() is { } dot)
-            {
-                GuideOverlay.Size(dot, cell, 0.22f, 10f);
-                GuideOverlay.Pin(dot, Vector3.Lerp(m_From, m_To, (i + 1f) / (count + 1f)));
-            }
-        }
+        GuideOverlay.Pulse(m_Target, m_Clock);
+        GuideOverlay.PlaceTrail(m_Trail, m_From, m_To, cell);
     }
 }
