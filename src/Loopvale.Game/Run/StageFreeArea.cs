@@ -27,8 +27,8 @@ public static class StageFreeArea
     public const string HintElement = "HintContainer";
 
     private static Transform? s_Form;
-    private static readonly RectTransform?[] s_Top = new RectTransform?[3];
-    private static readonly RectTransform?[] s_Right = new RectTransform?[1];
+    private static readonly RectTransform?[] s_Top = new RectTransform?[TopElements.Length];
+    private static readonly RectTransform?[] s_Right = new RectTransform?[RightElements.Length];
     private static RectTransform? s_Hint;
     private static SceneObject? s_HintContent;
     private static SceneObject? s_Banner;

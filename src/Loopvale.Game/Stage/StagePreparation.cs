@@ -65,14 +65,20 @@ public sealed class StagePreparation
     /// <summary>Starts compiling the stage's code on a background thread, once a process; later calls do nothing.</summary>
     public static void StartCodeWarmup()
     {
+        // The main screen calls this every frame until its models are made: once started, nothing is made or locked.
+        if (Warmup is not null)
+        {
+            return;
+        }
         Task<CodeWarmup.Result> warmup;
-        var clock = Stopwatch.StartNew();
+        Stopwatch clock;
         lock (s_WarmupGate)
         {
             if (s_Warmup is not null)
             {
                 return;
             }
+            clock = Stopwatch.StartNew();
             warmup = s_Warmup = CodeWarmup.Start(StageTypes());
         }
         warmup.ContinueWith(
