@@ -51,9 +51,6 @@ public sealed class PreferenceStore
     // One writer of the file at a time. Taken before m_Gate and never inside it: the values are only locked
     // while they are copied out, so no reader or writer of a value waits for the disk.
     private readonly Lock m_WriteGate = new();
-    private readonly Lock m_BackgroundGate = new();
-    private Task m_Background = Task.CompletedTask;
-    private string? m_BackgroundFailure;
 
     // Only a file we loaded cleanly or wrote ourselves may become the backup; a damaged one must never replace a good .bak.
     private bool m_MainFileGood;
@@ -149,10 +146,7 @@ public sealed class PreferenceStore
         }
     }
 
-    /// <summary>
-    /// Raised outside the store's lock with the reason whenever a save fails: on the saving thread for <see cref="Save"/>,
-    /// on the reporting thread for <see cref="SaveInBackground"/> (see <see cref="ReportBackgroundFailure"/>).
-    /// </summary>
+    /// <summary>Raised (on the saving thread, outside the store's lock) with the reason whenever a save fails.</summary>
     public event Action<string>? SaveFailed;
 
     private string TempPath => FilePath + ".tmp";
@@ -241,54 +235,6 @@ public sealed class PreferenceStore
         {
             SaveFailed?.Invoke(failure);
         }
-    }
-
-    /// <summary>
-    /// Saves as <see cref="Save"/> does, but on a worker thread, so the caller does not wait for the disk. The
-    /// file is written at once, after any save still under way, with the values as they are when the writing
-    /// starts. A failure is logged there and kept for <see cref="ReportBackgroundFailure"/>, which raises
-    /// <see cref="SaveFailed"/> on the caller's thread. The task ends when this save is done.
-    /// </summary>
-    public Task SaveInBackground()
-    {
-        lock (m_BackgroundGate)
-        {
-            m_Background = m_Background.ContinueWith(
-                static (_, state) =>
-                {
-                    var store = (PreferenceStore)state!;
-                    if (store.Write() is { } failure)
-                    {
-                        Volatile.Write(ref store.m_BackgroundFailure, failure);
-                    }
-                },
-                this, CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
-            return m_Background;
-        }
-    }
-
-    /// <summary>
-    /// Raises <see cref="SaveFailed"/> here, once, for a background save that failed since the last call;
-    /// nothing when none did.
-    /// </summary>
-    public void ReportBackgroundFailure()
-    {
-        // Asked every frame: a swap, no lock.
-        if (Interlocked.Exchange(ref m_BackgroundFailure, null) is { } failure)
-        {
-            SaveFailed?.Invoke(failure);
-        }
-    }
-
-    /// <summary>Waits for the background saves asked for so far; false when they are not done within <paramref name="timeout"/>.</summary>
-    public bool WaitForBackgroundSaves(TimeSpan timeout)
-    {
-        Task pending;
-        lock (m_BackgroundGate)
-        {
-            pending = m_Background;
-        }
-        return pending.Wait(timeout);
     }
 
     // Writes the values if anything changed; the reason when the file could not be written.

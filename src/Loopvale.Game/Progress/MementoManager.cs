@@ -95,11 +95,10 @@ public sealed class MementoManager
     /// </summary>
     /// <remarks>
     /// Every save is stamped, not only the orderly quit: after a kill the next start refills energy from the
-    /// last save, and not for the play that came after an older quit. With <paramref name="inBackground"/> the
-    /// file is written at once on a worker thread (see <see cref="PreferenceStore.SaveInBackground"/>), so a
-    /// frame that saves does not wait for the disk.
+    /// last save, and not for the play that came after an older quit. The file is written before this returns:
+    /// a process killed a moment later keeps what was saved.
     /// </remarks>
-    public void SaveGameConfig(bool inBackground = false)
+    public void SaveGameConfig()
     {
         if (sourceDic is null)
         {
@@ -110,7 +109,7 @@ public sealed class MementoManager
         {
             sourceDic[(byte)type] = property.GetSource();
         }
-        PreferenceExtend.Save(sourceDic, inBackground);
+        PreferenceExtend.Save(sourceDic);
     }
 
     /// <summary>The text a property starts from on a first run; for <see cref="MemoPropertyType.LastExitTime"/> the current local time.</summary>

@@ -91,11 +91,8 @@ public static class PreferenceExtend
     // Damaged text can be long; a log line shows its start.
     private static string Clip(string text) => text.Length <= 80 ? text : text[..80] + "…";
 
-    /// <summary>
-    /// Joins the entries in map order and writes them to disk at once, on a worker thread with
-    /// <paramref name="inBackground"/>; an empty map writes nothing.
-    /// </summary>
-    public static void Save(OrderedDictionary<byte, string> map, bool inBackground = false)
+    /// <summary>Joins the entries in map order and writes them to disk at once; an empty map writes nothing.</summary>
+    public static void Save(OrderedDictionary<byte, string> map)
     {
         ArgumentNullException.ThrowIfNull(map);
         var text = new StringBuilder();
@@ -110,13 +107,6 @@ public static class PreferenceExtend
         var store = PreferenceStore.Current;
         store.SetString(PlayerConfig, text.ToString(1, text.Length - 1));
         // Progress is what a player would hate to lose: flush now rather than whenever the store next saves.
-        if (inBackground)
-        {
-            store.SaveInBackground();
-        }
-        else
-        {
-            store.Save();
-        }
+        store.Save();
     }
 }

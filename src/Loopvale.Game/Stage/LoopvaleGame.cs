@@ -218,8 +218,6 @@ public class LoopvaleGame : Behaviour, IProcedureHost
         }
         PrepareSettlement();
         PrepareAfterFirstFrame();
-        // A save written in the background that failed is told here, where the notice may open a dialog.
-        PreferenceStore.Current.ReportBackgroundFailure();
         MarkingSystem?.Update();
         StageSystem?.Update();
         Preparation.Update(StageSystem);

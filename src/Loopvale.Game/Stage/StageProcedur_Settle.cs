@@ -31,9 +31,9 @@ public sealed class StageProcedur_Settle : IStageProcedure
             GameGlobal.WantUnlockTheNextLevel(stage, GameGlobal.CITY);
         }
         // On disk now rather than at the next pause: a process killed on the settlement screen must not
-        // lose the stage just won, nor the counters of the one just lost. Written by a worker, so the frame
-        // the stage ends in does not wait for the disk.
-        MementoManager.Instance.SaveGameConfig(inBackground: true);
+        // lose the stage just won, nor the counters of the one just lost. Written before the screen opens, so
+        // no moment of the settlement shows a win that is not yet on disk.
+        MementoManager.Instance.SaveGameConfig();
 
         SDKSystem.Instance.PostEvent(nameof(Category.GameLv), stage.ToString(CultureInfo.InvariantCulture), won ? "Succeed" : "Failure");
         if (GameEntry.UI is { } ui)

@@ -243,7 +243,7 @@ public sealed class PreferenceStoreTests : IDisposable
     }
 
     [Fact]
-    public async Task A_background_save_writes_without_holding_the_values_and_a_change_made_meanwhile_waits_for_the_next_save()
+    public async Task A_save_writes_without_holding_the_values_and_a_change_made_meanwhile_waits_for_the_next_save()
     {
         var store = new PreferenceStore(m_Path);
         store.SetInt("level", 1);
@@ -260,7 +260,8 @@ public sealed class PreferenceStoreTests : IDisposable
             }
         };
 
-        var saved = store.SaveInBackground();
+        // Saved from another thread, so this one can look at the values while the file is being written.
+        var saved = Task.Run(store.Save);
         Assert.True(writing.Wait(TimeSpan.FromSeconds(30)));
         // The file is being written: the values can still be read and changed without waiting for it.
         Assert.Equal(1, store.GetInt("level"));
@@ -273,36 +274,6 @@ public sealed class PreferenceStoreTests : IDisposable
         store.SaveStepHook = null;
         store.Save();
         Assert.Equal(2, new PreferenceStore(m_Path).GetInt("level"));
-    }
-
-    [Fact]
-    public void A_failed_background_save_is_reported_once_on_the_reporting_thread_and_keeps_the_changes()
-    {
-        Directory.CreateDirectory(m_Path);
-        var store = new PreferenceStore(m_Path);
-        var reports = new List<(string Reason, int Thread)>();
-        store.SaveFailed += reason => reports.Add((reason, Environment.CurrentManagedThreadId));
-        store.SetInt("level", 5);
-        using var cap = new LogCapture();
-
-        store.SaveInBackground();
-        store.SaveInBackground();
-        Assert.True(store.WaitForBackgroundSaves(TimeSpan.FromSeconds(30)));
-
-        Assert.Empty(reports);
-        Assert.Contains(cap.Errors, e => e.Contains(m_Path));
-        store.ReportBackgroundFailure();
-        store.ReportBackgroundFailure();
-        Assert.Equal(Environment.CurrentManagedThreadId, Assert.Single(reports).Thread);
-        Assert.NotNull(store.LastSaveError);
-
-        Directory.Delete(m_Path);
-        store.SaveInBackground();
-        Assert.True(store.WaitForBackgroundSaves(TimeSpan.FromSeconds(30)));
-        store.ReportBackgroundFailure();
-        Assert.Single(reports);
-        Assert.Null(store.LastSaveError);
-        Assert.Equal(5, new PreferenceStore(m_Path).GetInt("level"));
     }
 
     [Fact]

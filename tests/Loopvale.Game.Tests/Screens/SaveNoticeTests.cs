@@ -39,7 +39,7 @@ public sealed class SaveNoticeTests
     }
 
     [Fact]
-    public void ASaveWrittenInTheBackgroundThatFails_IsToldOnTheNextFrame()
+    public void AProgressSaveWhoseFileCannotBeReplaced_GivesTheNotice()
     {
         using var rig = new GameRig();
         var store = PreferenceStore.Current;
@@ -50,10 +50,7 @@ public sealed class SaveNoticeTests
         Directory.CreateDirectory(store.FilePath);
 
         MementoManager.Instance.Property<PropertInt>(MemoPropertyType.Coin).SetValue(77);
-        MementoManager.Instance.SaveGameConfig(inBackground: true);
-        GameRig.AwaitSaves();
-
-        Assert.False(SaveNotice.Instance.Given);
+        MementoManager.Instance.SaveGameConfig();
         GameRig.Step();
         Assert.NotNull(SaveNotice.Instance.Window);
         Assert.Single(rig.Log.Errors, e => e.StartsWith("Progress cannot be saved", StringComparison.Ordinal));

@@ -64,8 +64,6 @@ internal sealed class GameSandbox : IDisposable
 
     public void Dispose()
     {
-        // The settlement writes its save on a worker: done before the folder goes.
-        GameRig.AwaitSaves();
         ResetStatics();
         PlatformSettings.ResetForTests();
         m_Temp.Dispose();
@@ -137,15 +135,7 @@ internal sealed class GameRig : IDisposable
     public LocalAdService Ads => m_Sandbox.Ads;
 
     /// <summary>The preference file as it is on disk now (to start another run from).</summary>
-    public string PreferenceText()
-    {
-        AwaitSaves();
-        return File.ReadAllText(m_Sandbox.PreferencePath);
-    }
-
-    /// <summary>Waits for the saves the game writes on a worker (the settlement's), so the file on disk is theirs.</summary>
-    public static void AwaitSaves() =>
-        Assert.True(PreferenceStore.Current.WaitForBackgroundSaves(TimeSpan.FromSeconds(30)), "a background save did not finish");
+    public string PreferenceText() => File.ReadAllText(m_Sandbox.PreferencePath);
 
     public static LoopvaleGame Game => LoopvaleGame.Instance ?? throw new InvalidOperationException("no game root");
 
@@ -163,7 +153,6 @@ internal sealed class GameRig : IDisposable
     /// <summary>The saved progress as it is on disk now, read by a store of its own: property key → text.</summary>
     public IReadOnlyDictionary<int, string> SavedProgress()
     {
-        AwaitSaves();
         var text = new PreferenceStore(m_Sandbox.PreferencePath).GetString(PreferenceExtend.PlayerConfig, "");
         var entries = new Dictionary<int, string>();
         foreach (var piece in text.Split('#', StringSplitOptions.RemoveEmptyEntries))

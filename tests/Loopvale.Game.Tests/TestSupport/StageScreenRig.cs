@@ -235,7 +235,6 @@ internal sealed class StageScreenRig : IDisposable
     /// <summary>The text of one progress property as the preference file on disk holds it now; null when it has none.</summary>
     public string? OnDisk(MemoPropertyType type)
     {
-        GameRig.AwaitSaves();
         var text = new PreferenceStore(Path.Combine(Folder, "prefs.json")).GetString(PreferenceExtend.PlayerConfig, "");
         var key = ((int)type).ToString(System.Globalization.CultureInfo.InvariantCulture) + "*";
         return text.Split('#').FirstOrDefault(e => e.StartsWith(key, StringComparison.Ordinal))?[key.Length..];
@@ -259,7 +258,6 @@ internal sealed class StageScreenRig : IDisposable
 
     public void Dispose()
     {
-        GameRig.AwaitSaves();
         TestWorld.Reset();
         Log.Dispose();
         m_Temp.Dispose();

@@ -353,7 +353,7 @@ public sealed class SettleForm : UIFormBase
         box.SetValue(step.Saved);
         // The win itself went to disk as the stage settled; its box step must too, or a process ended on this
         // screen keeps the counted first win without the step, and no replay moves the box again.
-        MementoManager.Instance.SaveGameConfig(inBackground: true);
+        MementoManager.Instance.SaveGameConfig();
     }
 
     private static PropertInt BoxAward => MementoManager.Instance.Property<PropertInt>(MemoPropertyType.BoxAward);
