@@ -2,7 +2,6 @@ using System.Numerics;
 using Loopvale.Desktop.Host;
 using Loopvale.Engine.Diagnostics;
 using Loopvale.Engine.Rendering;
-using Loopvale.Engine.Storage;
 using Loopvale.Game.Progress;
 using Loopvale.Game.Stage;
 using VexFrame.Core;
@@ -117,12 +116,6 @@ internal sealed class StageWatch : IHostDriver
         if (!Settled && stage.IsState(ENUM_Stage.Settle))
         {
             Settled = true;
-            // The settle state writes the progress on a worker; what reads "settled" from here (a window test
-            // that then kills the process) takes the save as done, so it is waited for first.
-            if (!PreferenceStore.Current.WaitForBackgroundSaves(TimeSpan.FromSeconds(10)))
-            {
-                Log.Warning($"stage {Stage} settled, but its save was not on disk within 10 s");
-            }
             // The settle state opens its screen on entry, so by the end of that frame it shows or it never will.
             SettlementShown = GameEntry.UI?.UIManager.GetCachedUIForm(UIFormId.Settle) is { UIFormActiveSelf: true };
             Version++;
