@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Text;
 using Loopvale.Engine.Diagnostics;
 
@@ -48,7 +47,7 @@ public class PropertDictionary : Propert<OrderedDictionary<int, int>>
             {
                 text.Append(',');
             }
-            text.Append(key.ToString(CultureInfo.InvariantCulture)).Append(':').Append(value.ToString(CultureInfo.InvariantCulture));
+            text.Append(FormatInt(key)).Append(':').Append(FormatInt(value));
         }
         return text.ToString();
     }

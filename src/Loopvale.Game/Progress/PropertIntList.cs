@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Text;
 using VexFrame.Core;
 using VexFrame.Events;
@@ -43,7 +42,7 @@ public class PropertIntList : Propert<List<int>>
             {
                 text.Append(',');
             }
-            text.Append(Value[i].ToString(CultureInfo.InvariantCulture));
+            text.Append(FormatInt(Value[i]));
         }
         return text.ToString();
     }
