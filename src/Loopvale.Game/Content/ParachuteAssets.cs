@@ -56,8 +56,8 @@ public static class ParachuteAssets
         var template = new SceneObject("Parachute");
         template.AddComponent<RectTransform>().Stretch();
 
-        var button = UIFactory.CreateButton(template.Transform, ParachuteControl.ButtonPath, null, ItemSize, Vector2.Zero, ParachuteSprite());
-        button.SceneObject.AddComponent<ParachuteDrift>();
+        UIFactory.CreateButton(template.Transform, ParachuteControl.ButtonPath, null, ItemSize, Vector2.Zero, ParachuteSprite());
+        template.AddComponent<ParachuteDrift>();
 
         var animation = template.AddComponent<Animation>();
         animation.Clip = DriftClip();

@@ -27,6 +27,9 @@ public sealed class ParachuteControl
     /// <summary>The screen group the parachute floats in.</summary>
     public const byte ScreenGroup = 3;
 
+    /// <summary>The dialogs' screen group, drawn under the parachute's: no gift is shown over an open dialog.</summary>
+    public const byte DialogGroup = 2;
+
     /// <summary>Countdown used when the remote parameter gives no usable number.</summary>
     public const int FallbackDelaySeconds = 15;
 
