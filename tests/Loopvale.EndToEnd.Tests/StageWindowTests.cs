@@ -97,6 +97,33 @@ public sealed class StageWindowTests
         Assert.Contains("xvfb-run", game.Output);
     }
 
+    // raylib crashes when its window layer cannot reach the X server, so the game's own check must hold.
+    public sealed class UnsteadyDisplays
+    {
+        [Fact]
+        public void AServerThatEndsWithItsLastClient_StaysForTheWindow_AndTheGameRuns()
+        {
+            // The game's check connects first: were it to leave before the window opened, the server would be gone.
+            using var display = VirtualDisplay.Start(endsWithItsLastClient: true);
+            using var game = GameRun.Start(display, "--data-dir", "{data}", "--frames", "5", "--screenshot", "{shot}");
+            game.WaitForExit(QuitWait);
+
+            Assert.True(game.ExitCode == 0, $"exit code {game.ExitCode}; output:\n{game.Output}");
+            Assert.True(File.Exists(game.Screenshot), "no screenshot");
+        }
+
+        [Fact]
+        public void ADisplayNobodyServes_IsTriedForAWhile_ThenRefusedWithItsExitCode()
+        {
+            // Servers here take the first free number or one below 1000, never one this high.
+            using var game = GameRun.Start(null, new Dictionary<string, string?> { ["DISPLAY"] = ":64999" }, "--data-dir", "{data}", "--frames", "5");
+            game.WaitForExit(QuitWait);
+
+            Assert.True(game.ExitCode == 3, $"exit code {game.ExitCode}; output:\n{game.Output}");
+            Assert.Contains("The game window could not be opened: the X display ':64999' cannot be opened (tried for 3 s)", game.Output);
+        }
+    }
+
     // Not blank: many colours, and where the board's cells are, mostly something other than the background.
     private static void AssertShowsTheBoard(string file, JsonElement board)
     {

@@ -60,16 +60,19 @@ internal sealed class DesktopHost
     /// </summary>
     public int Run(Func<string?> boot)
     {
-        if (DisplayProbe.WhyNoDisplay() is { } reason)
+        using (var display = DisplayProbe.Hold(out var reason))
         {
-            Log.Error($"The game window could not be opened: {reason}. It needs a desktop session with OpenGL 3.3, or xvfb-run with Mesa (see .ci/install).");
-            return ExitCodes.NoWindow;
-        }
-        Rl.Raylib.SetTraceLogLevel(Rl.TraceLogLevel.Warning);
-        if (OpenWindow() is { } failure)
-        {
-            Log.Error(failure);
-            return ExitCodes.NoWindow;
+            if (display is null)
+            {
+                Log.Error($"The game window could not be opened: {reason}. It needs a desktop session with OpenGL 3.3, or xvfb-run with Mesa (see .ci/install).");
+                return ExitCodes.NoWindow;
+            }
+            Rl.Raylib.SetTraceLogLevel(Rl.TraceLogLevel.Warning);
+            if (OpenWindow() is { } failure)
+            {
+                Log.Error(failure);
+                return ExitCodes.NoWindow;
+            }
         }
         // Escape belongs to the game (the back button), not to raylib's quit.
         Rl.Raylib.SetExitKey(Rl.KeyboardKey.Null);

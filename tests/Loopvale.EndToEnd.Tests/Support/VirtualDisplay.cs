@@ -30,7 +30,11 @@ internal sealed class VirtualDisplay : IDisposable
     /// Starts a server; fails the test with the reason when none can be started (Xvfb not installed, or no
     /// free display number), because a window test that quietly does not run proves nothing.
     /// </summary>
-    public static VirtualDisplay Start()
+    /// <param name="endsWithItsLastClient">
+    /// The server ends once its last client has left, instead of staying for the next: a client that
+    /// connects and leaves before the game's window opens takes it away.
+    /// </param>
+    public static VirtualDisplay Start(bool endsWithItsLastClient = false)
     {
         var xvfb = Tools.Find("Xvfb")
             ?? throw new InvalidOperationException("Xvfb is not installed, so the game window cannot be opened (bash .ci/install installs it).");
@@ -44,7 +48,7 @@ internal sealed class VirtualDisplay : IDisposable
             [
                 "--kill-after=5", ((int)Lifetime.TotalSeconds).ToString(CultureInfo.InvariantCulture),
                 xvfb, "-displayfd", "1",
-                "-screen", "0", "1280x720x24", "-nolisten", "tcp", "-noreset",
+                "-screen", "0", "1280x720x24", "-nolisten", "tcp", endsWithItsLastClient ? "-terminate" : "-noreset",
             ]);
             var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(20);
             int? number;
