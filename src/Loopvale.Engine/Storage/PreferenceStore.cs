@@ -51,6 +51,9 @@ public sealed class PreferenceStore
     // One writer of the file at a time. Taken before m_Gate and never inside it: the values are only locked
     // while they are copied out, so no reader or writer of a value waits for the disk.
     private readonly Lock m_WriteGate = new();
+    // The last write handed to a worker; each new one starts after it, so writes keep the order they were asked in.
+    private readonly Lock m_BackgroundGate = new();
+    private Task<string?> m_Background = Task.FromResult<string?>(null);
 
     // Only a file we loaded cleanly or wrote ourselves may become the backup; a damaged one must never replace a good .bak.
     private bool m_MainFileGood;
@@ -232,6 +235,38 @@ public sealed class PreferenceStore
     public void Save()
     {
         if (Write() is { } failure)
+        {
+            SaveFailed?.Invoke(failure);
+        }
+    }
+
+    /// <summary>
+    /// Saves as <see cref="Save"/> does, on a worker thread, so the caller goes on while the file is written:
+    /// with the values as they are when the writing starts, after any write still under way (a <see cref="Save"/>
+    /// asked for meanwhile waits for it). The task ends once the file is on disk, with null, or with the reason
+    /// it could not be written. Nothing is raised on the worker: the caller hands the ended task to
+    /// <see cref="ReportFailure"/> on its own thread.
+    /// </summary>
+    public Task<string?> SaveInBackground()
+    {
+        lock (m_BackgroundGate)
+        {
+            m_Background = m_Background.ContinueWith(
+                static (_, state) => ((PreferenceStore)state!).Write(),
+                this, CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
+            return m_Background;
+        }
+    }
+
+    /// <summary>Raises <see cref="SaveFailed"/> here when the ended <paramref name="save"/> could not write the file.</summary>
+    public void ReportFailure(Task<string?> save)
+    {
+        ArgumentNullException.ThrowIfNull(save);
+        if (!save.IsCompleted)
+        {
+            throw new InvalidOperationException("The save has not ended yet.");
+        }
+        if (save.Result is { } failure)
         {
             SaveFailed?.Invoke(failure);
         }

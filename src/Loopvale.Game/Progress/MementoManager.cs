@@ -1,4 +1,5 @@
 using Loopvale.Engine.Diagnostics;
+using Loopvale.Engine.Storage;
 using VexFrame.Core;
 using VexFrame.Events;
 
@@ -100,16 +101,33 @@ public sealed class MementoManager
     /// </remarks>
     public void SaveGameConfig()
     {
+        if (Stamp() is { } source)
+        {
+            PreferenceExtend.Save(source);
+        }
+    }
+
+    /// <summary>
+    /// Saves as <see cref="SaveGameConfig"/> does, but the file is written on a worker thread: the task ends
+    /// once it is on disk, with null, or with the reason it could not be written (raised on the caller's
+    /// thread by <see cref="PreferenceStore.ReportFailure"/>). A save asked for meanwhile waits for it.
+    /// </summary>
+    public Task<string?> SaveGameConfigInBackground() =>
+        Stamp() is { } source ? PreferenceExtend.SaveInBackground(source) : Task.FromResult<string?>(null);
+
+    // Every property's text as it is now, stamped with the time; null before Init.
+    private OrderedDictionary<byte, string>? Stamp()
+    {
         if (sourceDic is null)
         {
-            return;
+            return null;
         }
         Property<PropertStr>(MemoPropertyType.LastExitTime).SetValue(PropertStr.Now());
         foreach (var (type, property) in mementoDic)
         {
             sourceDic[(byte)type] = property.GetSource();
         }
-        PreferenceExtend.Save(sourceDic);
+        return sourceDic;
     }
 
     /// <summary>The text a property starts from on a first run; for <see cref="MemoPropertyType.LastExitTime"/> the current local time.</summary>

@@ -94,6 +94,23 @@ public static class PreferenceExtend
     /// <summary>Joins the entries in map order and writes them to disk at once; an empty map writes nothing.</summary>
     public static void Save(OrderedDictionary<byte, string> map)
     {
+        if (Put(map))
+        {
+            // Progress is what a player would hate to lose: flush now rather than whenever the store next saves.
+            PreferenceStore.Current.Save();
+        }
+    }
+
+    /// <summary>
+    /// Joins the entries as <see cref="Save"/> does and writes them on a worker thread; the task ends once they
+    /// are on disk (see <see cref="PreferenceStore.SaveInBackground"/>).
+    /// </summary>
+    public static Task<string?> SaveInBackground(OrderedDictionary<byte, string> map) =>
+        Put(map) ? PreferenceStore.Current.SaveInBackground() : Task.FromResult<string?>(null);
+
+    // Puts the joined entries into the store; false for an empty map.
+    private static bool Put(OrderedDictionary<byte, string> map)
+    {
         ArgumentNullException.ThrowIfNull(map);
         var text = new StringBuilder();
         foreach (var (key, source) in map)
@@ -102,11 +119,9 @@ public static class PreferenceExtend
         }
         if (text.Length == 0)
         {
-            return;
+            return false;
         }
-        var store = PreferenceStore.Current;
-        store.SetString(PlayerConfig, text.ToString(1, text.Length - 1));
-        // Progress is what a player would hate to lose: flush now rather than whenever the store next saves.
-        store.Save();
+        PreferenceStore.Current.SetString(PlayerConfig, text.ToString(1, text.Length - 1));
+        return true;
     }
 }

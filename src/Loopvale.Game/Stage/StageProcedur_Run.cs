@@ -9,8 +9,9 @@ using VexFrame.Events;
 namespace Loopvale.Game.Stage;
 
 /// <summary>
-/// The trains run the found paths; when all have arrived a short ribbon effect plays in front of the camera
-/// and the stage settles once it has stopped.
+/// The trains run the found paths; when all have arrived the result is recorded and written on a worker while a
+/// short ribbon effect plays in front of the camera, and the stage settles once the ribbon has stopped and the
+/// result is on disk.
 /// </summary>
 public sealed class StageProcedur_Run : IStageProcedure
 {
@@ -19,6 +20,7 @@ public sealed class StageProcedur_Run : IStageProcedure
 
     private Action? m_OnTrainRunned;
     private Action? m_OnRibbonStopped;
+    private bool m_RibbonStopped;
 
     /// <inheritdoc />
     public override void OnInit()
@@ -30,6 +32,7 @@ public sealed class StageProcedur_Run : IStageProcedure
     /// <inheritdoc />
     public override void OnEnable()
     {
+        m_RibbonStopped = false;
         GameEntry.Event?.AddListener(CommonEventId.TRAIN_RUNNED, m_OnTrainRunned!);
         // By index: the pieces come as a read-only list, whose enumerator would be boxed.
         var nodes = StageSystem.NodeManager.pathwayNodes;
@@ -50,13 +53,22 @@ public sealed class StageProcedur_Run : IStageProcedure
     }
 
     /// <inheritdoc />
-    public override void OnUpdate() => StageSystem.NodeManager.UpdateGradient();
+    public override void OnUpdate()
+    {
+        StageSystem.NodeManager.UpdateGradient();
+        if (m_RibbonStopped)
+        {
+            SettleOnceWritten();
+        }
+    }
 
     /// <inheritdoc />
     public override void OnLeave() => GameEntry.Event?.RemoveListener(CommonEventId.TRAIN_RUNNED, m_OnTrainRunned!);
 
     private void OnTrainRunned()
     {
+        // The result is decided: written while the ribbons play, so the settlement need not wait for the disk.
+        StageSystem.RecordResultInBackground();
         SoundManager.Manage.PlayEffectById(SoundClip.Car);
         var ribbon = EffectManager.Instance.CreateParticleControl(ENUM_Particle.Ribbon);
         if (ribbon is null)
@@ -77,6 +89,16 @@ public sealed class StageProcedur_Run : IStageProcedure
     {
         // A new stage may have started while the ribbons played; only the run that asked for them settles.
         if (StageSystem.IsState(ENUM_Stage.Run))
+        {
+            m_RibbonStopped = true;
+            SettleOnceWritten();
+        }
+    }
+
+    // The settlement shows only what is on disk; a slow disk keeps the run's last frames a little longer.
+    private void SettleOnceWritten()
+    {
+        if (StageSystem.ResultWritten)
         {
             StageSystem.ChangeState(ENUM_Stage.Settle);
         }

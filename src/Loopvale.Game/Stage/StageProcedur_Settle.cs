@@ -10,8 +10,8 @@ using VexFrame.UI;
 namespace Loopvale.Game.Stage;
 
 /// <summary>
-/// The stage is over: a won stage records its stars and unlocks what follows, the progress is written to disk
-/// at once, the result is posted and the settlement screen opens.
+/// The stage is over: the play's result is on disk (recorded and written now unless the run did it as its trains
+/// arrived), the result is posted and the settlement screen opens.
 /// </summary>
 public sealed class StageProcedur_Settle : IStageProcedure
 {
@@ -22,18 +22,11 @@ public sealed class StageProcedur_Settle : IStageProcedure
         GameEntry.Event?.Dispatch(CommonEventId.STAGE_SETTLE);
 
         var stage = GameGlobal.STAGE;
-        var marking = StageSystem.MarkingSystem;
-        var won = marking?.IsSucceed ?? false;
-        if (won)
-        {
-            MementoManager.Instance.Property<PropertDictionary>(MemoPropertyType.ChallengeSucceedCountByStage).AddSelf(stage);
-            GameGlobal.SetStageStar(stage, marking!.Star);
-            GameGlobal.WantUnlockTheNextLevel(stage, GameGlobal.CITY);
-        }
+        var won = StageSystem.MarkingSystem?.IsSucceed ?? false;
         // On disk now rather than at the next pause: a process killed on the settlement screen must not
-        // lose the stage just won, nor the counters of the one just lost. Written before the screen opens, so
-        // no moment of the settlement shows a win that is not yet on disk.
-        MementoManager.Instance.SaveGameConfig();
+        // lose the stage just won (nor its box step), nor the counters of the one just lost. On disk before
+        // the screen opens, so no moment of the settlement shows a win that is not yet saved.
+        StageSystem.SaveResult();
 
         SDKSystem.Instance.PostEvent(nameof(Category.GameLv), stage.ToString(CultureInfo.InvariantCulture), won ? "Succeed" : "Failure");
         if (GameEntry.UI is { } ui)

@@ -25,6 +25,7 @@ public sealed class StageProcedure_Riddle : IStageProcedure
     /// <inheritdoc />
     public override void OnEnable()
     {
+        StageSystem.ForgetResult();
         StageSystem.NodeController?.Reset();
         StageSystem.NodeManager.OpenGradient();
         if (GameEntry.Event is not { } events)

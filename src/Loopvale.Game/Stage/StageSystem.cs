@@ -2,8 +2,10 @@ using System.Globalization;
 using Loopvale.Engine.Core;
 using Loopvale.Engine.Diagnostics;
 using Loopvale.Engine.Resources;
+using Loopvale.Engine.Storage;
 using Loopvale.Game.Content;
 using Loopvale.Game.Levels;
+using Loopvale.Game.Progress;
 using Loopvale.Game.Puzzle;
 using Loopvale.Game.Run;
 using VexFrame.Core;
@@ -247,6 +249,63 @@ public sealed class StageSystem : IGameSystem
 
     /// <summary>Shows or hides the whole stage.</summary>
     public void SetActive(bool active) => Stagecontainer.SetActive(active);
+
+    /// <summary>The reward box's move at the result recorded last in this play; null when it did not move.</summary>
+    public BoxMove? BoxMove { get; private set; }
+
+    /// <summary>The play's result has been put into the progress (its write may still be under way).</summary>
+    public bool ResultRecorded { get; private set; }
+
+    // The worker's write of the result; null when none is under way or it has been taken.
+    private Task<string?>? m_ResultWrite;
+
+    /// <summary>
+    /// Puts the play's result into the progress and starts writing it on a worker, so the frames go on while
+    /// the disk works (the run calls this as its trains arrive). Once per play.
+    /// </summary>
+    public void RecordResultInBackground()
+    {
+        if (ResultRecorded)
+        {
+            return;
+        }
+        ResultRecorded = true;
+        BoxMove = StageResult.Record(GameGlobal.STAGE, MarkingSystem);
+        m_ResultWrite = MementoManager.Instance.SaveGameConfigInBackground();
+    }
+
+    /// <summary>No write of the result is under way: the settlement may show without waiting for the disk.</summary>
+    public bool ResultWritten => m_ResultWrite?.IsCompleted ?? true;
+
+    /// <summary>
+    /// The play's result on disk before this returns: recorded and written now when the run did not, else its
+    /// worker's write waited for (at once when it is done) and a failure reported here, on the frame's thread.
+    /// </summary>
+    public void SaveResult()
+    {
+        if (!ResultRecorded)
+        {
+            ResultRecorded = true;
+            BoxMove = StageResult.Record(GameGlobal.STAGE, MarkingSystem);
+            MementoManager.Instance.SaveGameConfig();
+            return;
+        }
+        if (m_ResultWrite is { } write)
+        {
+            m_ResultWrite = null;
+            write.Wait();
+            PreferenceStore.Current.ReportFailure(write);
+        }
+    }
+
+    /// <summary>A new play begins (the puzzle is entered): its result is still to be recorded.</summary>
+    public void ForgetResult()
+    {
+        ResultRecorded = false;
+        BoxMove = null;
+        // A write still under way ends by itself; a later save waits for it.
+        m_ResultWrite = null;
+    }
 
     /// <summary>Changes the stage's state; a change to the current state does nothing.</summary>
     public void ChangeState(ENUM_Stage state) => Machine.ChangeState((byte)state);

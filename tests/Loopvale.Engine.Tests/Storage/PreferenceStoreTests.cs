@@ -277,6 +277,49 @@ public sealed class PreferenceStoreTests : IDisposable
     }
 
     [Fact]
+    public async Task A_background_save_ends_once_on_disk_a_save_asked_meanwhile_follows_it_and_a_failure_is_raised_where_it_is_reported()
+    {
+        var store = new PreferenceStore(m_Path);
+        var raised = new List<int>();
+        store.SaveFailed += _ => raised.Add(Environment.CurrentManagedThreadId);
+        store.SetInt("level", 1);
+        using var writing = new ManualResetEventSlim();
+        using var release = new ManualResetEventSlim();
+        store.SaveStepHook = step =>
+        {
+            if (step == "tmp-written" && !writing.IsSet)
+            {
+                writing.Set();
+                Assert.True(release.Wait(TimeSpan.FromSeconds(30)));
+            }
+        };
+
+        var background = store.SaveInBackground();
+        Assert.True(writing.Wait(TimeSpan.FromSeconds(30)));
+        Assert.False(background.IsCompleted);
+        // As a quit does while the write is under way: its own save comes after it, with the later value.
+        store.SetInt("level", 2);
+        var quit = Task.Run(store.Save);
+        release.Set();
+        Assert.Null(await background.WaitAsync(TimeSpan.FromSeconds(30)));
+        await quit.WaitAsync(TimeSpan.FromSeconds(30));
+        Assert.Equal(2, new PreferenceStore(m_Path).GetInt("level"));
+
+        store.SaveStepHook = null;
+        File.Delete(m_Path);
+        Directory.CreateDirectory(m_Path);
+        store.SetInt("level", 3);
+        using var cap = new LogCapture();
+        var failed = store.SaveInBackground();
+        Assert.NotNull(await failed.WaitAsync(TimeSpan.FromSeconds(30)));
+        Assert.Empty(raised);
+        store.ReportFailure(failed);
+        Assert.Equal([Environment.CurrentManagedThreadId], raised);
+        Assert.Contains(cap.Errors, e => e.Contains(m_Path, StringComparison.Ordinal));
+        Assert.Equal(3, store.GetInt("level"));
+    }
+
+    [Fact]
     public void Concurrent_writers_do_not_lose_values()
     {
         var store = new PreferenceStore(m_Path);

@@ -2,7 +2,9 @@ using Loopvale.Engine.Storage;
 using Loopvale.Engine.UI;
 using Loopvale.Game.Progress;
 using Loopvale.Game.Screens;
+using Loopvale.Game.Stage;
 using Loopvale.Game.Tests.TestSupport;
+using VexFrame.Core;
 using VexFrame.UI;
 
 namespace Loopvale.Game.Tests.Screens;
@@ -54,6 +56,27 @@ public sealed class SaveNoticeTests
         GameRig.Step();
         Assert.NotNull(SaveNotice.Instance.Window);
         Assert.Single(rig.Log.Errors, e => e.StartsWith("Progress cannot be saved", StringComparison.Ordinal));
+        Directory.Delete(store.FilePath);
+    }
+
+    [Fact]
+    public void AStageResultWrittenWhileTheRibbonsPlayThatFails_GivesTheNotice_AndTheSettlementStillOpens()
+    {
+        using var rig = new GameRig();
+        var store = PreferenceStore.Current;
+        SaveNotice.Instance.Watch(store);
+        GameRig.Game.ChallengeStageById(1);
+        File.Delete(store.FilePath);
+        Directory.CreateDirectory(store.FilePath);
+
+        StoredSolutions.Solve(1);
+        Assert.True(GameRig.StepUntil(() => GameRig.Stage.IsState(ENUM_Stage.Settle), 30));
+
+        Assert.NotNull(SaveNotice.Instance.Window);
+        Assert.Single(rig.Log.Errors, e => e.StartsWith("Progress cannot be saved", StringComparison.Ordinal));
+        Assert.True(GameEntry.UI!.UIManager.GetCachedUIForm(UIFormId.Settle) is { UIFormActiveSelf: true });
+        // Kept in memory for the next save.
+        Assert.Equal(3, MementoManager.Instance.Property<PropertDictionary>(MemoPropertyType.Stages).Value[1]);
         Directory.Delete(store.FilePath);
     }
 

@@ -2,6 +2,7 @@ using System.Numerics;
 using Loopvale.Engine.Core;
 using Loopvale.Engine.Input;
 using Loopvale.Engine.Rendering;
+using Loopvale.Engine.Storage;
 using Loopvale.Game.Effects;
 using Loopvale.Game.Platform.StandIns;
 using Loopvale.Game.Progress;
@@ -39,7 +40,12 @@ public sealed class StagePlayTests : IDisposable
         events.AddListener(CommonEventId.TRAIN_RUNNED, () => order.Add("trains in " + StateName()));
         var arrivals = new List<(Vector3 Train, Vector3 End)>();
         var (runnedAt, settledAt) = (0.0, 0.0);
-        events.AddListener(CommonEventId.STAGE_SETTLE, () => settledAt = EngineTime.Time);
+        string? onDiskAtSettle = null;
+        events.AddListener(CommonEventId.STAGE_SETTLE, () =>
+        {
+            settledAt = EngineTime.Time;
+            onDiskAtSettle = m_Rig.SavedProgress()[StagesKey];
+        });
         events.AddListener(CommonEventId.TRAIN_RUNNED, () =>
         {
             runnedAt = EngineTime.Time;
@@ -60,6 +66,18 @@ public sealed class StagePlayTests : IDisposable
         Assert.Equal(1, MementoManager.Instance.Property<PropertInt>(MemoPropertyType.TotalOfChallenges).Value);
         Assert.Equal(1, MementoManager.Instance.Property<PropertDictionary>(MemoPropertyType.ChallengeCountByStage).Value[1]);
 
+        // Files written from here to the settlement, and by which thread.
+        var writes = new List<int>();
+        PreferenceStore.Current.SaveStepHook = step =>
+        {
+            if (step == "renamed")
+            {
+                lock (writes)
+                {
+                    writes.Add(Environment.CurrentManagedThreadId);
+                }
+            }
+        };
         StoredSolutions.Solve(1);
 
         Assert.Equal(["stop in Riddle"], order);
@@ -80,8 +98,15 @@ public sealed class StagePlayTests : IDisposable
         Assert.Equal(3, Stages.Value[1]);
         Assert.Equal(0, Stages.Value[2]);
         Assert.Equal(1, MementoManager.Instance.Property<PropertDictionary>(MemoPropertyType.ChallengeSucceedCountByStage).Value[1]);
-        // Written before any pause or quit: a process killed now keeps the win.
+        // Written before any pause or quit, and before the settlement showed: a process killed now keeps the win.
+        // One write for the win and the first win's box step, by a worker while the ribbons played.
+        Assert.Equal("1:3,2:0", onDiskAtSettle);
         Assert.Equal("1:3,2:0", m_Rig.SavedProgress()[StagesKey]);
+        Assert.Equal("2", m_Rig.SavedProgress()[(int)MemoPropertyType.BoxAward]);
+        lock (writes)
+        {
+            Assert.NotEqual(Environment.CurrentManagedThreadId, Assert.Single(writes));
+        }
         Assert.Equal([GameRig.StageEvent(1, "Enter"), GameRig.StageEvent(1, "Succeed")],
             m_Rig.Log.Infos.Where(i => i.Contains("GameLv", StringComparison.Ordinal)));
         // The stage funnel reaches the analytics file too, with the stage as the parameter's name.

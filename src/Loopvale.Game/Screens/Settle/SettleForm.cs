@@ -284,8 +284,9 @@ public sealed class SettleForm : UIFormBase
         isWatchedVideo = false;
         callBackCount = 0;
         isSucceed = LoopvaleGame.Instance?.MarkingSystem?.IsSucceed ?? false;
-        // The box shows what is saved: after a full box that is the fresh start, not the 100% of last time.
-        SetBoxImgFillAmount(SettleReward.BoxShare(BoxAward.Value));
+        // The box shows what is saved: after a full box that is the fresh start, not the 100% of last time. A
+        // first win's step is saved already, and shown from where the box stood before it.
+        SetBoxImgFillAmount(SettleReward.BoxShare(BoxMoveNow()?.From ?? BoxAward.Value));
         succeedDisplay?.SetActive(isSucceed);
         failureDisplay?.SetActive(!isSucceed);
         // Played with an assist: both cards say so in a corner.
@@ -337,24 +338,21 @@ public sealed class SettleForm : UIFormBase
         UpdateBoxAward();
     }
 
-    /// <summary>A first win of the stage moves the box on (animated over a second; saved at once); a full box starts over.</summary>
+    /// <summary>
+    /// A first win of the stage moves the box on (animated over a second); a full box starts over. The step was
+    /// put into the progress and written with the win, before this screen opened.
+    /// </summary>
     private void UpdateBoxAward()
     {
-        var wins = MementoManager.Instance.Property<PropertDictionary>(MemoPropertyType.ChallengeSucceedCountByStage);
-        if (!wins.TryGetValue(GameGlobal.STAGE, out var count) || count != 1)
+        if (BoxMoveNow() is not { } move)
         {
             return;
         }
-        var box = BoxAward;
-        var oldValue = box.Value;
-        var step = SettleReward.AdvanceBox(oldValue);
-        FloatAscending.Instance.DoFloat(oldValue, step.Shown, 1f, v => SetBoxImgFillAmount(SettleReward.BoxShare(v)), null);
-        isBoxFill = step.Filled;
-        box.SetValue(step.Saved);
-        // The win itself went to disk as the stage settled; its box step must too, or a process ended on this
-        // screen keeps the counted first win without the step, and no replay moves the box again.
-        MementoManager.Instance.SaveGameConfig();
+        FloatAscending.Instance.DoFloat(move.From, move.Step.Shown, 1f, v => SetBoxImgFillAmount(SettleReward.BoxShare(v)), null);
+        isBoxFill = move.Step.Filled;
     }
+
+    private static BoxMove? BoxMoveNow() => LoopvaleGame.Instance?.StageSystem?.BoxMove;
 
     private static PropertInt BoxAward => MementoManager.Instance.Property<PropertInt>(MemoPropertyType.BoxAward);
 
