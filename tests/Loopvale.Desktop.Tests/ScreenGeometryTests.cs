@@ -104,6 +104,24 @@ public class ScreenGeometryTests
         Assert.Equal(expected, string.Join('|', lines));
     }
 
+    [Theory]
+    [InlineData(100f)]
+    [InlineData(float.PositiveInfinity)]
+    public void A_line_that_fits_is_laid_out_again_without_garbage(float width)
+    {
+        // A count going up lays its label out anew each frame: the same list and measure, nothing made.
+        var lines = new List<string>(capacity: 4);
+        Func<string, float> measure = s => s.Length;
+        TextLayout.Wrap("41%", width, measure, lines);
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        TextLayout.Wrap("42%", width, measure, lines);
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, allocated);
+        Assert.Equal(["42%"], lines);
+    }
+
     private static float FanArea(List<Vector2> fan)
     {
         var area = 0f;

@@ -424,39 +424,16 @@ internal sealed class ScreenRenderer : IDisposable
         return x;
     }
 
-    private static TextLayoutResult Layout(Text text, TextCache cache, TextFace face, Rect rect, float scale)
+    private static TextCache Layout(Text text, TextCache cache, TextFace face, Rect rect, float scale)
     {
         var box = scale > 0 ? rect.Size / scale : rect.Size;
         var key = (text.Value, text.FontSize, text.BestFit, text.MinSize, text.MaxSize, text.Wrap, box, face, face.Version);
-        if (cache.Result is not null && cache.Key == key)
+        if (!cache.LaidOut || cache.Key != key)
         {
-            return cache.Result;
+            cache.Key = key;
+            cache.LayOut(text, face, box);
         }
-        cache.Key = key;
-        cache.Result = LayOut(text, face, box);
-        return cache.Result;
-    }
-
-    // Apart from the cached path above, so the closures it needs are only made when a text is laid out anew.
-    private static TextLayoutResult LayOut(Text text, TextFace face, Vector2 box)
-    {
-        var size = text.GetFittedFontSize((value, fontSize, wrapWidth) => Measure(face, value, fontSize, wrapWidth));
-        var lines = new List<string>();
-        TextLayout.Wrap(text.Value, text.Wrap ? box.X : float.PositiveInfinity, s => LineWidth(face, s, size), lines);
-        var widths = lines.Select(l => LineWidth(face, l, size)).ToArray();
-        return new TextLayoutResult(size, lines, widths);
-    }
-
-    private static Vector2 Measure(TextFace face, string value, int fontSize, float wrapWidth)
-    {
-        var lines = new List<string>();
-        TextLayout.Wrap(value, wrapWidth, s => LineWidth(face, s, fontSize), lines);
-        var widest = 0f;
-        foreach (var l in lines)
-        {
-            widest = MathF.Max(widest, LineWidth(face, l, fontSize));
-        }
-        return new Vector2(widest, lines.Count * fontSize * LineHeight);
+        return cache;
     }
 
     private static float LineWidth(TextFace face, string line, float size) =>
@@ -528,12 +505,48 @@ internal sealed class ScreenRenderer : IDisposable
         }
     }
 
-    private sealed record TextLayoutResult(int FontSize, List<string> Lines, float[] Widths);
-
+    // A text's layout and what it was made for. Its lists and measuring delegates are made once per text and
+    // reused, so a text whose value changes every frame (a count going up) is laid out anew without garbage.
     private sealed class TextCache
     {
         public (string, int, bool, int, int, bool, Vector2, TextFace?, int) Key;
-        public TextLayoutResult? Result;
+        public bool LaidOut;
+        public int FontSize;
+        public readonly List<string> Lines = new();
+        public readonly List<float> Widths = new();
+        private readonly List<string> m_Measured = new();
+        private TextFace? m_Face;
+        private float m_Size;
+        private Func<string, float>? m_LineWidth;
+        private Func<string, int, float, Vector2>? m_Measure;
+
+        public void LayOut(Text text, TextFace face, Vector2 box)
+        {
+            m_Face = face;
+            m_LineWidth ??= line => LineWidth(m_Face!, line, m_Size);
+            m_Measure ??= Measure;
+            FontSize = text.GetFittedFontSize(m_Measure);
+            m_Size = FontSize;
+            TextLayout.Wrap(text.Value, text.Wrap ? box.X : float.PositiveInfinity, m_LineWidth, Lines);
+            Widths.Clear();
+            foreach (var line in Lines)
+            {
+                Widths.Add(m_LineWidth(line));
+            }
+            LaidOut = true;
+        }
+
+        private Vector2 Measure(string value, int fontSize, float wrapWidth)
+        {
+            m_Size = fontSize;
+            TextLayout.Wrap(value, wrapWidth, m_LineWidth!, m_Measured);
+            var widest = 0f;
+            foreach (var line in m_Measured)
+            {
+                widest = MathF.Max(widest, m_LineWidth!(line));
+            }
+            return new Vector2(widest, m_Measured.Count * fontSize * LineHeight);
+        }
 
         // The value last found drawable, with the face and glyphs it was found so in.
         public string? Drawn;

@@ -9,6 +9,12 @@ public static class TextLayout
     public static void Wrap(string text, float maxWidth, Func<string, float> measure, List<string> lines)
     {
         lines.Clear();
+        // One line that fits as it is: nothing to split, nothing made.
+        if (!text.Contains('\n', StringComparison.Ordinal) && (!float.IsFinite(maxWidth) || maxWidth <= 0f || measure(text) <= maxWidth))
+        {
+            lines.Add(text);
+            return;
+        }
         foreach (var paragraph in text.Replace("\r\n", "\n", StringComparison.Ordinal).Split('\n'))
         {
             if (!float.IsFinite(maxWidth) || maxWidth <= 0f || measure(paragraph) <= maxWidth)

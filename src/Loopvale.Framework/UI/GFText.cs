@@ -47,6 +47,21 @@ public class GFText : Text
         ResetTerm();
     }
 
+    /// <summary>
+    /// Sets the term and the values of its pattern with the text they make, made by the caller beforehand (a
+    /// label that counts keeps its texts, so a changing number makes nothing); a language change fills it anew.
+    /// </summary>
+    public void Reset(string term, object?[] args, string filled)
+    {
+        Term = term ?? "";
+        m_Args = args ?? [];
+        text = filled;
+        if (GameEntry.Localization is { } localization)
+        {
+            Font = localization.GetFont();
+        }
+    }
+
     /// <summary>Sets the values of the term's pattern, then fills the label.</summary>
     public void SetArgs(params object?[] args)
     {

@@ -31,6 +31,8 @@ public sealed class SettleForm : UIFormBase
     /// <summary>Seconds into the success view's clip at which the stars appear, one sound each.</summary>
     public static readonly IReadOnlyList<float> StarTimes = [1.0f, 1.35f, 1.7f];
 
+    // The box's label counts up every frame of its fill: its texts are made before, not while it counts.
+    private readonly CountedTexts m_BoxTexts = new("settle.box", 100);
     private readonly List<SceneObject> stars = new();
     private readonly List<SceneObject> titles = new();
     private SceneObject? succeedDisplay;
@@ -70,10 +72,7 @@ public sealed class SettleForm : UIFormBase
     /// <summary>Box display for a fill share f: text "{f × 100}%" (truncated), shade over the missing 1 − f.</summary>
     public void SetBoxImgFillAmount(float fraction)
     {
-        if (txtBox is not null)
-        {
-            ScreenTexts.Show(txtBox, "settle.box", SettleReward.BoxPercent(fraction));
-        }
+        m_BoxTexts.Show(txtBox, SettleReward.BoxPercent(fraction));
         if (imgBox is not null)
         {
             imgBox.FillAmount = 1f - fraction;
@@ -274,6 +273,7 @@ public sealed class SettleForm : UIFormBase
         BindButton("Failure/Revive/ReviveBtn", BtnCallBack_Revive);
         BindButton("Failure/SkipBtn", BtnCallBack_Skip);
 
+        m_BoxTexts.Prepare();
         SetBoxImgFillAmount(SettleReward.BoxShare(BoxAward.Value));
     }
 

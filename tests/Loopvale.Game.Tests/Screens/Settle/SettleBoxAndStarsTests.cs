@@ -31,8 +31,19 @@ public sealed class SettleBoxAndStarsTests : IDisposable
         for (var stage = 1; stage <= 5; stage++)
         {
             var settle = m_Rig.EndStage(stage, 3);
-            // The box counts up over a second.
-            Frames(70);
+            // The box counts up over a second; once a settlement has been seen, its counting frames make nothing.
+            var allocating = new List<string>(capacity: 70);
+            for (var frame = 0; frame < 70; frame++)
+            {
+                var before = GC.GetAllocatedBytesForCurrentThread();
+                Frames(1);
+                var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+                if (allocated != 0 && stage > 1)
+                {
+                    allocating.Add($"stage {stage} frame {frame}: {allocated} B");
+                }
+            }
+            Assert.Empty(allocating);
             Assert.Equal(shown[stage - 1], TextOf(settle, "Box/Text"));
             Assert.Equal(saved[stage - 1], Int(MemoPropertyType.BoxAward).Value);
             // On disk while the screen is still open: a process ended here keeps the step with the win.
