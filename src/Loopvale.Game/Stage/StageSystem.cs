@@ -298,6 +298,12 @@ public sealed class StageSystem : IGameSystem
         }
     }
 
+    /// <summary>
+    /// Waits for a write of the result still under way: for tests, whose frames come far faster than a disk
+    /// writes. False when it did not end within <paramref name="timeout"/>.
+    /// </summary>
+    internal bool AwaitResultWrite(TimeSpan timeout) => m_ResultWrite?.Wait(timeout) ?? true;
+
     /// <summary>A new play begins (the puzzle is entered): its result is still to be recorded.</summary>
     public void ForgetResult()
     {

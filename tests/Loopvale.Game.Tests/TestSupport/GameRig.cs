@@ -163,7 +163,23 @@ internal sealed class GameRig : IDisposable
         return entries;
     }
 
-    public static void Step(int frames = 1, float dt = Frame) => EngineLoop.Run(frames, dt);
+    public static void Step(int frames = 1, float dt = Frame)
+    {
+        for (var i = 0; i < frames; i++)
+        {
+            StepOne(dt);
+        }
+    }
+
+    /// <summary>
+    /// One frame, after any write of the stage's result still under way has ended: the frames here come far
+    /// faster than a real game's, so the disk is given the time those would have given it.
+    /// </summary>
+    public static void StepOne(float dt = Frame)
+    {
+        Assert.True(LoopvaleGame.Instance?.StageSystem?.AwaitResultWrite(TimeSpan.FromSeconds(30)) ?? true, "the stage's result was not written");
+        EngineLoop.Step(dt);
+    }
 
     /// <summary>Clicks a button of a screen by its path under the screen root, as a touch would, and steps a frame.</summary>
     public static void Click(UIFormBase form, string child)
@@ -179,7 +195,7 @@ internal sealed class GameRig : IDisposable
         var frames = (int)Math.Ceiling(seconds / dt);
         for (var i = 0; i < frames && !condition(); i++)
         {
-            EngineLoop.Step(dt);
+            StepOne(dt);
         }
         return condition();
     }

@@ -230,7 +230,7 @@ internal sealed class StageScreenRig : IDisposable
     }
 
     /// <summary>Steps <paramref name="frames"/> frames of <paramref name="dt"/> seconds.</summary>
-    public static void Frames(int frames, float dt = 1f / 60f) => EngineLoop.Run(frames, dt);
+    public static void Frames(int frames, float dt = 1f / 60f) => GameRig.Step(frames, dt);
 
     /// <summary>The text of one progress property as the preference file on disk holds it now; null when it has none.</summary>
     public string? OnDisk(MemoPropertyType type)

@@ -62,6 +62,8 @@ public sealed class RunFrameAllocationTests : IDisposable
         {
             var inRun = GameRig.Stage.IsState(ENUM_Stage.Run);
             var (arrivals, trims) = (m_Arrivals, m_Trims.Count);
+            // The result written while the ribbons play: given the time real frames would give it.
+            Assert.True(GameRig.Stage.AwaitResultWrite(TimeSpan.FromSeconds(30)), "the stage's result was not written");
             var before = GC.GetAllocatedBytesForCurrentThread();
             EngineLoop.Step(GameRig.Frame);
             var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
