@@ -13,8 +13,8 @@ namespace Loopvale.Game.Content;
 /// <summary>
 /// The hint pictures "StageHint/stage-{id}": each stage's solved board drawn from the angle the hint turns the
 /// stage camera to, the pieces to turn or carry framed (<see cref="HintPainter"/>).
-/// The level table, the stored solutions and the node table are read when the first picture is asked for;
-/// each picture is drawn on its first load and then kept by the resource store.
+/// The level table and the node table are read when the first picture is asked for, the stored solutions come
+/// from <see cref="StageSolutions"/>; each picture is drawn on its first load and then kept by the resource store.
 /// </summary>
 public static class StageHints
 {
@@ -50,7 +50,7 @@ public static class StageHints
             Log.Error($"StageHints: no level record for stage {stage}; it has no hint picture.");
             return null;
         }
-        if (!source.Solutions.TryGetValue(stage, out var solution) || string.IsNullOrEmpty(solution.solved))
+        if (StageSolutions.Get(stage) is not { } solution || string.IsNullOrEmpty(solution.solved))
         {
             Log.Error($"StageHints: no stored solution for stage {stage}; it has no hint picture.");
             return null;
@@ -61,18 +61,14 @@ public static class StageHints
     }
 
     // The game's tables when they are loaded, else the packed table files.
-    private sealed record Source(Dictionary<int, LevelEntity> Levels, Dictionary<int, LevelSolutionEntity> Solutions, List<NodeEntity> Kinds)
+    private sealed record Source(Dictionary<int, LevelEntity> Levels, List<NodeEntity> Kinds)
     {
         public static Source Read()
         {
             var tables = GameEntry.DataTable;
             var levels = tables?.GetTable<LevelEntity>()?.tableList.ToList() ?? LevelTables.Read<LevelEntity>(LevelTables.LevelTable);
             var kinds = tables?.GetTable<NodeEntity>()?.tableList.ToList() ?? LevelTables.Read<NodeEntity>(LevelTables.NodeTable);
-            var solutions = LevelTables.Read<LevelSolutionEntity>(LevelTables.SolutionTable);
-            return new Source(
-                levels.GroupBy(l => l.id).ToDictionary(g => g.Key, g => g.First()),
-                solutions.GroupBy(s => s.id).ToDictionary(g => g.Key, g => g.First()),
-                kinds);
+            return new Source(levels.GroupBy(l => l.id).ToDictionary(g => g.Key, g => g.First()), kinds);
         }
     }
 }

@@ -16,6 +16,9 @@ public static class StageSolutions
     /// <summary>Whether <paramref name="stage"/> has a stored solution (sound or not).</summary>
     public static bool Has(int stage) => All().ContainsKey(stage);
 
+    /// <summary>The stored solution record of <paramref name="stage"/>; null when it has none.</summary>
+    public static LevelSolutionEntity? Get(int stage) => All().GetValueOrDefault(stage);
+
     /// <summary>The moves of <paramref name="stage"/>'s stored solution; false with the reason when it has none or it is damaged.</summary>
     public static bool TryMoves(int stage, out List<LevelMove> moves, out string error)
     {
