@@ -65,7 +65,7 @@ public static class EffectAssets
         for (var i = 0; i < RibbonColors.Count; i++)
         {
             // The first colour is the main system on the root; the others are children fired with it.
-            var owner = i == 0 ? root : Child(root, "Confetti" + i.ToString(CultureInfo.InvariantCulture));
+            var owner = i == 0 ? root : MapArt.Child(root, "Confetti" + i.ToString(CultureInfo.InvariantCulture));
             var confetti = NewSystem(owner, duration: 1f, lifetime: 1.2f, speed: 5.5f, size: 0.11f, color: RibbonColors[i], max: 36);
             confetti.Sprite = sprite;
             confetti.Seed = 17 + i * 31;
@@ -83,13 +83,13 @@ public static class EffectAssets
     private static SceneObject Fireworks()
     {
         var root = new SceneObject("Fireworks");
-        var burst = Child(root, "Burst");
+        var burst = MapArt.Child(root, "Burst");
         burst.Transform.LocalPosition = new Vector3(0f, FireworksHeight, 0f);
         var gold = NewSystem(burst, duration: 0.1f, lifetime: 0.65f, speed: 2.8f, size: 0.16f,
             color: new Color(1f, 0.84f, 0.32f), max: 32);
         Spray(gold, 26, new Color(1f, 0.45f, 0.15f, 0f));
 
-        var sparks = Child(burst, "Sparks");
+        var sparks = MapArt.Child(burst, "Sparks");
         var blue = NewSystem(sparks, duration: 0.1f, lifetime: 0.55f, speed: 1.8f, size: 0.13f,
             color: new Color(0.45f, 0.88f, 1f), max: 20);
         Spray(blue, 16, new Color(0.85f, 0.45f, 1f, 0f));
@@ -160,10 +160,4 @@ public static class EffectAssets
         return new Sprite("confetti", w, h, pixels);
     }
 
-    private static SceneObject Child(SceneObject parent, string name)
-    {
-        var child = new SceneObject(name);
-        child.Transform.SetParent(parent.Transform, worldPositionStays: false);
-        return child;
-    }
 }

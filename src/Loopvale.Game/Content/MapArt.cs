@@ -4,7 +4,7 @@ using Loopvale.Engine.Rendering;
 
 namespace Loopvale.Game.Content;
 
-/// <summary>Small pieces shared by the globe and the national maps: nodes, drawn meshes, lit materials and low-poly spheres.</summary>
+/// <summary>Small pieces shared by the code-built art (globe, national maps, board, trains, effects): nodes, drawn meshes, lit materials and low-poly spheres.</summary>
 internal static class MapArt
 {
     /// <summary>A new child node of <paramref name="parent"/> at a local position.</summary>

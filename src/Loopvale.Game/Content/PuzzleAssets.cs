@@ -170,20 +170,8 @@ public static class PuzzleAssets
     private static Material[] Materials(params string[] paths) =>
         paths.Select(p => ResourceStore.Load<Material>(p) ?? new Material(p)).ToArray();
 
-    private static Material Lit(string name, Color color) => new(name) { Color = color };
 
-    private static SceneObject Child(SceneObject parent, string name)
-    {
-        var child = new SceneObject(name);
-        child.Transform.SetParent(parent.Transform, worldPositionStays: false);
-        return child;
-    }
 
-    private static void Draw(SceneObject obj, Mesh mesh, Material[] materials)
-    {
-        obj.AddComponent<MeshFilter>().Mesh = mesh;
-        obj.AddComponent<MeshRenderer>().SharedMaterials = materials;
-    }
 
     private static SceneObject PieceModel(int kind)
     {
@@ -193,7 +181,7 @@ public static class PuzzleAssets
         collider.Size = new Vector3(1f, 0.5f, 1f);
 
         var defaultLook = kind == PathwayNode.FloorNodeType ? GrundMlManager.WhitePath : GrundMlManager.YellowPath;
-        Draw(Child(root, PathwayNode.GroundChildName), PuzzleMeshes.Plate("ground", 0f, PuzzleMeshes.PlateTop),
+        MapArt.Draw(MapArt.Child(root, PathwayNode.GroundChildName), PuzzleMeshes.Plate("ground", 0f, PuzzleMeshes.PlateTop),
             Materials(defaultLook, GrundMlManager.WhitePath));
         if (kind == PathwayNode.FloorNodeType)
         {
@@ -202,7 +190,7 @@ public static class PuzzleAssets
 
         var directions = s_RoadDirections[kind - 1];
         var curved = kind is (int)PathwayNodeEnum.CurvedLine or (int)PathwayNodeEnum.CurvedLine_T;
-        Draw(Child(root, PathwayNode.RoadChildName), PuzzleMeshes.Road("road_" + kind, directions, curved),
+        MapArt.Draw(MapArt.Child(root, PathwayNode.RoadChildName), PuzzleMeshes.Road("road_" + kind, directions, curved),
             Materials(RoadBedMaterialPath, RoadLineMaterialPath));
 
         if (kind is (int)PathwayNodeEnum.SingleEndPoint or (int)PathwayNodeEnum.SingleEndPoint_Traffic)
@@ -220,11 +208,11 @@ public static class PuzzleAssets
     // move sign; the ground controller shows the one that fits. Flat, colliderless, hidden until placed.
     private static void AddHandlingMarks(SceneObject root)
     {
-        var turn = Child(root, GrundController.TurnMarkName);
-        Draw(turn, PuzzleMeshes.TurnMark("turn_mark", Vector2.Zero), [Lit("Mark_Turn", TurnMarkColor)]);
+        var turn = MapArt.Child(root, GrundController.TurnMarkName);
+        MapArt.Draw(turn, PuzzleMeshes.TurnMark("turn_mark", Vector2.Zero), [MapArt.Lit("Mark_Turn", TurnMarkColor)]);
         turn.SetActive(false);
-        var drag = Child(root, GrundController.DragMarkName);
-        Draw(drag, PuzzleMeshes.DragMark("drag_mark", Vector2.Zero), [Lit("Mark_Drag", DragMarkColor)]);
+        var drag = MapArt.Child(root, GrundController.DragMarkName);
+        MapArt.Draw(drag, PuzzleMeshes.DragMark("drag_mark", Vector2.Zero), [MapArt.Lit("Mark_Drag", DragMarkColor)]);
         drag.SetActive(false);
     }
 
@@ -241,13 +229,13 @@ public static class PuzzleAssets
             boxes.Add((new Vector3(0.3f, PuzzleMeshes.PlateTop, 0.2f), new Vector3(0.05f, 0.3f, 0.05f), 0));
             boxes.Add((new Vector3(0.3f, PuzzleMeshes.PlateTop + 0.3f, 0.2f), new Vector3(0.1f, 0.1f, 0.06f), 1));
         }
-        Draw(Child(root, "Station"), PuzzleMeshes.Boxes("station", boxes, 2),
-            [Lit("Station_Wall", new Color(0.92f, 0.90f, 0.86f)), Lit("Station_Roof", new Color(0.80f, 0.28f, 0.24f))]);
+        MapArt.Draw(MapArt.Child(root, "Station"), PuzzleMeshes.Boxes("station", boxes, 2),
+            [MapArt.Lit("Station_Wall", new Color(0.92f, 0.90f, 0.86f)), MapArt.Lit("Station_Roof", new Color(0.80f, 0.28f, 0.24f))]);
 
         // The two ends differ in shape as well as colour (a red square, a blue cross), so they are told apart
         // without telling red from blue; a start shows the label of the end it reached. As large as the corner
         // beside the track allows, so they read at the default view.
-        var labels = Child(root, "ColorLabel");
+        var labels = MapArt.Child(root, "ColorLabel");
         Color[] labelColors = [new(0.93f, 0.26f, 0.26f), new(0.22f, 0.52f, 0.95f)];
         var at = new Vector3(-0.3f, PuzzleMeshes.PlateTop, 0.27f);
         (Vector3, Vector3, int)[][] shapes =
@@ -258,17 +246,17 @@ public static class PuzzleAssets
         for (var i = 0; i < labelColors.Length; i++)
         {
             var name = "Label" + i.ToString(CultureInfo.InvariantCulture);
-            var label = Child(labels, name);
-            Draw(label, PuzzleMeshes.Boxes("label_" + i.ToString(CultureInfo.InvariantCulture), shapes[i], 1), [Lit(name, labelColors[i])]);
+            var label = MapArt.Child(labels, name);
+            MapArt.Draw(label, PuzzleMeshes.Boxes("label_" + i.ToString(CultureInfo.InvariantCulture), shapes[i], 1), [MapArt.Lit(name, labelColors[i])]);
             label.SetActive(false);
         }
 
-        var marker = Child(root, "The End");
-        Draw(marker, PuzzleMeshes.Boxes("the_end",
+        var marker = MapArt.Child(root, "The End");
+        MapArt.Draw(marker, PuzzleMeshes.Boxes("the_end",
             [
                 (new Vector3(0f, 0.95f, 0f), new Vector3(0.08f, 0.24f, 0.08f), 0),
                 (new Vector3(0f, 0.84f, 0f), new Vector3(0.08f, 0.07f, 0.08f), 0),
-            ], 1), [Lit("The_End", new Color(1f, 0.84f, 0.1f))]);
+            ], 1), [MapArt.Lit("The_End", new Color(1f, 0.84f, 0.1f))]);
         marker.SetActive(false);
     }
 
@@ -278,8 +266,8 @@ public static class PuzzleAssets
         var collider = root.AddComponent<BoxCollider>();
         collider.Center = new Vector3(0f, -0.03f, 0f);
         collider.Size = new Vector3(1f, 0.06f, 1f);
-        Draw(root, PuzzleMeshes.Plate("block_tile", -0.06f, 0f, 0.49f, 0.05f),
-            [Lit("Tile_Top", new Color(0.55f, 0.76f, 0.42f)), Lit("Tile_Side", new Color(0.42f, 0.58f, 0.32f))]);
+        MapArt.Draw(root, PuzzleMeshes.Plate("block_tile", -0.06f, 0f, 0.49f, 0.05f),
+            [MapArt.Lit("Tile_Top", new Color(0.55f, 0.76f, 0.42f)), MapArt.Lit("Tile_Side", new Color(0.42f, 0.58f, 0.32f))]);
         return root;
     }
 
@@ -288,7 +276,7 @@ public static class PuzzleAssets
         // No collider: the drag's rays must go through the marker to the tile or piece below.
         var root = new SceneObject("shadow_tile");
         var plate = PuzzleMeshes.Plate("shadow_tile", 0f, 0.012f, 0.5f, 0.1f);
-        Draw(root, plate, [new Material("Shadow_Tile", "Unlit") { Color = new Color(1f, 1f, 1f, 0.45f) }, new Material("Shadow_Rim", "Unlit") { Color = new Color(1f, 1f, 1f, 0.2f) }]);
+        MapArt.Draw(root, plate, [new Material("Shadow_Tile", "Unlit") { Color = new Color(1f, 1f, 1f, 0.45f) }, new Material("Shadow_Rim", "Unlit") { Color = new Color(1f, 1f, 1f, 0.2f) }]);
         return root;
     }
 
@@ -299,7 +287,7 @@ public static class PuzzleAssets
         const float Bar = 0.07f;
         const float Height = 0.035f;
         var root = new SceneObject("hover_frame");
-        Draw(root, PuzzleMeshes.Boxes("hover_frame",
+        MapArt.Draw(root, PuzzleMeshes.Boxes("hover_frame",
             [
                 (new Vector3(0f, 0f, Half), new Vector3(2f * Half + Bar, Height, Bar), 0),
                 (new Vector3(0f, 0f, -Half), new Vector3(2f * Half + Bar, Height, Bar), 0),
@@ -351,13 +339,13 @@ public static class PuzzleAssets
             boxes.Add((new Vector3(0f, top + 0.62f, 0f), new Vector3(0.38f, 0.08f, 0.38f), 1));
             boxes.Add((new Vector3(0f, top + 0.36f, -0.16f), new Vector3(0.18f, 0.18f, 0.02f), 4));
         }
-        Draw(Child(root, "Body"), PuzzleMeshes.Boxes("building_" + id, boxes, 5),
+        MapArt.Draw(MapArt.Child(root, "Body"), PuzzleMeshes.Boxes("building_" + id, boxes, 5),
             [
-                Lit("Building_Wall", new Color(0.96f, 0.91f, 0.80f)),
-                Lit("Building_Roof", new Color(0.80f, 0.38f, 0.28f)),
-                Lit("Building_Door", new Color(0.32f, 0.24f, 0.26f)),
-                Lit("Building_Base", new Color(0.62f, 0.60f, 0.62f)),
-                Lit("Building_Window", new Color(0.58f, 0.82f, 0.96f)),
+                MapArt.Lit("Building_Wall", new Color(0.96f, 0.91f, 0.80f)),
+                MapArt.Lit("Building_Roof", new Color(0.80f, 0.38f, 0.28f)),
+                MapArt.Lit("Building_Door", new Color(0.32f, 0.24f, 0.26f)),
+                MapArt.Lit("Building_Base", new Color(0.62f, 0.60f, 0.62f)),
+                MapArt.Lit("Building_Window", new Color(0.58f, 0.82f, 0.96f)),
             ]);
         return root;
     }
@@ -367,7 +355,7 @@ public static class PuzzleAssets
         var root = new SceneObject(name);
         root.AddComponent<CombinedModel>();
         // The plate must be the first child: the model's look goes to the first child's renderer.
-        Draw(Child(root, "Plate"), PuzzleMeshes.GroupPlate(name, cells, 0f, PuzzleMeshes.PlateTop),
+        MapArt.Draw(MapArt.Child(root, "Plate"), PuzzleMeshes.GroupPlate(name, cells, 0f, PuzzleMeshes.PlateTop),
             Materials(GrundMlManager.VioletPath, GrundMlManager.WhitePath));
         return root;
     }

@@ -94,24 +94,24 @@ public static class TrainAssets
     {
         var palette = PaletteOf(resourceId);
         var root = new SceneObject(string.Format(CultureInfo.InvariantCulture, "Car_{0}_{1}", resourceId, index));
-        var model = Child(root, "Model");
+        var model = MapArt.Child(root, "Model");
 
-        var body = Child(model, "Body");
+        var body = MapArt.Child(model, "Body");
         body.AddComponent<MeshFilter>().Mesh = BodyMesh(KindOf(resourceId), string.Format(CultureInfo.InvariantCulture, "train_{0}", resourceId));
         var renderer = body.AddComponent<MeshRenderer>();
         var materials = new Material[SlotCount];
-        materials[BodySlot] = Lit("Train_Body_" + palette.Name, palette.Body);
-        materials[TrimSlot] = Lit("Train_Trim_" + palette.Name, palette.Trim);
-        materials[AccentSlot] = Lit("Train_Accent_" + index.ToString(CultureInfo.InvariantCulture), AccentColors[index % AccentColors.Count]);
-        materials[ChassisSlot] = Lit("Train_Chassis", s_Chassis);
-        materials[MetalSlot] = Lit("Train_Metal", s_Metal);
-        materials[GlassSlot] = Lit("Train_Glass", s_Glass);
+        materials[BodySlot] = MapArt.Lit("Train_Body_" + palette.Name, palette.Body);
+        materials[TrimSlot] = MapArt.Lit("Train_Trim_" + palette.Name, palette.Trim);
+        materials[AccentSlot] = MapArt.Lit("Train_Accent_" + index.ToString(CultureInfo.InvariantCulture), AccentColors[index % AccentColors.Count]);
+        materials[ChassisSlot] = MapArt.Lit("Train_Chassis", s_Chassis);
+        materials[MetalSlot] = MapArt.Lit("Train_Metal", s_Metal);
+        materials[GlassSlot] = MapArt.Lit("Train_Glass", s_Glass);
         materials[LampSlot] = new Material("Train_Lamp", "Unlit") { Color = s_Lamp };
         renderer.SharedMaterials = materials;
 
         if (ExhaustOf(KindOf(resourceId)) is { } exhaust)
         {
-            var tailGas = Child(model, "TailGas");
+            var tailGas = MapArt.Child(model, "TailGas");
             tailGas.Transform.LocalPosition = exhaust;
             // Smoke leaves along the system's +z: turned to rise.
             tailGas.Transform.LocalEulerAngles = new Vector3(-90f, 0f, 0f);
@@ -370,12 +370,5 @@ public static class TrainAssets
         smoke.ColorOverLifetime.End = new Color(1f, 1f, 1f, 0f);
     }
 
-    private static Material Lit(string name, Color color) => new(name) { Color = color };
 
-    private static SceneObject Child(SceneObject parent, string name)
-    {
-        var child = new SceneObject(name);
-        child.Transform.SetParent(parent.Transform, worldPositionStays: false);
-        return child;
-    }
 }
