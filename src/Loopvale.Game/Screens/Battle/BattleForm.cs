@@ -28,9 +28,6 @@ namespace Loopvale.Game.Screens.Battle;
 /// </summary>
 public sealed class BattleForm : UIFormBase
 {
-    /// <summary>The path of a stage's hint picture; {0} is the stage id.</summary>
-    public const string HintImagePathFormat = "StageHint/stage-{0}";
-
     private static readonly Vector2 hintImgDefaultPos = new(0f, 560f);
 
     // Bar colours by the stars still to be had: plenty of time, getting short, last star.
@@ -162,7 +159,7 @@ public sealed class BattleForm : UIFormBase
         {
             return;
         }
-        var path = string.Format(CultureInfo.InvariantCulture, HintImagePathFormat, stageId);
+        var path = Content.StageHints.HintPath(stageId);
         var picture = ResourceStore.Load<Sprite>(path);
         hintImg.Sprite = picture;
         var frame = hintImg.Transform.Parent!;

@@ -27,9 +27,6 @@ public sealed class CongratulationsForm : UIFormBase
     /// <summary>Award type of a train skin.</summary>
     public const int SkinAward = 4;
 
-    /// <summary>The skin icons; {0} is the skin's resource id.</summary>
-    public const string SkinIconPathFormat = "Car/Icon/{0}";
-
     private Image? imgIcon;
     private Text? txtNumber;
     private SceneObject? goNumericalBtns;
@@ -167,7 +164,7 @@ public sealed class CongratulationsForm : UIFormBase
         {
             Log.Error($"CongratulationsForm: skin {skinId} is not in the shop table; its own id names the icon.");
         }
-        return string.Format(CultureInfo.InvariantCulture, SkinIconPathFormat, record?.resourceId ?? skinId);
+        return SkinLinks.IconPath(record?.resourceId ?? skinId);
     }
 
     // The picture at its own size and the given scale; a missing one leaves a flat square of the icon size.
