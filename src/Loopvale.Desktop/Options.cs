@@ -27,6 +27,8 @@ public sealed record Options
           --bench-passes      with --bench: also time the logic, the 3D pass, the screen pass and the swap,
                               waiting for the OpenGL driver after each pass, and print their medians
           --no-merge          with --bench: draw every piece on its own, as if nothing stood still (to compare)
+          --every-frame       draw and show every frame, also one that would show just what the window
+                              already shows (to compare)
           --stage N           open straight into stage N
           --demo              show the renderer check scene (generated meshes and an animated track flow)
           --autoplay          with --stage N: play the stage's stored solution through the mouse path and
@@ -85,6 +87,9 @@ public sealed record Options
 
     /// <summary>With <see cref="Bench"/>: draw nothing through the merges.</summary>
     public bool NoMerge { get; init; }
+
+    /// <summary>Draw and show every frame, also one that would show just what the window already shows.</summary>
+    public bool EveryFrame { get; init; }
 
     /// <summary>Stage to open, or null.</summary>
     public int? Stage { get; init; }
@@ -145,6 +150,9 @@ public sealed record Options
                     break;
                 case "--no-merge":
                     o = o with { NoMerge = true };
+                    break;
+                case "--every-frame":
+                    o = o with { EveryFrame = true };
                     break;
                 case "--demo":
                     o = o with { Demo = true };

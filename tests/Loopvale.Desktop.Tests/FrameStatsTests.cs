@@ -66,6 +66,27 @@ public class FrameStatsTests
     }
 
     [Fact]
+    public void Frames_left_out_are_counted_and_the_shown_frames_get_figures_of_their_own()
+    {
+        var stats = new FrameStats(capacity: 8);
+        stats.Add(9, 0, 3, FramePhase.Puzzle);
+        stats.Add(0.5, 0, 0, FramePhase.Puzzle, shown: false);
+        stats.Add(0.5, 0, 0, FramePhase.Puzzle, shown: false);
+        stats.Add(0.5, 0, 0, FramePhase.Puzzle, shown: false);
+        stats.Add(5, 0, 3, FramePhase.Puzzle);
+        stats.Add(12, 0, 40, FramePhase.Run);
+
+        var puzzle = stats.PhaseSummary().Split('\n')[0];
+
+        Assert.StartsWith("bench: puzzle 5 frames, median 0.50 ms", puzzle);
+        // Draw calls are those of the frames that drew.
+        Assert.Contains("draw calls 3 a frame shown", puzzle);
+        Assert.EndsWith("3 frames left out (nothing on the window changed), frames shown 2: median 5.00 ms, p99 9.00 ms", puzzle);
+        Assert.Contains("3 frames left out", stats.Summary());
+        Assert.DoesNotContain("left out", stats.PhaseSummary().Split('\n')[1]);
+    }
+
+    [Fact]
     public void Frames_past_the_capacity_are_not_recorded()
     {
         var stats = new FrameStats(capacity: 2);

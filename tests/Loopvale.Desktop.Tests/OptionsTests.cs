@@ -32,6 +32,8 @@ public class OptionsTests
         Assert.Equal(40, walk.LastStage);
         Assert.True(Options.Parse(new[] { "--bench", "--bench-passes" }).Options!.BenchPasses);
         Assert.True(Options.Parse(new[] { "--bench", "--no-merge" }).Options!.NoMerge);
+        Assert.False(o.EveryFrame);
+        Assert.True(Options.Parse(new[] { "--every-frame" }).Options!.EveryFrame);
         Assert.Equal(Path.GetFullPath("b.png"), Options.Parse(new[] { "--screenshot", "a.png", "--unmerged-shot", "b.png" }).Options!.UnmergedShot);
     }
 

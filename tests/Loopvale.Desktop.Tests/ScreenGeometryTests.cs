@@ -7,6 +7,41 @@ namespace Loopvale.Desktop.Tests;
 public class ScreenGeometryTests
 {
     [Theory]
+    [InlineData(false, false)]
+    [InlineData(false, true)]
+    [InlineData(true, false)]
+    [InlineData(true, true)]
+    public void A_draining_bar_keeps_its_drawing_until_its_edge_passes_a_pixel_centre(bool vertical, bool fromFarSide)
+    {
+        // A 300-pixel bar at a fractional place, drained a little each frame.
+        var rect = vertical ? new Rect(40.3f, 100.6f, 24f, 300f) : new Rect(100.6f, 40.3f, 300f, 24f);
+        Rect? last = null;
+        var changes = 0;
+        for (var f = 0.8f; f > 0.7f; f -= 0.0001f)
+        {
+            var part = vertical ? new Rect(0f, fromFarSide ? 1f - f : 0f, 1f, f) : new Rect(fromFarSide ? 1f - f : 0f, 0f, f, 1f);
+            var snapped = UiGeometry.FillOnPixelEdge(part, rect);
+            // The same pixel centres lie inside as with the true edge, and the fixed edge stays where it was.
+            var (lo, hi, size, origin) = vertical ? (part.Y, part.YMax, rect.Height, rect.Y) : (part.X, part.XMax, rect.Width, rect.X);
+            var (slo, shi) = vertical ? (snapped.Y, snapped.YMax) : (snapped.X, snapped.XMax);
+            Assert.Equal(Centres(origin + lo * size, origin + hi * size), Centres(origin + slo * size, origin + shi * size));
+            Assert.Equal(fromFarSide ? hi : lo, fromFarSide ? shi : slo, 5);
+            // The texture keeps its place: the other direction is untouched.
+            Assert.Equal(vertical ? (part.X, part.Width) : (part.Y, part.Height), vertical ? (snapped.X, snapped.Width) : (snapped.Y, snapped.Height));
+            if (last is { } l && l != snapped)
+            {
+                changes++;
+            }
+            last = snapped;
+        }
+        // 0.1 of 300 pixels: about 30 new drawings in 1,000 frames.
+        Assert.InRange(changes, 29, 31);
+    }
+
+    // The pixel centres (k + 0.5) from lo up to, not including, hi.
+    private static (int First, int Last) Centres(float lo, float hi) => ((int)MathF.Ceiling(lo - 0.5f), (int)MathF.Ceiling(hi - 0.5f) - 1);
+
+    [Theory]
     [InlineData(0.125f, 0, true)]
     [InlineData(0.3f, 2, false)]
     [InlineData(0.5f, 1, true)]

@@ -21,6 +21,7 @@ internal sealed class DesktopHost
     public const int DefaultWidth = 1280;
     public const int DefaultHeight = 720;
     private const float MaxFrameTime = 0.1f;
+    private const double CappedFrameSeconds = 1.0 / 60.0;
     private const int BenchWarmupFrames = 10;
 
     // What the window shows where no camera draws.
@@ -197,6 +198,10 @@ internal sealed class DesktopHost
         var allocated = GC.GetAllocatedBytesForCurrentThread();
         var phase = FramePhase.Other;
         var draws = 0;
+        var shown = true;
+        // A test's clock that steps by a whole frame each frame, uncapped, would race ahead of the real pointer
+        // if frames left out took a fraction of a millisecond; there every frame is drawn, as it was.
+        var idle = new IdleFrames(enabled: !m_Options.EveryFrame && !(Uncapped && FixedStep is not null));
         var marks = m_Options.Bench ? new StartupMarks() : null;
         var glyphsBegun = false;
         m_Passes = m_Options.BenchPasses ? PassTimes.TryOpen() : null;
@@ -214,7 +219,7 @@ internal sealed class DesktopHost
             var allocatedNow = GC.GetAllocatedBytesForCurrentThread();
             if (m_Options.Bench && frame > BenchWarmupFrames)
             {
-                stats.Add(measured * 1000.0, allocatedNow - allocated, draws, phase);
+                stats.Add(measured * 1000.0, allocatedNow - allocated, draws, phase, shown);
             }
             allocated = allocatedNow;
             m_Passes?.Mark(0);
@@ -225,22 +230,29 @@ internal sealed class DesktopHost
             if (nowMinimized != minimized)
             {
                 minimized = nowMinimized;
+                idle.Force();
                 EngineLoop.SendApplicationPause(minimized);
             }
             var nowFocused = Rl.Raylib.IsWindowFocused();
             if (nowFocused != focused)
             {
                 focused = nowFocused;
+                idle.Force();
                 if (!focused)
                 {
                     input.FocusLost();
                 }
                 EngineLoop.SendApplicationFocus(focused);
             }
+            if (Rl.Raylib.IsWindowResized())
+            {
+                idle.Force();
+            }
             input.ReadKeys();
             if (input.FullScreenPressed())
             {
                 ToggleFullScreen();
+                idle.Force();
             }
             PointerFrame? scripted = null;
             foreach (var driver in m_Drivers)
@@ -272,6 +284,27 @@ internal sealed class DesktopHost
             // A screenshot waits for glyphs still being made, so that it shows every text.
             var lastFrame = quitRequested || (m_Options.Frames is { } n && frame + 1 >= n && !fonts.Waiting);
             m_Passes?.Mark(1);
+            // What the frame would draw is worked out first: a frame that would show just what the window already
+            // shows is left out, its input still read and its pace kept.
+            scene.Prepare();
+            screens.Record();
+            var (width, height) = (Rl.Raylib.GetScreenWidth(), Rl.Raylib.GetScreenHeight());
+            shown = lastFrame || !idle.MayLeaveOut(now, scene.SameAsShown, screens.SameAsShown, TextureUploads.Count, width, height);
+            if (!shown)
+            {
+                m_Passes?.Mark(2);
+                m_Passes?.Mark(3);
+                Rl.Raylib.PollInputEvents();
+                KeepPace(clock, now);
+                m_Passes?.Mark(4, shown: false);
+                draws = 0;
+                EndFrame(scene, screens, ref phase, ref frame);
+                if (RunEnds(ref exitCode))
+                {
+                    break;
+                }
+                continue;
+            }
             Rl.Raylib.BeginDrawing();
             scene.Draw();
             if (scene.NothingDrawn)
@@ -279,7 +312,7 @@ internal sealed class DesktopHost
                 Rl.Raylib.ClearBackground(NoSceneColor);
             }
             m_Passes?.Mark(2);
-            screens.Draw();
+            screens.Replay();
             m_Passes?.Mark(3);
             if (lastFrame && m_Options.Screenshot is { } path && !SaveScreenshot(path))
             {
@@ -300,30 +333,58 @@ internal sealed class DesktopHost
             }
             Rl.Raylib.EndDrawing();
             m_Passes?.Mark(4);
-            scene.EndFrame();
-            screens.EndFrame();
+            scene.Shown();
+            screens.Shown();
+            idle.Shown(now, TextureUploads.Count, width, height);
             draws = scene.DrawnLastFrame;
             if (!screens.TextsWaiting)
             {
                 marks?.AfterDraw();
             }
-            phase = CurrentPhase();
-            frame++;
-            foreach (var driver in m_Drivers)
-            {
-                driver.AfterFrame();
-            }
-            if (m_Drivers.Find(d => d.StopWith is not null) is { StopWith: { } code })
-            {
-                exitCode = code;
-                break;
-            }
-            if (lastFrame)
+            EndFrame(scene, screens, ref phase, ref frame);
+            if (RunEnds(ref exitCode) || lastFrame)
             {
                 break;
             }
         }
         return exitCode;
+    }
+
+    private void EndFrame(SceneRenderer scene, ScreenRenderer screens, ref FramePhase phase, ref int frame)
+    {
+        scene.EndFrame();
+        screens.EndFrame();
+        phase = CurrentPhase();
+        frame++;
+        foreach (var driver in m_Drivers)
+        {
+            driver.AfterFrame();
+        }
+    }
+
+    // Whether a driver ends the run, with the exit code it asks for.
+    private bool RunEnds(ref int exitCode)
+    {
+        if (m_Drivers.Find(d => d.StopWith is not null) is { StopWith: { } code })
+        {
+            exitCode = code;
+            return true;
+        }
+        return false;
+    }
+
+    // A frame left out waits as a shown one would at 60 frames a second, so input is read as often as always.
+    private void KeepPace(Stopwatch clock, double frameStart)
+    {
+        if (Uncapped)
+        {
+            return;
+        }
+        var left = CappedFrameSeconds - (clock.Elapsed.TotalSeconds - frameStart);
+        if (left > 0)
+        {
+            Rl.Raylib.WaitTime(left);
+        }
     }
 
     private static FramePhase CurrentPhase()

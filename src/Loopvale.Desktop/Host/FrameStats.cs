@@ -5,7 +5,9 @@ namespace Loopvale.Desktop.Host;
 /// <summary>
 /// Frame figures collected for the benchmark lines printed on exit: each frame's duration, the bytes the
 /// frame loop's thread allocated during it, the meshes the 3D pass drew and the part of a stage the frame
-/// belonged to. Storage is reserved up front so that recording allocates nothing itself.
+/// belonged to, and whether it was shown at all (a frame that would have shown what the window already
+/// showed is left out, and its time is only that of reading input and working out that nothing changed).
+/// Storage is reserved up front so that recording allocates nothing itself.
 /// </summary>
 public sealed class FrameStats
 {
@@ -16,6 +18,7 @@ public sealed class FrameStats
     private readonly long[] m_Bytes;
     private readonly int[] m_Draws;
     private readonly FramePhase[] m_Phases;
+    private readonly bool[] m_Shown;
 
     public FrameStats(int capacity = Capacity)
     {
@@ -23,6 +26,7 @@ public sealed class FrameStats
         m_Bytes = new long[capacity];
         m_Draws = new int[capacity];
         m_Phases = new FramePhase[capacity];
+        m_Shown = new bool[capacity];
     }
 
     /// <summary>Number of frames recorded.</summary>
@@ -31,8 +35,8 @@ public sealed class FrameStats
     /// <summary>Records one frame's duration, alone.</summary>
     public void Add(double milliseconds) => Add(milliseconds, 0, 0, FramePhase.Other);
 
-    /// <summary>Records one frame: its duration, the bytes allocated in it, the meshes drawn and its phase.</summary>
-    public void Add(double milliseconds, long bytes, int draws, FramePhase phase)
+    /// <summary>Records one frame: its duration, the bytes allocated in it, the meshes drawn, its phase and whether it was shown.</summary>
+    public void Add(double milliseconds, long bytes, int draws, FramePhase phase, bool shown = true)
     {
         if (Count >= m_Milliseconds.Length)
         {
@@ -42,6 +46,7 @@ public sealed class FrameStats
         m_Bytes[Count] = bytes;
         m_Draws[Count] = draws;
         m_Phases[Count] = phase;
+        m_Shown[Count] = shown;
         Count++;
     }
 
@@ -72,12 +77,29 @@ public sealed class FrameStats
         var total = ms.Sum();
         var fps = total > 0 ? Count * 1000.0 / total : 0;
         return FormattableString.Invariant(
-            $"bench: {Count} frames, frame time median {Percentile(ms, 50):F2} ms, p95 {Percentile(ms, 95):F2} ms, p99 {Percentile(ms, 99):F2} ms, {fps:F1} fps");
+            $"bench: {Count} frames, frame time median {Percentile(ms, 50):F2} ms, p95 {Percentile(ms, 95):F2} ms, p99 {Percentile(ms, 99):F2} ms, {fps:F1} fps{LeftOut(ms, m_Shown.AsSpan(0, Count))}");
+    }
+
+    // How many frames were left out, and the shown frames' own figures; nothing when every frame was shown.
+    private static string LeftOut(IReadOnlyList<double> ms, ReadOnlySpan<bool> shown)
+    {
+        var kept = new List<double>();
+        for (var i = 0; i < ms.Count; i++)
+        {
+            if (shown[i])
+            {
+                kept.Add(ms[i]);
+            }
+        }
+        var left = ms.Count - kept.Count;
+        return left == 0 ? "" : FormattableString.Invariant(
+            $", {left} frames left out (nothing on the window changed), frames shown {kept.Count}: median {Percentile(kept, 50):F2} ms, p99 {Percentile(kept, 99):F2} ms");
     }
 
     /// <summary>
     /// One line per phase seen: frames, median, p99 and worst frame time, the worst as a multiple of the median,
-    /// allocated bytes per frame (median and most) and meshes drawn per frame (median).
+    /// allocated bytes per frame (median and most), meshes drawn per frame shown (median), and how many frames
+    /// were left out, with the shown frames' own median and p99.
     /// </summary>
     public string PhaseSummary()
     {
@@ -87,13 +109,18 @@ public sealed class FrameStats
             var ms = new List<double>();
             var bytes = new List<double>();
             var draws = new List<double>();
+            var shown = new List<bool>();
             for (var i = 0; i < Count; i++)
             {
                 if (m_Phases[i] == phase)
                 {
                     ms.Add(m_Milliseconds[i]);
                     bytes.Add(m_Bytes[i]);
-                    draws.Add(m_Draws[i]);
+                    shown.Add(m_Shown[i]);
+                    if (m_Shown[i])
+                    {
+                        draws.Add(m_Draws[i]);
+                    }
                 }
             }
             if (ms.Count == 0)
@@ -103,7 +130,7 @@ public sealed class FrameStats
             var median = Percentile(ms, 50);
             var worst = ms.Max();
             text.AppendLine(FormattableString.Invariant(
-                $"bench: {phase.ToString().ToLowerInvariant()} {ms.Count} frames, median {median:F2} ms, p99 {Percentile(ms, 99):F2} ms, worst {worst:F2} ms ({(median > 0 ? worst / median : 0):F2}x median), allocated median {Percentile(bytes, 50):F0} B/frame, most {bytes.Max():F0} B, {bytes.Count(b => b > 0)} frames allocating, draw calls {Percentile(draws, 50):F0} a frame (median)"));
+                $"bench: {phase.ToString().ToLowerInvariant()} {ms.Count} frames, median {median:F2} ms, p99 {Percentile(ms, 99):F2} ms, worst {worst:F2} ms ({(median > 0 ? worst / median : 0):F2}x median), allocated median {Percentile(bytes, 50):F0} B/frame, most {bytes.Max():F0} B, {bytes.Count(b => b > 0)} frames allocating, draw calls {Percentile(draws, 50):F0} a frame shown (median){LeftOut(ms, System.Runtime.InteropServices.CollectionsMarshal.AsSpan(shown))}"));
         }
         return text.ToString().TrimEnd();
     }

@@ -21,11 +21,14 @@ internal sealed unsafe class PassTimes
     private readonly double[][] m_Cpu = [new double[Capacity], new double[Capacity], new double[Capacity], new double[Capacity]];
     private readonly long[] m_Marks = new long[5];
     private readonly double[] m_CpuMarks = new double[5];
+    private readonly bool[] m_Shown = new bool[Capacity];
     private int m_Count;
 
     private PassTimes(delegate* unmanaged<void> finish) => m_Finish = finish;
 
     private static readonly string[] s_Names = ["logic and input", "3D pass", "screen pass", "swap"];
+    // A frame left out is worked out (the scene and the screens written down) but neither drawn nor swapped.
+    private static readonly string[] s_LeftOutNames = ["logic and input", "3D and screens worked out", "nothing drawn", "input read, pace kept"];
 
     /// <summary>The timer, or null (with a line saying why) where the driver cannot be asked to finish.</summary>
     public static PassTimes? TryOpen()
@@ -40,8 +43,11 @@ internal sealed unsafe class PassTimes
         return new PassTimes((delegate* unmanaged<void>)finish);
     }
 
-    /// <summary>Marks point <paramref name="index"/> of the frame (0 its start, 4 after the swap); 2 and 3 wait for the driver first.</summary>
-    public void Mark(int index)
+    /// <summary>
+    /// Marks point <paramref name="index"/> of the frame (0 its start, 4 after the swap, where <paramref name="shown"/>
+    /// says whether the frame was drawn and shown or left out); 2 and 3 wait for the driver first.
+    /// </summary>
+    public void Mark(int index, bool shown = true)
     {
         if (index is 2 or 3)
         {
@@ -57,40 +63,47 @@ internal sealed unsafe class PassTimes
                 m_Times[i][m_Count] = Stopwatch.GetElapsedTime(m_Marks[i], m_Marks[i + 1]).TotalMilliseconds;
                 m_Cpu[i][m_Count] = m_CpuMarks[i + 1] - m_CpuMarks[i];
             }
+            m_Shown[m_Count] = shown;
             m_Count++;
         }
     }
 
-    /// <summary>The median of each part over the frames timed, skipping the first <paramref name="warmup"/>.</summary>
+    /// <summary>
+    /// The median and p99 of each part over the frames timed, skipping the first <paramref name="warmup"/>: the
+    /// frames shown, and on a line of their own the frames left out.
+    /// </summary>
     public string Summary(int warmup)
     {
         var from = Math.Min(warmup, m_Count);
-        var n = m_Count - from;
-        if (n == 0)
+        var shown = Lines(from, true, s_Names, "passes over {0} frames shown");
+        var left = Lines(from, false, s_LeftOutNames, "passes over {0} frames left out");
+        return shown is null && left is null ? "bench: passes: no frames timed" : string.Join(Environment.NewLine, new[] { shown, left }.Where(l => l is not null));
+    }
+
+    private string? Lines(int from, bool shown, string[] names, string title)
+    {
+        var frames = Enumerable.Range(from, m_Count - from).Where(f => m_Shown[f] == shown).ToArray();
+        if (frames.Length == 0)
         {
-            return "bench: passes: no frames timed";
+            return null;
         }
         var parts = new string[4];
-        double total = 0;
         var medians = new double[4];
         for (var i = 0; i < 4; i++)
         {
-            medians[i] = Median(m_Times[i], from, n);
-            total += medians[i];
+            medians[i] = Percentile(m_Times[i], frames, 50);
         }
+        var total = medians.Sum();
         for (var i = 0; i < 4; i++)
         {
-            parts[i] = string.Create(CultureInfo.InvariantCulture, $"{s_Names[i]} {medians[i]:F2} ms ({100 * medians[i] / total:F0} %, CPU {Median(m_Cpu[i], from, n):F2} ms)");
+            parts[i] = string.Create(CultureInfo.InvariantCulture,
+                $"{names[i]} {medians[i]:F2} ms ({100 * medians[i] / total:F0} %, p99 {Percentile(m_Times[i], frames, 99):F2} ms, CPU {Percentile(m_Cpu[i], frames, 50):F2} ms)");
         }
-        return $"bench: passes over {n} frames, medians: {string.Join(", ", parts)}";
+        return "bench: " + string.Format(CultureInfo.InvariantCulture, title, frames.Length) + $", medians: {string.Join(", ", parts)}";
     }
 
-    private static double Median(double[] values, int from, int n)
-    {
-        var sorted = values.AsSpan(from, n).ToArray();
-        Array.Sort(sorted);
-        return sorted[n / 2];
-    }
+    private static double Percentile(double[] values, int[] frames, double p) =>
+        FrameStats.Percentile(frames.Select(f => values[f]).ToArray(), p);
 
     // The calling thread's CPU time; 0 where the system cannot tell.
     private static double ThreadCpuMs()

@@ -172,6 +172,7 @@ internal sealed class GlyphAtlas
                 Format = Rl.PixelFormat.UncompressedGrayscale,
             };
             var texture = Rl.Raylib.LoadTextureFromImage(image);
+            TextureUploads.Note();
             if (texture.Id != 0)
             {
                 Rl.Raylib.SetTextureFilter(texture, Rl.TextureFilter.Bilinear);

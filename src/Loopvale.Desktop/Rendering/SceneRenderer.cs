@@ -40,6 +40,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly List<ParticleSystem> m_Particles = new();
     private readonly Rl.Texture2D m_SoftDot;
     private readonly HashSet<string> m_WarnedShaders = new(StringComparer.Ordinal);
+    private StillFrame.Plan m_Plan;
+    private bool m_Prepared;
+    // What the frame last shown on the window had for its 3D picture: none at all, or the kept one.
+    private bool m_ShownEmpty;
+    private bool m_ShownKept;
 
     public SceneRenderer(TextureCache textures)
     {
@@ -70,10 +75,15 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// <summary>True when no camera drew in the last frame (the caller then clears the window itself).</summary>
     public bool NothingDrawn => m_Cameras.Count == 0;
 
-    /// <summary>Draws every camera's view, still board geometry through the merges.</summary>
-    public void Draw()
+    /// <summary>
+    /// Works out this frame's 3D picture without drawing it: what is drawn, what stood still, and whether the
+    /// kept picture serves. <see cref="Draw"/> then draws it; a frame that is not drawn is simply prepared again
+    /// next time.
+    /// </summary>
+    public void Prepare()
     {
-        DrawnLastFrame = 0;
+        m_Prepared = true;
+        m_Plan = StillFrame.Plan.Draw;
         m_Cameras.Clear();
         m_Cameras.AddRange(Camera.AllEnabled);
         // A stable sort keeps enabling order among equal depths.
@@ -99,7 +109,38 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var width = Rl.Raylib.GetScreenWidth();
         var height = Rl.Raylib.GetScreenHeight();
         var still = Merging && m_Particles.Count == 0 && m_Batches.StandsStill;
-        switch (m_Still.Decide(still, m_Cameras, m_LightDir, m_LightColor, m_Ambient, width, height))
+        m_Plan = m_Still.Decide(still, m_Cameras, m_LightDir, m_LightColor, m_Ambient, width, height);
+    }
+
+    /// <summary>
+    /// Whether the 3D picture <see cref="Prepare"/> found is the very one of the frame last shown: the same kept
+    /// picture, or no camera then and now.
+    /// </summary>
+    public bool SameAsShown => m_Cameras.Count == 0 ? m_ShownEmpty : m_Plan == StillFrame.Plan.CopyKept && m_ShownKept;
+
+    /// <summary>The frame just drawn is on the window.</summary>
+    public void Shown()
+    {
+        m_ShownEmpty = m_Cameras.Count == 0;
+        m_ShownKept = !m_ShownEmpty && m_Plan is StillFrame.Plan.CopyKept or StillFrame.Plan.DrawAndKeep;
+    }
+
+    /// <summary>Draws every camera's view, still board geometry through the merges (prepared first if it was not).</summary>
+    public void Draw()
+    {
+        if (!m_Prepared)
+        {
+            Prepare();
+        }
+        m_Prepared = false;
+        DrawnLastFrame = 0;
+        if (m_Cameras.Count == 0)
+        {
+            return;
+        }
+        var width = Rl.Raylib.GetScreenWidth();
+        var height = Rl.Raylib.GetScreenHeight();
+        switch (m_Plan)
         {
             case StillFrame.Plan.CopyKept:
                 m_Still.CopyKept();

@@ -27,6 +27,10 @@ internal sealed class ScreenRenderer : IDisposable
     private readonly (Rect Dest, Rect Uv)[] m_Slices = new (Rect, Rect)[9];
     private readonly TextShader m_TextShader = new();
     private readonly ScreenPassClock? m_Clock = ScreenPassClock.FromEnvironment();
+    // What this frame's screens draw, written down first; and what the frame last shown drew.
+    private ScreenCommands m_Out = new();
+    private ScreenCommands m_Shown = new();
+    private bool m_HasShown;
     // Only while the clock compares: 0 texts in one pass, 1 in ten passes, 2 none; -1 as each face has them.
     private int m_Compare = -1;
     private Rect? m_Scissor;
@@ -40,11 +44,13 @@ internal sealed class ScreenRenderer : IDisposable
         m_Fonts = fonts;
     }
 
+    /// <summary>Writes down and draws this frame's screens.</summary>
     public void Draw()
     {
         if (m_Clock is not { } clock)
         {
             DrawScreens();
+            Replay();
             return;
         }
         for (var i = 0; i < (clock.Compare ? 3 : 1); i++)
@@ -53,20 +59,50 @@ internal sealed class ScreenRenderer : IDisposable
             m_Compare = clock.Compare ? slot : -1;
             clock.Start();
             DrawScreens();
+            Replay();
             clock.Stop(slot);
         }
         m_Compare = -1;
         clock.EndFrame();
     }
 
-    private void DrawScreens()
+    /// <summary>Writes down what this frame's screens draw, without drawing; <see cref="Replay"/> draws it.</summary>
+    public void Record()
     {
-        m_Height = Rl.Raylib.GetScreenHeight();
-        m_TextsWaiting = false;
+        DrawScreens();
+    }
+
+    /// <summary>Draws what <see cref="Record"/> wrote down.</summary>
+    public void Replay()
+    {
         // Screens are flat: no depth test, and both windings are fronts.
         Rl.Rlgl.DrawRenderBatchActive();
         Rl.Rlgl.DisableBackfaceCulling();
         Rl.Rlgl.DisableDepthTest();
+        m_Out.Replay();
+        Rl.Rlgl.DrawRenderBatchActive();
+        Rl.Rlgl.EnableBackfaceCulling();
+    }
+
+    /// <summary>
+    /// Whether what <see cref="Record"/> wrote down is call for call what the frame last shown drew (false while
+    /// the timing clock is on, which draws each frame its own ways).
+    /// </summary>
+    public bool SameAsShown => m_Clock is null && m_HasShown && m_Out.SameAs(m_Shown);
+
+    /// <summary>The frame just drawn is on the window: its screens are what later frames compare with.</summary>
+    public void Shown()
+    {
+        (m_Shown, m_Out) = (m_Out, m_Shown);
+        m_HasShown = true;
+    }
+
+    private void DrawScreens()
+    {
+        m_Height = Rl.Raylib.GetScreenHeight();
+        m_TextsWaiting = false;
+        m_Out.Clear();
+        m_Out.TextShader = m_TextShader.Shader;
         var canvases = Canvas.All;
         for (var c = 0; c < canvases.Count; c++)
         {
@@ -83,8 +119,6 @@ internal sealed class ScreenRenderer : IDisposable
         }
         UseTextShader(false);
         SetScissor(null);
-        Rl.Rlgl.DrawRenderBatchActive();
-        Rl.Rlgl.EnableBackfaceCulling();
         m_Graphics.Clear();
     }
 
@@ -165,17 +199,17 @@ internal sealed class ScreenRenderer : IDisposable
         if (fill < 1f && image.FillMethod == FillMethod.Radial360)
         {
             UiGeometry.RadialFan(rect, fill, image.FillOrigin, image.FillClockwise, m_Fan);
-            Rl.Rlgl.SetTexture(textureId);
-            Rl.Rlgl.Begin((int)Rl.DrawMode.Triangles);
-            Rl.Rlgl.Color4ub(tint.R, tint.G, tint.B, tint.A);
+            m_Out.SetTexture(textureId);
+            m_Out.Begin((int)Rl.DrawMode.Triangles);
+            m_Out.Color4ub(tint.R, tint.G, tint.B, tint.A);
             for (var i = 1; i + 1 < m_Fan.Count; i++)
             {
                 Vertex(m_Fan[0], rect);
                 Vertex(m_Fan[i], rect);
                 Vertex(m_Fan[i + 1], rect);
             }
-            Rl.Rlgl.End();
-            Rl.Rlgl.SetTexture(0);
+            m_Out.End();
+            m_Out.SetTexture(0);
             return;
         }
         if (image.Type == ImageType.Sliced && sprite is not null && texture.Id != 0 && image.Border != Vector4.Zero)
@@ -194,9 +228,14 @@ internal sealed class ScreenRenderer : IDisposable
             return;
         }
         var part = image.GetFillFraction();
+        if (fill < 1f && m_Chain.Count == 0)
+        {
+            part = UiGeometry.FillOnPixelEdge(part, rect);
+        }
         var shown = new Rect(rect.X + rect.Width * part.X, rect.Y + rect.Height * part.Y, rect.Width * part.Width, rect.Height * part.Height);
         Quad(textureId, shown, part, tint);
     }
+
 
     private void DrawText(Text text, Engine.Rendering.Color color)
     {
@@ -263,9 +302,9 @@ internal sealed class ScreenRenderer : IDisposable
             {
                 var offset = text.ShadowOffset * scale;
                 var (shadowAt, _, _) = Axes(origin + offset);
-                FieldGlyphs(face, line, shadowAt, ex, ey, px, sc, TextShader.NoOutline, 0f, 0f);
+                FieldGlyphs(m_Out, face, line, shadowAt, ex, ey, px, sc, TextShader.NoOutline, 0f, 0f);
             }
-            FieldGlyphs(face, line, at, ex, ey, px, fill, outlined ? TextShader.Pack(outline) : TextShader.NoOutline, outlineWidth, outline.A / 255f);
+            FieldGlyphs(m_Out, face, line, at, ex, ey, px, fill, outlined ? TextShader.Pack(outline) : TextShader.NoOutline, outlineWidth, outline.A / 255f);
         }
     }
 
@@ -285,17 +324,18 @@ internal sealed class ScreenRenderer : IDisposable
     }
 
     // A line's glyphs as quads of the face's distance-field atlas; z carries the outline colour, the normal its width and alpha.
-    private static void FieldGlyphs(TextFace face, string line, Vector2 at, Vector2 ex, Vector2 ey, float px, Rl.Color color, float outline, float outlineWidth, float outlineAlpha)
+    private static void FieldGlyphs(ScreenCommands gl, TextFace face, string line, Vector2 at, Vector2 ex, Vector2 ey, float px, Rl.Color color, float outline, float outlineWidth, float outlineAlpha)
     {
         var atlas = face.Atlas!;
         var scale = px / face.BaseSize;
         var du = 1f / atlas.Width;
         var dv = 1f / atlas.Height;
-        Rl.Rlgl.CheckRenderBatchLimit(4 * line.Length);
-        Rl.Rlgl.SetTexture(face.Texture.Id);
-        Rl.Rlgl.Begin((int)Rl.DrawMode.Quads);
-        Rl.Rlgl.Color4ub(color.R, color.G, color.B, color.A);
-        TextShader.Style(outlineWidth, outlineAlpha);
+        gl.CheckRenderBatchLimit(4 * line.Length);
+        gl.SetTexture(face.Texture.Id);
+        gl.Begin((int)Rl.DrawMode.Quads);
+        gl.Color4ub(color.R, color.G, color.B, color.A);
+        // The outline width (window pixels) and alpha of the vertices that follow.
+        gl.Normal3f(outlineWidth, outlineAlpha, 1f);
         // Each cell has room for the widest outline; a quad covers only what this one and its soft edge need,
         // so fewer pixels are shaded.
         var reach = outline >= 0f ? outlineWidth / scale : 0f;
@@ -315,21 +355,21 @@ internal sealed class ScreenRenderer : IDisposable
                 var right = ex * ((g.Width - 2 * inset) * scale);
                 var down = ey * ((g.Height - 2 * inset) * scale);
                 float u0 = (g.X + inset) * du, v0 = (g.Y + inset) * dv, u1 = (g.X + g.Width - inset) * du, v1 = (g.Y + g.Height - inset) * dv;
-                FieldVertex(corner, u0, v0, outline);
-                FieldVertex(corner + down, u0, v1, outline);
-                FieldVertex(corner + down + right, u1, v1, outline);
-                FieldVertex(corner + right, u1, v0, outline);
+                FieldVertex(gl, corner, u0, v0, outline);
+                FieldVertex(gl, corner + down, u0, v1, outline);
+                FieldVertex(gl, corner + down + right, u1, v1, outline);
+                FieldVertex(gl, corner + right, u1, v0, outline);
             }
             x += g.Advance * scale;
         }
-        Rl.Rlgl.End();
-        Rl.Rlgl.SetTexture(0);
+        gl.End();
+        gl.SetTexture(0);
     }
 
-    private static void FieldVertex(Vector2 p, float u, float v, float z)
+    private static void FieldVertex(ScreenCommands gl, Vector2 p, float u, float v, float z)
     {
-        Rl.Rlgl.TexCoord2f(u, v);
-        Rl.Rlgl.Vertex3f(p.X, p.Y, z);
+        gl.TexCoord2f(u, v);
+        gl.Vertex3f(p.X, p.Y, z);
     }
 
     // Images are drawn with raylib's own program (the glyphs' one costs more a pixel), texts with the glyphs'; a
@@ -343,11 +383,11 @@ internal sealed class ScreenRenderer : IDisposable
         m_TextShaderOn = on;
         if (on)
         {
-            Rl.Raylib.BeginShaderMode(m_TextShader.Shader);
+            m_Out.TextShaderOn();
         }
         else
         {
-            Rl.Raylib.EndShaderMode();
+            m_Out.TextShaderOff();
         }
     }
 
@@ -376,21 +416,21 @@ internal sealed class ScreenRenderer : IDisposable
     {
         if (m_Chain.Count == 0)
         {
-            Glyphs(font, line, ToWindow(topLeft), px, color);
+            Glyphs(m_Out, font, line, ToWindow(topLeft), px, color);
             return;
         }
         var (at, ex, _) = Axes(topLeft);
         var degrees = MathF.Atan2(ex.Y, ex.X) * 180f / MathF.PI;
-        Rl.Rlgl.PushMatrix();
-        Rl.Rlgl.Translatef(at.X, at.Y, 0f);
-        Rl.Rlgl.Rotatef(degrees, 0f, 0f, 1f);
-        Glyphs(font, line, Vector2.Zero, px, color);
-        Rl.Rlgl.PopMatrix();
+        m_Out.PushMatrix();
+        m_Out.Translatef(at.X, at.Y, 0f);
+        m_Out.RotateZ(degrees);
+        Glyphs(m_Out, font, line, Vector2.Zero, px, color);
+        m_Out.PopMatrix();
     }
 
     // Glyph by glyph at the font's own advances: combining marks (Thai vowels and tones) advance by nothing and
     // sit on the letter before them; a character the face has no glyph for is left out rather than boxed.
-    private static unsafe void Glyphs(Rl.Font font, string line, Vector2 at, float px, Rl.Color color)
+    private static unsafe void Glyphs(ScreenCommands gl, Rl.Font font, string line, Vector2 at, float px, Rl.Color color)
     {
         var scale = px / font.BaseSize;
         var x = 0f;
@@ -404,7 +444,7 @@ internal sealed class ScreenRenderer : IDisposable
             }
             if (rune.Value != ' ')
             {
-                Rl.Raylib.DrawTextCodepoint(font, rune.Value, new Vector2(at.X + x, at.Y), px, color);
+                gl.Codepoint(font, rune.Value, at.X + x, at.Y, px, color);
             }
             x += glyph.AdvanceX * scale;
         }
@@ -458,15 +498,15 @@ internal sealed class ScreenRenderer : IDisposable
 
     private void Quad(uint textureId, Rect dest, Rect uv, Rl.Color tint)
     {
-        Rl.Rlgl.SetTexture(textureId);
-        Rl.Rlgl.Begin((int)Rl.DrawMode.Quads);
-        Rl.Rlgl.Color4ub(tint.R, tint.G, tint.B, tint.A);
+        m_Out.SetTexture(textureId);
+        m_Out.Begin((int)Rl.DrawMode.Quads);
+        m_Out.Color4ub(tint.R, tint.G, tint.B, tint.A);
         Corner(new Vector2(dest.X, dest.YMax), new Vector2(uv.X, uv.YMax));
         Corner(new Vector2(dest.X, dest.Y), new Vector2(uv.X, uv.Y));
         Corner(new Vector2(dest.XMax, dest.Y), new Vector2(uv.XMax, uv.Y));
         Corner(new Vector2(dest.XMax, dest.YMax), new Vector2(uv.XMax, uv.YMax));
-        Rl.Rlgl.End();
-        Rl.Rlgl.SetTexture(0);
+        m_Out.End();
+        m_Out.SetTexture(0);
     }
 
     // A fan vertex: its texture coordinate is its place in the rectangle.
@@ -480,9 +520,9 @@ internal sealed class ScreenRenderer : IDisposable
             enginePoint = UiGeometry.Rotate(enginePoint, System.Runtime.InteropServices.CollectionsMarshal.AsSpan(m_Chain));
         }
         // Sprite rows go up from the bottom, as uploaded, so v is the engine's y fraction as it is.
-        Rl.Rlgl.TexCoord2f(uv.X, uv.Y);
+        m_Out.TexCoord2f(uv.X, uv.Y);
         var w = ToWindow(enginePoint);
-        Rl.Rlgl.Vertex2f(w.X, w.Y);
+        m_Out.Vertex2f(w.X, w.Y);
     }
 
     private Vector2 ToWindow(Vector2 enginePoint) => ScreenSpace.FromWindow(enginePoint, m_Height);
@@ -495,13 +535,13 @@ internal sealed class ScreenRenderer : IDisposable
         }
         if (m_Scissor is not null)
         {
-            Rl.Raylib.EndScissorMode();
+            m_Out.EndScissor();
         }
         m_Scissor = clip;
         if (clip is { } c)
         {
             var (x, y, w, h) = ScreenSpace.ToWindowRect(c.X, c.Y, c.Width, c.Height, m_Height);
-            Rl.Raylib.BeginScissorMode((int)MathF.Floor(x), (int)MathF.Floor(y), (int)MathF.Ceiling(w), (int)MathF.Ceiling(h));
+            m_Out.BeginScissor((int)MathF.Floor(x), (int)MathF.Floor(y), (int)MathF.Ceiling(w), (int)MathF.Ceiling(h));
         }
     }
 

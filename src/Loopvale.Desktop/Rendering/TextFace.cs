@@ -52,6 +52,7 @@ internal sealed class TextFace
         Atlas = atlas;
         Texture = texture;
         Version++;
+        TextureUploads.Note();
     }
 
     /// <summary>Draws this face with a raylib font from now on; <paramref name="owned"/> ones are unloaded with it.</summary>
@@ -62,6 +63,7 @@ internal sealed class TextFace
         HasBitmap = true;
         m_OwnsBitmap = owned;
         Version++;
+        TextureUploads.Note();
     }
 
     public void Unload()

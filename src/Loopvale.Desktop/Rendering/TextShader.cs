@@ -100,9 +100,6 @@ internal sealed class TextShader : IDisposable
     /// <summary>The z that carries an outline colour to the program.</summary>
     public static float Pack(Rl.Color outline) => outline.R * 65536f + outline.G * 256f + outline.B;
 
-    /// <summary>Sets the outline width (window pixels) and alpha of the vertices that follow.</summary>
-    public static void Style(float width, float alpha) => Rl.Rlgl.Normal3f(width, alpha, 1f);
-
     public void Dispose()
     {
         if (m_Loaded && Works)

@@ -92,6 +92,7 @@ internal sealed unsafe class TextureCache : IDisposable
                 Format = Rl.PixelFormat.UncompressedR8G8B8A8,
             };
             var texture = Rl.Raylib.LoadTextureFromImage(image);
+            TextureUploads.Note();
             Rl.Raylib.SetTextureFilter(texture, Rl.TextureFilter.Bilinear);
             Rl.Raylib.SetTextureWrap(texture, Rl.TextureWrap.Clamp);
             return texture;

@@ -91,4 +91,33 @@ public static class UiGeometry
         }
         return point;
     }
+
+    /// <summary>
+    /// The part of <paramref name="rect"/> a straight fill shows (<paramref name="part"/>, in the rectangle's 0..1
+    /// square) with its moving edge put on the pixel boundary between the same two pixel centres. A bar that
+    /// fills or drains moves its edge a little every frame, but the window shows only the pixels whose centres
+    /// the edge has passed: so the same pixels are drawn with the same texture coordinates, and the drawing stays
+    /// the very same until the edge passes the next centre. Pixel boundaries are whole numbers in engine pixels.
+    /// </summary>
+    public static Rect FillOnPixelEdge(Rect part, Rect rect)
+    {
+        static float Boundary(float edge) => MathF.Ceiling(edge - 0.5f);
+        if (part.Width < 1f && rect.Width > 0f)
+        {
+            var (left, right) = (rect.X + rect.Width * part.X, rect.X + rect.Width * part.XMax);
+            (left, right) = part.X > 0f ? (Boundary(left), right) : (left, Boundary(right));
+            var x0 = Math.Clamp((left - rect.X) / rect.Width, 0f, 1f);
+            var x1 = Math.Clamp((right - rect.X) / rect.Width, x0, 1f);
+            part = new Rect(x0, part.Y, x1 - x0, part.Height);
+        }
+        if (part.Height < 1f && rect.Height > 0f)
+        {
+            var (bottom, top) = (rect.Y + rect.Height * part.Y, rect.Y + rect.Height * part.YMax);
+            (bottom, top) = part.Y > 0f ? (Boundary(bottom), top) : (bottom, Boundary(top));
+            var y0 = Math.Clamp((bottom - rect.Y) / rect.Height, 0f, 1f);
+            var y1 = Math.Clamp((top - rect.Y) / rect.Height, y0, 1f);
+            part = new Rect(part.X, y0, part.Width, y1 - y0);
+        }
+        return part;
+    }
 }
