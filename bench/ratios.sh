@@ -8,7 +8,9 @@ set -euo pipefail
 cd "$(dirname "$0")/.."
 ROUNDS=${ROUNDS:-3}
 STAGES=${STAGES-"1 6 14 31"}
-IDLE_FRAMES=${IDLE_FRAMES:-900}
+# About two seconds of a still board: an idle frame that is left out takes a fraction of a millisecond, and
+# the ten or so frames in which a new board settles into its merges must not be more than 1 % of them.
+IDLE_FRAMES=${IDLE_FRAMES:-6000}
 
 dotnet build src/Loopvale.Desktop -c Release -v q -nologo >/dev/null
 dotnet build bench/Loopvale.Floor -c Release -v q -nologo >/dev/null
@@ -53,6 +55,12 @@ for round in $(seq "$ROUNDS"); do
     add "idle$s.p99" "$(field p99 "$line")"
     add "idle$s.draws" "$(field 'draw calls' "$line")"
     add "idle$s.bytes" "$(field 'allocated median' "$line")"
+    # Frames that would have shown what the window already showed are left out; the shown ones apart.
+    shownpart=$(grep -oP 'frames shown [0-9]+: median [0-9.]+ ms, p99 [0-9.]+' <<<"$line" || true)
+    add "idle$s.left" "$(grep -oP '[0-9]+(?= frames left out)' <<<"$line" || echo 0)"
+    add "idle$s.shown" "$(grep -oP '(?<=frames shown )[0-9]+' <<<"$shownpart" || true)"
+    add "idle$s.shown.p50" "$(field median "$shownpart")"
+    add "idle$s.shown.p99" "$(field p99 "$shownpart")"
     f=$(floor cubes 64 600 | grep '^floor:' || true)
     add "floor" "$(field median "$f")"
     add "floor.p99" "$(field p99 "$f")"
@@ -91,6 +99,11 @@ for s in $STAGES; do
   p50=$(m "idle$s.p50"); p99=$(m "idle$s.p99")
   printf 'stage %-2s idle:     p50 %6s ms (%sx floor)  p99 %6s ms (%sx floor p50)  draw calls %s  allocated %s B/frame\n' \
     "$s" "$p50" "$(ratio "$p50" "$floor50")" "$p99" "$(ratio "$p99" "$floor50")" "$(m "idle$s.draws")" "$(m "idle$s.bytes")"
+  if [ -n "$(m "idle$s.shown")" ] && [ "$(m "idle$s.shown")" != 0 ]; then
+    sp50=$(m "idle$s.shown.p50"); sp99=$(m "idle$s.shown.p99")
+    printf 'stage %-2s idle:     %s of the frames left out (nothing on the window changed); the %s shown: p50 %s ms (%sx floor), p99 %s ms (%sx floor p50)\n' \
+      "$s" "$(m "idle$s.left")" "$(m "idle$s.shown")" "$sp50" "$(ratio "$sp50" "$floor50")" "$sp99" "$(ratio "$sp99" "$floor50")"
+  fi
   for phase in puzzle run settle; do
     p50=$(m "auto$s.$phase.p50")
     printf 'stage %-2s autoplay %-6s p50 %6s ms (%sx floor)  worst %6s ms  allocated median %s B/frame, most %s B\n' \
