@@ -72,7 +72,7 @@ for round in $(seq "$ROUNDS"); do
       add "auto$s.$phase.bytes" "$(field 'allocated median' "$line")"
       add "auto$s.$phase.most" "$(field most "$line")"
     done
-    all=$(grep -E '^bench: (build|puzzle|run|settle)' <<<"$out" | sed -n 's/.*worst \([0-9.]*\) ms.*/\1/p' | sort -g | tail -1)
+    all=$(grep -E '^bench: (build|puzzle|run|settle)' <<<"$out" | sed -n 's/.*worst \([0-9.]*\) ms.*/\1/p' | sort -g | tail -1 || true)
     add "auto$s.worst" "${all:-0}"
   done
   f=$(floor shot "$work/floor.png" | grep '^floor:' || true)
