@@ -78,7 +78,7 @@ public static class ShopFormTemplates
         Kit.Icon(bonus.Transform, "Icon", "Icon/Coin", left, new Vector2(16f, 0f), 32f, Kit.Gold);
         Kit.Label(bonus.Transform, "TxtBuff", "+0%", 28, Bonus, left, new Vector2(130f, 0f), new Vector2(180f, 40f), TextAnchor.MiddleLeft);
 
-        // Seen only while owned and not in use: every other state covers it.
+        // Shown only while owned and not in use.
         Kit.Label(t, "TapHint", "shop.tap_to_use", 28, Kit.SoftInk, right, new Vector2(-130f, 0f), new Vector2(220f, 44f));
 
         var plate = Kit.Panel(t, "BasePlate", right, new Vector2(-130f, 0f), new Vector2(220f, 78f), Plate);

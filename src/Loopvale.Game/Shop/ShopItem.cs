@@ -22,6 +22,7 @@ public sealed class ShopItem
     public const string NotUnlockPath = "NotUnlock";
     public const string BasePlatePath = "BasePlate";
     public const string UseMarkPath = "useMark";
+    public const string TapHintPath = "TapHint";
     public const string CoinPath = "NotHave/Coin";
     public const string CoinTextPath = "NotHave/Coin/TxtCoin";
     public const string VideoPath = "NotHave/Video";
@@ -34,6 +35,7 @@ public sealed class ShopItem
     private readonly SceneObject? goNotUnlock;
     private readonly SceneObject? basePlate;
     private readonly SceneObject? useMark;
+    private readonly SceneObject? tapHint;
     private readonly Text? txtVideo;
     private readonly ShopEntity shopEntity;
     private readonly PropertDictionary skinVideoPropert;
@@ -55,6 +57,7 @@ public sealed class ShopItem
         goNotUnlock = Find(NotUnlockPath);
         basePlate = Find(BasePlatePath);
         useMark = Find(UseMarkPath);
+        tapHint = Find(TapHintPath);
         txtVideo = Find(VideoTextPath)?.GetComponent<Text>();
 
         SkinLinks.SetPicture(Find(IconPath)?.GetComponent<Image>(), SkinLinks.IconPath(entity.resourceId));
@@ -119,6 +122,10 @@ public sealed class ShopItem
             case ENUM_ShopState.NotUnlock:
                 goNotUnlock?.SetActive(true);
                 break;
+            case ENUM_ShopState.Idle:
+                // Only here: under another state's plate it would show through the locked one's shade.
+                tapHint?.SetActive(true);
+                break;
         }
     }
 
@@ -132,6 +139,7 @@ public sealed class ShopItem
         goNotHave?.SetActive(false);
         useMark?.SetActive(false);
         basePlate?.SetActive(false);
+        tapHint?.SetActive(false);
     }
 
     /// <summary>The video progress text, "watched/needed".</summary>

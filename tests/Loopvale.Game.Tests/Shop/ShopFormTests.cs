@@ -43,6 +43,9 @@ public sealed class ShopFormTests : IDisposable
         Assert.True(ItemShows(shop, 1, ShopItem.UseMarkPath));
         Assert.True(ItemShows(shop, 2, ShopItem.NotUnlockPath));
         Assert.False(ItemShows(shop, 2, ShopItem.NotHavePath));
+        // The locked shade is see-through: the owned skin's hint must not be under it, nor under the mark in use.
+        Assert.False(ItemShows(shop, 2, ShopItem.TapHintPath));
+        Assert.False(ItemShows(shop, 1, ShopItem.TapHintPath));
         Assert.Equal("Lv.5", ItemText(shop, 2, ShopItem.LevelTextPath));
         Assert.Equal("+5%", ItemText(shop, 2, ShopItem.BonusPath));
         Assert.Equal("Car_2", shop.GetShopItemById(2)!.Node.Find(ShopItem.IconPath)!.SceneObject.GetComponent<Image>()!.Sprite?.Name);
@@ -129,6 +132,7 @@ public sealed class ShopFormTests : IDisposable
         var shop = OpenShop();
         Assert.Equal(ENUM_ShopState.Idle, shop.GetShopItemById(3)!.ShopState);
         Assert.False(ItemShows(shop, 3, ShopItem.UseMarkPath));
+        Assert.True(ItemShows(shop, 3, ShopItem.TapHintPath));
 
         Click(ItemPath(shop, 3));
 
@@ -136,6 +140,8 @@ public sealed class ShopFormTests : IDisposable
         Assert.True(ItemShows(shop, 3, ShopItem.UseMarkPath));
         Assert.False(ItemShows(shop, 1, ShopItem.UseMarkPath));
         Assert.Equal(ENUM_ShopState.Idle, shop.GetShopItemById(1)!.ShopState);
+        Assert.True(ItemShows(shop, 1, ShopItem.TapHintPath));
+        Assert.False(ItemShows(shop, 3, ShopItem.TapHintPath));
 
         Click(ItemPath(shop, 2));
         Assert.Equal(3, Int(MemoPropertyType.Skin).Value);
