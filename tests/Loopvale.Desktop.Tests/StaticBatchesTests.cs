@@ -88,9 +88,15 @@ public sealed class StaticBatchesTests : IDisposable
         var dark = new Piece(vertices: 12, shader: "Road");
 
         Run(StaticBatches.SettleFrames + 1, block, lit, dark);
+        // Merges that only gained members are laid out one a frame; the block is drawn on its own meanwhile.
+        Assert.Equal([(StaticBatches.SurfaceKind.Road, 24), (StaticBatches.SurfaceKind.Lit, 0)],
+            m_Batches.Groups.Select(g => (g.Kind, g.Chunks.Sum())));
+        Assert.False(block.Merged);
+        Run(1, block, lit, dark);
 
         Assert.Equal([(StaticBatches.SurfaceKind.Road, 24), (StaticBatches.SurfaceKind.Lit, 24)],
             m_Batches.Groups.Select(g => (g.Kind, g.Chunks.Sum())));
+        Assert.True(block.Merged);
         Assert.Equal(1, m_Batches.FlowingMembers());
     }
 
@@ -135,11 +141,13 @@ public sealed class StaticBatchesTests : IDisposable
         var pieces = Enumerable.Range(0, 30).Select(_ => new Piece(vertices: 3000)).ToArray();
 
         Run(StaticBatches.SettleFrames + 1, pieces);
-        var first = pieces.Count(p => p.Merged);
+        // The joining goes on over frames, the pieces drawn on their own, and the merge is laid out once at its end.
+        Assert.All(pieces, p => Assert.False(p.Merged));
+        Assert.Equal(0, LitGroup().Rebuilds);
         Run(20, pieces);
 
-        Assert.InRange(first, 1, 5);
         Assert.All(pieces, p => Assert.True(p.Merged));
+        Assert.Equal(1, LitGroup().Rebuilds);
         var chunks = LitGroup().Chunks;
         Assert.Equal(90_000, chunks.Sum());
         Assert.True(chunks.Count >= 2 && chunks.All(c => c <= 65_536), string.Join(", ", chunks));

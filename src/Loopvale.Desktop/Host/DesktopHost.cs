@@ -142,6 +142,10 @@ internal sealed class DesktopHost
         {
             Console.WriteLine(stats.Summary());
             Console.WriteLine(stats.PhaseSummary());
+            if (stats.WorstStageFrames() is { Length: > 0 } worst)
+            {
+                Console.WriteLine(worst);
+            }
             Console.WriteLine(m_MergeSummary);
             if (m_Passes is not null)
             {
@@ -199,6 +203,8 @@ internal sealed class DesktopHost
         var phase = FramePhase.Other;
         var draws = 0;
         var shown = true;
+        var parts = default(FrameParts);
+        var collections = GC.CollectionCount(0);
         // A test's clock that steps by a whole frame each frame, uncapped, would race ahead of the real pointer
         // if frames left out took a fraction of a millisecond; there every frame is drawn, as it was.
         var idle = new IdleFrames(enabled: !m_Options.EveryFrame && !(Uncapped && FixedStep is not null));
@@ -219,7 +225,9 @@ internal sealed class DesktopHost
             var allocatedNow = GC.GetAllocatedBytesForCurrentThread();
             if (m_Options.Bench && frame > BenchWarmupFrames)
             {
-                stats.Add(measured * 1000.0, allocatedNow - allocated, draws, phase, shown);
+                var collectionsNow = GC.CollectionCount(0);
+                stats.Add(measured * 1000.0, allocatedNow - allocated, draws, phase, shown, parts with { Collections = collectionsNow - collections });
+                collections = collectionsNow;
             }
             allocated = allocatedNow;
             m_Passes?.Mark(0);
@@ -255,16 +263,20 @@ internal sealed class DesktopHost
                 idle.Force();
             }
             PointerFrame? scripted = null;
+            var driversBegan = Stopwatch.GetTimestamp();
             foreach (var driver in m_Drivers)
             {
                 scripted = driver.BeforeFrame() ?? scripted;
             }
+            var driversMs = (float)Stopwatch.GetElapsedTime(driversBegan).TotalMilliseconds;
             input.Poll(scripted);
             // A test's faster clock runs the whole game faster, real-time parts (tweens on unscaled time) too.
             // Each frame then moves it on by the same step, as a steady 60 frames a second would, so a loaded
             // machine draws fewer frames a second but the game takes the same steps.
             var step = FixedStep ?? dt;
+            var stepBegan = Stopwatch.GetTimestamp();
             EngineLoop.Step(step * m_Options.TimeScale, (FixedStep ?? measured) * m_Options.TimeScale);
+            parts = new FrameParts { Step = (float)Stopwatch.GetElapsedTime(stepBegan).TotalMilliseconds, Drivers = driversMs };
             input.ShowPointer(PointerExtras.Kind);
             fonts.Update(now);
             if (!glyphsBegun && VexFrame.Core.GameEntry.Localization is not null)
@@ -306,13 +318,16 @@ internal sealed class DesktopHost
                 continue;
             }
             Rl.Raylib.BeginDrawing();
+            var sceneBegan = Stopwatch.GetTimestamp();
             scene.Draw();
             if (scene.NothingDrawn)
             {
                 Rl.Raylib.ClearBackground(NoSceneColor);
             }
             m_Passes?.Mark(2);
+            var screenBegan = Stopwatch.GetTimestamp();
             screens.Replay();
+            var screenEnded = Stopwatch.GetTimestamp();
             m_Passes?.Mark(3);
             if (lastFrame && m_Options.Screenshot is { } path && !SaveScreenshot(path))
             {
@@ -332,6 +347,13 @@ internal sealed class DesktopHost
                 Log.Info($"The last frame took {mergedDraws} draw calls merged ({scene.MergedFlowingRoads} merged road slots flowing) and {scene.DrawnLastFrame} drawn again unmerged.");
             }
             Rl.Raylib.EndDrawing();
+            parts = parts with
+            {
+                Scene = (float)Stopwatch.GetElapsedTime(sceneBegan, screenBegan).TotalMilliseconds,
+                Merge = (float)scene.MergeMsLastFrame,
+                Screen = (float)Stopwatch.GetElapsedTime(screenBegan, screenEnded).TotalMilliseconds,
+                Swap = (float)Stopwatch.GetElapsedTime(screenEnded).TotalMilliseconds,
+            };
             m_Passes?.Mark(4);
             scene.Shown();
             screens.Shown();

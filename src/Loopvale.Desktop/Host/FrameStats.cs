@@ -19,6 +19,7 @@ public sealed class FrameStats
     private readonly int[] m_Draws;
     private readonly FramePhase[] m_Phases;
     private readonly bool[] m_Shown;
+    private readonly FrameParts[] m_Parts;
 
     public FrameStats(int capacity = Capacity)
     {
@@ -27,6 +28,7 @@ public sealed class FrameStats
         m_Draws = new int[capacity];
         m_Phases = new FramePhase[capacity];
         m_Shown = new bool[capacity];
+        m_Parts = new FrameParts[capacity];
     }
 
     /// <summary>Number of frames recorded.</summary>
@@ -35,13 +37,17 @@ public sealed class FrameStats
     /// <summary>Records one frame's duration, alone.</summary>
     public void Add(double milliseconds) => Add(milliseconds, 0, 0, FramePhase.Other);
 
-    /// <summary>Records one frame: its duration, the bytes allocated in it, the meshes drawn, its phase and whether it was shown.</summary>
-    public void Add(double milliseconds, long bytes, int draws, FramePhase phase, bool shown = true)
+    /// <summary>
+    /// Records one frame: its duration, the bytes allocated in it, the meshes drawn, its phase, whether it was
+    /// shown, and where its time went.
+    /// </summary>
+    public void Add(double milliseconds, long bytes, int draws, FramePhase phase, bool shown = true, FrameParts parts = default)
     {
         if (Count >= m_Milliseconds.Length)
         {
             return;
         }
+        m_Parts[Count] = parts;
         m_Milliseconds[Count] = milliseconds;
         m_Bytes[Count] = bytes;
         m_Draws[Count] = draws;
@@ -97,6 +103,46 @@ public sealed class FrameStats
     }
 
     /// <summary>
+    /// One line for each of the <paramref name="count"/> longest frames of a stage (build to settlement), longest
+    /// first: its phase and place in it, its time as a multiple of the median of the stage's shown frames, where
+    /// the time went, the bytes it allocated and the collections in it. Empty when no stage was played.
+    /// </summary>
+    public string WorstStageFrames(int count = 5)
+    {
+        var shown = new List<double>();
+        var order = new List<int>();
+        // Each frame's place in its phase: the first puzzle frame is 0.
+        var place = new int[Count];
+        for (var i = 0; i < Count; i++)
+        {
+            place[i] = i > 0 && m_Phases[i] == m_Phases[i - 1] ? place[i - 1] + 1 : 0;
+            if (m_Phases[i] is FramePhase.Build or FramePhase.Puzzle or FramePhase.Run or FramePhase.Settle)
+            {
+                order.Add(i);
+                if (m_Shown[i])
+                {
+                    shown.Add(m_Milliseconds[i]);
+                }
+            }
+        }
+        var median = Percentile(shown, 50);
+        order.Sort((a, b) => m_Milliseconds[b].CompareTo(m_Milliseconds[a]));
+        var text = new StringBuilder();
+        if (order.Count > 0)
+        {
+            text.AppendLine(FormattableString.Invariant($"bench: stage frames shown {shown.Count}, median {median:F2} ms; longest:"));
+        }
+        for (var rank = 0; rank < count && rank < order.Count; rank++)
+        {
+            var i = order[rank];
+            var p = m_Parts[i];
+            text.AppendLine(FormattableString.Invariant(
+                $"bench: worst {rank + 1}: {m_Phases[i].ToString().ToLowerInvariant()} frame {place[i]}, {m_Milliseconds[i]:F2} ms ({(median > 0 ? m_Milliseconds[i] / median : 0):F2}x that median): step {p.Step:F2}, 3D {p.Scene:F2} (merges {p.Merge:F2}), screen {p.Screen:F2}, swap {p.Swap:F2}, scripted drivers {p.Drivers:F2}, the rest {m_Milliseconds[i] - p.Step - p.Scene - p.Screen - p.Swap - p.Drivers:F2} ms; {m_Bytes[i]} B, {p.Collections} collections"));
+        }
+        return text.ToString().TrimEnd();
+    }
+
+    /// <summary>
     /// One line per phase seen: frames, median, p99 and worst frame time, the worst as a multiple of the median,
     /// allocated bytes per frame (median and most), meshes drawn per frame shown (median), and how many frames
     /// were left out, with the shown frames' own median and p99.
@@ -135,3 +181,9 @@ public sealed class FrameStats
         return text.ToString().TrimEnd();
     }
 }
+
+/// <summary>
+/// Where one frame's time went, in milliseconds (the scripted drivers: a test's or the benchmark's own play), and
+/// the garbage collections (of any generation) in it.
+/// </summary>
+public readonly record struct FrameParts(float Step, float Scene, float Merge, float Screen, float Swap, float Drivers, int Collections);

@@ -69,6 +69,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// <summary>How often the merges were rebuilt and what that cost, for <c>--bench</c>.</summary>
     public string MergeSummary => m_Batches.Summary();
 
+    /// <summary>Milliseconds the merges' upkeep took in the last frame (joining, rebuilding).</summary>
+    public double MergeMsLastFrame => m_Batches.LastUpdateMs;
+
     /// <summary>Merged road slots that show flow now.</summary>
     public int MergedFlowingRoads => m_Batches.FlowingMembers();
 

@@ -135,6 +135,7 @@ internal sealed unsafe class StaticBatches : IDisposable
     /// </summary>
     public void Update(long frame, bool join = true)
     {
+        var began = Stopwatch.GetTimestamp();
         var unsettled = 0;
         for (var i = m_Entries.Count - 1; i >= 0; i--)
         {
@@ -180,15 +181,31 @@ internal sealed unsafe class StaticBatches : IDisposable
         }
         var start = Stopwatch.GetTimestamp();
         var rebuilt = false;
+        var joinsRebuilt = false;
+        var pending = false;
+        // A merge that lost a member is rebuilt at once: its meshes still show it where it was. One that only
+        // gained members can wait, as they are drawn on their own until it is rebuilt: until a new board has
+        // joined whole, then one such merge a frame, so no frame lays out every merge of the board and joins too.
+        var joinsLeft = m_Joining.Count > 0;
         foreach (var g in m_Groups)
         {
-            if (g.Dirty)
+            if (!g.Dirty)
             {
+                continue;
+            }
+            if (g.Lost || (!joinsLeft && !joinsRebuilt))
+            {
+                joinsRebuilt |= !g.Lost;
                 Rebuild(g);
                 rebuilt = true;
             }
+            else
+            {
+                pending = true;
+            }
         }
-        StandsStill = !rebuilt && unsettled == 0;
+        StandsStill = !rebuilt && !pending && unsettled == 0;
+        LastUpdateMs = Stopwatch.GetElapsedTime(began).TotalMilliseconds;
         if (rebuilt)
         {
             var ms = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
@@ -197,6 +214,9 @@ internal sealed unsafe class StaticBatches : IDisposable
             m_RebuildMaxMs = Math.Max(m_RebuildMaxMs, ms);
         }
     }
+
+    /// <summary>Milliseconds the last <see cref="Update"/> took: letting go, joining and rebuilding.</summary>
+    public double LastUpdateMs { get; private set; }
 
     /// <summary>How many frames rebuilt a merge, the longest such rebuild and all of them together.</summary>
     public string Summary() => string.Create(CultureInfo.InvariantCulture,
@@ -241,6 +261,7 @@ internal sealed unsafe class StaticBatches : IDisposable
             var member = e.MemberFor(i, m_FreeMembers);
             member.Bake(data, gl, normals, SceneRenderer.ToRl(material.Color), FlowOf(material));
             member.Group = group;
+            member.Shown = false;
             group.Members.Add(member);
             group.Dirty = true;
             e.Baked[i] = true;
@@ -261,7 +282,10 @@ internal sealed unsafe class StaticBatches : IDisposable
             var member = e.Members[i]!;
             member.Group!.Members.Remove(member);
             member.Group.Dirty = true;
+            // Its merge's meshes show it only once rebuilt with it.
+            member.Group.Lost |= member.Shown;
             member.Group = null;
+            member.Shown = false;
             e.Baked[i] = false;
         }
     }
@@ -308,6 +332,7 @@ internal sealed unsafe class StaticBatches : IDisposable
     private void Rebuild(Group g)
     {
         g.Dirty = false;
+        g.Lost = false;
         g.Rebuilds++;
         g.Unload();
         // Small things first and the ground and the panels behind the board last: a software rasteriser then
@@ -322,6 +347,7 @@ internal sealed unsafe class StaticBatches : IDisposable
                 Flush(g);
             }
             s.Append(m);
+            m.Shown = true;
         }
         if (s.Vertices > 0)
         {
@@ -385,7 +411,7 @@ internal sealed unsafe class StaticBatches : IDisposable
         private MaterialState[] m_States = Array.Empty<MaterialState>();
 
         /// <summary>True when a merge draws slot <paramref name="slot"/> of this renderer this frame.</summary>
-        public bool DrawnMerged(int slot) => slot < Baked.Length && Baked[slot];
+        public bool DrawnMerged(int slot) => slot < Baked.Length && Baked[slot] && Members[slot]!.Shown;
 
         public Member MemberFor(int slot, Stack<Member> free)
         {
@@ -463,6 +489,9 @@ internal sealed unsafe class StaticBatches : IDisposable
     internal sealed class Member
     {
         public Group? Group;
+
+        /// <summary>In its merge's meshes (it joined before their last rebuild); until then drawn on its own.</summary>
+        public bool Shown;
         public Vector3[] Positions = Array.Empty<Vector3>();
         public Vector3[] Normals = Array.Empty<Vector3>();
         public byte[] Colors = Array.Empty<byte>();
@@ -558,6 +587,9 @@ internal sealed unsafe class StaticBatches : IDisposable
         public readonly List<int> Chunks = new();
 
         public bool Dirty;
+
+        /// <summary>A member shown in the meshes has left: they must be laid out anew this frame.</summary>
+        public bool Lost;
 
         /// <summary>How many times the group was laid out anew.</summary>
         public int Rebuilds;
