@@ -101,7 +101,7 @@ public static class Program
         {
             Log.Warning("--autoplay plays a stage: give it --stage N. Starting the game as usual.");
         }
-        return host.Run(options.Demo ? DemoScene.Boot : Boot);
+        return options.Demo ? host.Run(DemoScene.Boot) : host.Run(Boot, Launched);
     }
 
     private static void Boot()
@@ -110,6 +110,10 @@ public static class Program
         IconAssets.PaintInBackground();
         GameScenes.Boot();
     }
+
+    // The launch frames are over once a procedure other than the launch runs: its first screen is up.
+    private static bool Launched() =>
+        VexFrame.Core.GameEntry.Procedure?.ProcedureManager.CurrFsm is { } machine && machine.CurrStateType != (byte)VexFrame.Procedures.ProcedureState.Launch;
 
     private static FileLogSink? OpenLogFile(string dataDir)
     {

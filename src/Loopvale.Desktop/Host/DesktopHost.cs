@@ -24,6 +24,9 @@ internal sealed class DesktopHost
     private const double CappedFrameSeconds = 1.0 / 60.0;
     private const int BenchWarmupFrames = 10;
 
+    /// <summary>Frames the boot's thread steps at most before the first drawn frame, waiting for the launch to end.</summary>
+    public const int LaunchFrames = 8;
+
     // What the window shows where no camera draws.
     private static readonly Rl.Color NoSceneColor = new(24, 26, 32, 255);
 
@@ -49,18 +52,26 @@ internal sealed class DesktopHost
     public void Add(IHostDriver driver) => m_Drivers.Add(driver);
 
     /// <summary>Opens the window, boots the game with <paramref name="boot"/> and runs until asked to stop; returns the exit code.</summary>
-    public int Run(Action boot) => Run(() =>
+    public int Run(Action boot, Func<bool>? launched = null) => Run(() =>
     {
         boot();
         return null;
-    });
+    }, launched);
 
     /// <summary>
-    /// Opens the window, boots with <paramref name="boot"/> and runs until asked to stop; a boot that answers
-    /// with a reason ends the run there with <see cref="ExitCodes.NotAvailable"/>.
+    /// Opens the window and runs until asked to stop. While the window opens, a thread of its own opens the sound
+    /// device, boots with <paramref name="boot"/>, begins the glyphs of the language and steps the world until
+    /// <paramref name="launched"/> says the launch is over (at most <see cref="LaunchFrames"/> frames), so the
+    /// first drawn frame already shows the first screen; the frame loop then runs on this thread. A boot that
+    /// answers with a reason ends the run there with <see cref="ExitCodes.NotAvailable"/>.
     /// </summary>
-    public int Run(Func<string?> boot)
+    public int Run(Func<string?> boot, Func<bool>? launched = null)
     {
+        // A quit asked for while the game boots is carried out at the first frame, with the usual save.
+        using var signals = new ExitSignals();
+        // Its glyphs are unloaded before the window closes (below); the disposal at the end then finds nothing.
+        using var fonts = new Fonts(Path.Combine(m_DataDir, "glyphs"));
+        Task<(string? Refusal, RaylibAudioBackend? Audio)> booting;
         using (var display = DisplayProbe.Hold(out var reason))
         {
             if (display is null)
@@ -69,9 +80,21 @@ internal sealed class DesktopHost
                 return ExitCodes.NoWindow;
             }
             Rl.Raylib.SetTraceLogLevel(Rl.TraceLogLevel.Warning);
+            // A language is shown only in a font that has all of its glyphs.
+            VexFrame.UI.LocalizationComponent.FontCheck = (info, texts) => fonts.CanDraw(info.font, texts);
+            m_Placement = WindowPlacement.Load(m_DataDir);
+            // Nothing else touches the world, the fonts or the sound device until the boot is joined below.
+            booting = Task.Factory.StartNew(() => Boot(boot, launched, fonts), CancellationToken.None,
+                TaskCreationOptions.LongRunning, TaskScheduler.Default);
             if (OpenWindow() is { } failure)
             {
                 Log.Error(failure);
+                // The boot is not left running on its own, and the sound device it opened is closed again.
+                ((IAsyncResult)booting).AsyncWaitHandle.WaitOne();
+                if (booting.IsCompletedSuccessfully)
+                {
+                    booting.Result.Audio?.Dispose();
+                }
                 return ExitCodes.NoWindow;
             }
         }
@@ -83,34 +106,24 @@ internal sealed class DesktopHost
         // they come, so both run without the cap.
         Rl.Raylib.SetTargetFPS(Uncapped ? 0 : 60);
 
-        using var signals = new ExitSignals();
-        var audio = RaylibAudioBackend.TryOpen();
-        if (audio is not null)
-        {
-            Engine.Sound.Audio.Backend = audio;
-        }
+        RaylibAudioBackend? audio = null;
         var textures = new TextureCache();
         var scene = new SceneRenderer(textures) { Merging = !m_Options.NoMerge };
-        var fonts = new Fonts(Path.Combine(m_DataDir, "glyphs"));
-        // A language is shown only in a font that has all of its glyphs.
-        VexFrame.UI.LocalizationComponent.FontCheck = (info, texts) => fonts.CanDraw(info.font, texts);
         var screens = new ScreenRenderer(textures, fonts);
         using var input = new InputBridge();
         var stats = new FrameStats();
         var exitCode = ExitCodes.Ok;
         try
         {
-            Screen.SetSize(Rl.Raylib.GetScreenWidth(), Rl.Raylib.GetScreenHeight());
-            if (boot() is { } refusal)
+            // A boot that failed fails here, as it did when it ran on this thread.
+            var (refusal, opened) = booting.GetAwaiter().GetResult();
+            audio = opened;
+            if (refusal is not null)
             {
                 Log.Error($"Cannot start: {refusal}.");
                 return ExitCodes.NotAvailable;
             }
-            // A boot that cold-starts the engine puts the silent backend back.
-            if (audio is not null && !ReferenceEquals(Engine.Sound.Audio.Backend, audio))
-            {
-                Engine.Sound.Audio.Backend = audio;
-            }
+            Screen.SetSize(Rl.Raylib.GetScreenWidth(), Rl.Raylib.GetScreenHeight());
             exitCode = Loop(scene, screens, fonts, input, signals, stats);
         }
         catch (Exception e)
@@ -153,6 +166,51 @@ internal sealed class DesktopHost
             }
         }
         return exitCode;
+    }
+
+    // The boot's own thread: the sound device first, so the boot's sounds go to it, then the world up to its
+    // first screen. The window is opened meanwhile; nothing here touches it.
+    private (string? Refusal, RaylibAudioBackend? Audio) Boot(Func<string?> boot, Func<bool>? launched, Fonts fonts)
+    {
+        var audio = RaylibAudioBackend.TryOpen();
+        try
+        {
+            UseSound(audio);
+            // The size the window is opening at; the loop sets the size it got from its first frame on.
+            Screen.SetSize(m_Placement.Width, m_Placement.Height);
+            if (boot() is { } refusal)
+            {
+                return (refusal, audio);
+            }
+            // A boot that cold-starts the engine puts the silent backend back.
+            UseSound(audio);
+            // The language's glyphs are begun as soon as the language is known, beside the rest of the launch.
+            var glyphs = false;
+            var step = 1f / 60f * m_Options.TimeScale;
+            for (var i = 0; i < LaunchFrames && launched is not null && !launched(); i++)
+            {
+                EngineLoop.Step(step, step);
+                if (!glyphs && VexFrame.Core.GameEntry.Localization is not null)
+                {
+                    glyphs = true;
+                    fonts.Prepare(null);
+                }
+            }
+            return (null, audio);
+        }
+        catch
+        {
+            audio?.Dispose();
+            throw;
+        }
+    }
+
+    private static void UseSound(RaylibAudioBackend? audio)
+    {
+        if (audio is not null && !ReferenceEquals(Engine.Sound.Audio.Backend, audio))
+        {
+            Engine.Sound.Audio.Backend = audio;
+        }
     }
 
     // Multisampling on the CPU costs more than the rest of the frame together (about 25 ms against 10 ms at
@@ -422,10 +480,10 @@ internal sealed class DesktopHost
             : FramePhase.Other;
     }
 
-    // The window the player left: its size (never larger than the screen it opens on) and full screen.
+    // The window the player left (read before the window opened): its size, never larger than the screen it
+    // opens on, and full screen.
     private void RestorePlacement()
     {
-        m_Placement = WindowPlacement.Load(m_DataDir);
         var monitor = Rl.Raylib.GetCurrentMonitor();
         var (maxWidth, maxHeight) = (Rl.Raylib.GetMonitorWidth(monitor), Rl.Raylib.GetMonitorHeight(monitor));
         var width = maxWidth > 0 ? Math.Min(m_Placement.Width, maxWidth) : m_Placement.Width;

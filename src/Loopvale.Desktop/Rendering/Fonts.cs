@@ -93,6 +93,20 @@ internal sealed class Fonts : IDisposable
     }
 
     /// <summary>
+    /// Begins the glyphs of a face (its own font, else the current language's) without touching the window, so
+    /// another thread may call it while the window's thread is not using the fonts yet: the glyph cache is read
+    /// or the build started, and the window's thread puts them on screen at its next <see cref="Update"/>.
+    /// </summary>
+    public void Prepare(EngineFont? font)
+    {
+        var face = Resolve(font ?? GameEntry.Localization?.GetFont());
+        if (!face.Loaded && face.Data is not null)
+        {
+            Begin(face, font ?? GameEntry.Localization?.GetFont());
+        }
+    }
+
+    /// <summary>
     /// Notes the characters of a text; those the face has but has not built are added by the next build.
     /// True when the face can draw the text now: every character it has a glyph for is in its atlas.
     /// </summary>
@@ -269,13 +283,23 @@ internal sealed class Fonts : IDisposable
 
     private void Load(Face face, EngineFont? font)
     {
-        face.Loaded = true;
-        face.Label = font is null ? "" : " for " + font;
         if (face.Data is null)
         {
+            face.Loaded = true;
+            face.Label = font is null ? "" : " for " + font;
             face.Text.UseBitmap(Rl.Raylib.GetFontDefault(), owned: false);
             return;
         }
+        Begin(face, font);
+        Poll(face);
+    }
+
+    // Everything of a face's first use that needs no window: its characters, then the cache read (handed to the
+    // next poll as a finished build) or the build started.
+    private void Begin(Face face, EngineFont? font)
+    {
+        face.Loaded = true;
+        face.Label = font is null ? "" : " for " + font;
         foreach (var cp in BaseCodepoints())
         {
             face.Codepoints.Add(cp);
@@ -307,15 +331,13 @@ internal sealed class Fonts : IDisposable
             if (GlyphBuild.ReadCached(path, key, face.Codepoints.ToArray(), out var found) is { } cached)
             {
                 face.Dirty = false;
-                Show(face, cached);
+                face.Building = Task.FromResult(cached);
+                return;
             }
-            else
-            {
-                // A sound cache that lacks characters is the first build's start; the worker does not read it again.
-                face.Known = found;
-            }
+            // A sound cache that lacks characters is the first build's start; the worker does not read it again.
+            face.Known = found;
         }
-        Poll(face);
+        StartBuild(face);
     }
 
     private void Poll(Face face)
