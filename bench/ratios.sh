@@ -57,7 +57,7 @@ for round in $(seq "$ROUNDS"); do
     add "idle$s.bytes" "$(field 'allocated median' "$line")"
     # Frames that would have shown what the window already showed are left out; the shown ones apart.
     shownpart=$(grep -oP 'frames shown [0-9]+: median [0-9.]+ ms, p99 [0-9.]+' <<<"$line" || true)
-    add "idle$s.left" "$(grep -oP '[0-9]+(?= frames left out)' <<<"$line" || echo 0)"
+    add "idle$s.left" "$(grep -oP '[0-9]+(?= frames left out)' <<<"$line" || true)"
     add "idle$s.shown" "$(grep -oP '(?<=frames shown )[0-9]+' <<<"$shownpart" || true)"
     add "idle$s.shown.p50" "$(field median "$shownpart")"
     add "idle$s.shown.p99" "$(field p99 "$shownpart")"
