@@ -64,6 +64,24 @@ public sealed partial class MergedBoardWindowTests
         }
     }
 
+    // The national map with its trains on the move and its ghost buildings: each train and each ghost is drawn
+    // on its own, its slots joined into a draw or two; the unmerged picture draws them slot by slot.
+    public sealed class Map
+    {
+        [Fact]
+        public void NationalMap_WithMovingTrains_MatchesTheSlotBySlotOne_InAtMost40DrawCalls()
+        {
+            using var display = VirtualDisplay.Start();
+            using var game = GameRun.Start(display, "--scene", "map-usa", "--data-dir", "{data}", "--frames", "400",
+                "--screenshot", "{shot}", "--unmerged-shot", "{unmerged}");
+            game.WaitForExit(Wait);
+
+            var (merged, unmerged, _) = Compare(game);
+            Assert.True(merged <= 40, $"the national map took {merged} draw calls:\n{game.Output}");
+            Assert.True(unmerged > 80, $"drawn slot by slot it took only {unmerged} draw calls, so little was joined:\n{game.Output}");
+        }
+    }
+
     private static (int Merged, int Unmerged, int Flowing) Compare(GameRun game)
     {
         Assert.True(game.ExitCode == 0, $"exit code {game.ExitCode}; output:\n{game.Output}");

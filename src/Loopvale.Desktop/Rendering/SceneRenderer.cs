@@ -22,6 +22,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public static readonly Vector3 FlowColor = new(0.12f, 0.68f, 1f);
 
     private readonly MeshCache m_Meshes = new();
+    private readonly JoinedSlots m_Joins = new();
     private readonly TextureCache m_Textures;
     // Per surface kind and whether it reads a texture; the textured ones are compiled when first wanted.
     private readonly SurfaceProgram?[] m_Programs = new SurfaceProgram?[6];
@@ -179,12 +180,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public void EndFrame()
     {
         m_Meshes.EndFrame();
+        m_Joins.EndFrame();
     }
 
     public void Dispose()
     {
         m_Batches.Dispose();
         m_Still.Dispose();
+        m_Joins.Dispose();
         m_Meshes.Dispose();
         foreach (var program in m_Programs.Concat(m_MergedRoad))
         {
@@ -368,7 +371,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Blend(true);
         if (m_Transparent.Count > 0)
         {
-            m_Transparent.Sort(static (a, b) => b.Distance.CompareTo(a.Distance));
+            // Farthest first; at the same distance (the slots of one renderer) in the order they came, every frame alike.
+            m_Transparent.Sort(static (a, b) => b.Distance != a.Distance ? b.Distance.CompareTo(a.Distance) : a.Order.CompareTo(b.Order));
             Rl.Rlgl.DisableDepthMask();
             foreach (var d in m_Transparent)
             {
@@ -413,6 +417,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         var materials = entry.Materials;
         var slots = entry.Slots;
+        // Drawn on its own, in as few draws as its look allows; the merges and the unmerged comparison draw slot by slot.
+        if (merged && !AnyDrawnMerged(entry) && m_Joins.For(entry) is { } join)
+        {
+            DrawJoined(join, entry, eye);
+            return;
+        }
         for (var i = 0; i < slots.Length; i++)
         {
             if (!slots[i].Valid || (merged && entry.DrawnMerged(i)))
@@ -424,10 +434,50 @@ internal sealed unsafe class SceneRenderer : IDisposable
             var material = materials[Math.Min(i, materials.Length - 1)];
             if (StaticBatches.IsSeeThrough(material))
             {
-                m_Transparent.Add(new Deferred(slots[i].Mesh, material, entry.Model, entry.Mirrored, Vector3.DistanceSquared(entry.World.Translation, eye)));
+                m_Transparent.Add(new Deferred(slots[i].Mesh, material, entry.Model, entry.Mirrored, Vector3.DistanceSquared(entry.World.Translation, eye), m_Transparent.Count));
                 continue;
             }
             DrawSlot(slots[i].Mesh, material, entry.Model, entry.Mirrored, slots[i].Data!.Opaque);
+        }
+    }
+
+    private static bool AnyDrawnMerged(StaticBatches.Entry entry)
+    {
+        for (var i = 0; i < entry.Slots.Length; i++)
+        {
+            if (entry.DrawnMerged(i))
+            {
+                return true;
+            }
+        }
+        return false;
+    }
+
+    private void DrawJoined(JoinedSlots.Join join, StaticBatches.Entry entry, Vector3 eye)
+    {
+        if (join.SeeThrough is { } glass)
+        {
+            m_Transparent.Add(new Deferred(glass, join.Glass!, entry.Model, entry.Mirrored, Vector3.DistanceSquared(entry.World.Translation, eye), m_Transparent.Count));
+            return;
+        }
+        if (entry.Mirrored)
+        {
+            Rl.Rlgl.SetCullFace(0);
+        }
+        foreach (var (kind, mesh) in join.Solid)
+        {
+            var program = Program(kind, textured: false);
+            var maps = program.Material.Maps;
+            // The colours are in the vertices, every one of them solid.
+            maps[0].Color = new Rl.Color(255, 255, 255, 255);
+            maps[0].Texture = m_White;
+            Blend(false);
+            Rl.Raylib.DrawMesh(mesh, program.Material, entry.Model);
+            DrawnLastFrame++;
+        }
+        if (entry.Mirrored)
+        {
+            Rl.Rlgl.SetCullFace(1);
         }
     }
 
@@ -523,7 +573,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         (byte)Math.Clamp((int)MathF.Round(c.B * 255f), 0, 255),
         (byte)Math.Clamp((int)MathF.Round(c.A * 255f), 0, 255));
 
-    private readonly record struct Deferred(Rl.Mesh Mesh, Material Material, Matrix4x4 Model, bool Mirrored, float Distance);
+    private readonly record struct Deferred(Rl.Mesh Mesh, Material Material, Matrix4x4 Model, bool Mirrored, float Distance, int Order);
 
     /// <summary>A compiled program with the raylib material that carries it and its uniform locations; unloaded with the renderer.</summary>
     private sealed class SurfaceProgram

@@ -306,6 +306,9 @@ internal sealed unsafe class StaticBatches : IDisposable
     /// <summary>True when a surface of this material is drawn after the solid ones, far to near.</summary>
     public static bool IsSeeThrough(Material m) => m.Color.A < 0.999f;
 
+    /// <summary>The colour a shader would get from vertex colour times material colour, both as bytes.</summary>
+    public static byte Multiply(byte a, byte b) => (byte)((a * b + 127) / 255);
+
     private Group GroupFor(SurfaceKind kind, Sprite? texture)
     {
         foreach (var g in m_Groups)
@@ -554,9 +557,6 @@ internal sealed unsafe class StaticBatches : IDisposable
                 }
             }
         }
-
-        // The colour a shader would get from vertex colour times material colour, both as bytes.
-        private static byte Multiply(byte a, byte b) => (byte)((a * b + 127) / 255);
 
         private static void Fit<T>(ref T[] array, int length)
         {
