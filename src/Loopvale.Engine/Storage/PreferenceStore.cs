@@ -44,13 +44,16 @@ public sealed class PreferenceStore
     private static readonly Lock s_CurrentGate = new();
     private static PreferenceStore? s_Current;
 
-    private readonly Lock m_Gate = new();
+    // The two gates are plain monitors, not Lock objects: a frame reads settings under m_Gate while a worker may
+    // be writing, and a Lock's first wait on a gate another thread holds allocates its wait event (56 bytes) on
+    // the waiting thread, in the middle of a frame that otherwise allocates nothing. A monitor's wait allocates none.
+    private readonly object m_Gate = new();
     private readonly Dictionary<string, Value> m_Values = new(StringComparer.Ordinal);
     private bool m_Dirty;
 
     // One writer of the file at a time. Taken before m_Gate and never inside it: the values are only locked
     // while they are copied out, so no reader or writer of a value waits for the disk.
-    private readonly Lock m_WriteGate = new();
+    private readonly object m_WriteGate = new();
     // The last write handed to a worker; each new one starts after it, so writes keep the order they were asked in.
     private readonly Lock m_BackgroundGate = new();
     private Task<string?> m_Background = Task.FromResult<string?>(null);

@@ -320,6 +320,48 @@ public sealed class PreferenceStoreTests : IDisposable
     }
 
     [Fact]
+    public void Reading_values_while_another_thread_saves_allocates_nothing_on_the_reading_thread()
+    {
+        // A frame reads settings while a worker writes the file: waiting for the values' gate must not make
+        // garbage on the frame's thread (a Lock's first contended wait makes its event there).
+        var store = new PreferenceStore(m_Path);
+        store.SetInt("volume", 7);
+        using var stop = new CancellationTokenSource();
+        using var saving = new ManualResetEventSlim();
+        var saver = new Thread(() =>
+        {
+            for (var i = 0; !stop.IsCancellationRequested; i++)
+            {
+                for (var k = 0; k < 50; k++)
+                {
+                    store.SetString("filler" + k, new string('x', 200));
+                }
+                store.SetInt("turn", i);
+                store.Save();
+                saving.Set();
+            }
+        });
+        saver.Start();
+        Assert.True(saving.Wait(TimeSpan.FromSeconds(30)));
+        // Long enough for many of the saver's turns to meet a read.
+        var (reads, wrong) = (0, 0);
+        var until = System.Diagnostics.Stopwatch.GetTimestamp() + System.Diagnostics.Stopwatch.Frequency / 2;
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        while (System.Diagnostics.Stopwatch.GetTimestamp() < until)
+        {
+            wrong += store.GetInt("volume") == 7 ? 0 : 1;
+            reads++;
+        }
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        stop.Cancel();
+        saver.Join();
+
+        Assert.True(reads > 1000, $"{reads} reads");
+        Assert.Equal(0, wrong);
+        Assert.Equal(0, allocated);
+    }
+
+    [Fact]
     public void Concurrent_writers_do_not_lose_values()
     {
         var store = new PreferenceStore(m_Path);
