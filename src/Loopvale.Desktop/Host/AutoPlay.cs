@@ -373,7 +373,8 @@ internal sealed class AutoPlay : IHostDriver
 
     private List<LevelMove>? LoadMoves()
     {
-        var record = LevelTables.Read<LevelSolutionEntity>(LevelTables.SolutionTable).Find(r => r.id == Stage);
+        // The stage system's own reading of the table, made as the game started: the play's first frame reads nothing.
+        var record = StageSolutions.Get(Stage);
         if (record is null)
         {
             Fail($"stage {Stage} has no stored solution in Data/{LevelTables.SolutionTable}.json");
