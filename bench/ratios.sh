@@ -64,7 +64,13 @@ for round in $(seq "$ROUNDS"); do
     f=$(floor cubes 64 600 | grep '^floor:' || true)
     add "floor" "$(field median "$f")"
     add "floor.p99" "$(field p99 "$f")"
+    add "floor.worst" "$(ratio "$(field worst "$f")" "$(field median "$f")")"
     out=$(game --stage "$s" --autoplay --bench --frames 200000)
+    # The stage's worst frame against the median of all its shown frames, build to settlement.
+    line=$(grep '^bench: stage frames shown' <<<"$out" || true)
+    top=$(grep -oP '(?<=^bench: worst 1: ).*' <<<"$out" || true)
+    add "auto$s.stage.p50" "$(field median "$line")"
+    add "auto$s.stage.worst" "$(grep -oP '[0-9.]+(?= ms \()' <<<"$top" | head -1 || true)"
     for phase in puzzle run settle; do
       line=$(grep "^bench: $phase" <<<"$out" || true)
       add "auto$s.$phase.p50" "$(field median "$line")"
@@ -94,7 +100,8 @@ floor50=$(m floor)
 echo
 echo "Medians of $ROUNDS interleaved rounds on $(nproc) cores, load $(cut -d' ' -f1-3 /proc/loadavg)"
 # The floor's own p99 says how much of a p99 the machine's load makes by itself.
-[ -z "$STAGES" ] || printf 'floor: 64 lit cubes uncapped, p50 %s ms, p99 %s ms (%sx its p50)\n' "$floor50" "$(m floor.p99)" "$(ratio "$(m floor.p99)" "$floor50")"
+[ -z "$STAGES" ] || printf 'floor: 64 lit cubes uncapped, p50 %s ms, p99 %s ms (%sx its p50); its worst frame of a run %sx that run'"'"'s median (median of runs; runs: %s)\n' \
+  "$floor50" "$(m floor.p99)" "$(ratio "$(m floor.p99)" "$floor50")" "$(m floor.worst)" "$(tr ' ' '\n' <<<"${acc[floor.worst]:-}" | awk 'NF' | sort -g | tr '\n' ' ' | sed 's/ $//')"
 for s in $STAGES; do
   p50=$(m "idle$s.p50"); p99=$(m "idle$s.p99")
   printf 'stage %-2s idle:     p50 %6s ms (%sx floor)  p99 %6s ms (%sx floor p50)  draw calls %s  allocated %s B/frame\n' \
@@ -111,6 +118,9 @@ for s in $STAGES; do
   done
   worst=$(m "auto$s.worst"); p50=$(m "auto$s.puzzle.p50")
   printf 'stage %-2s autoplay worst frame of the stage %s ms = %sx the puzzle median\n' "$s" "$worst" "$(ratio "$worst" "$p50")"
+  # Each round's own ratio, then their median; the floor line above gives the same measure for the floor.
+  rounds=$(paste -d' ' <(tr ' ' '\n' <<<"${acc["auto$s.stage.worst"]:-}" | awk 'NF') <(tr ' ' '\n' <<<"${acc["auto$s.stage.p50"]:-}" | awk 'NF') | awk '$2 > 0 { printf "%.2f\n", $1 / $2 }')
+  printf 'stage %-2s autoplay worst frame of the stage over the median of its shown frames: %sx (rounds: %s)\n' "$s" "$(median <<<"$rounds")" "$(tr '\n' ' ' <<<"$rounds" | sed 's/ $//')"
 done
 fs=$(m floor.start)
 printf 'start-up: floor window-and-screenshot %s ms; main screen drawn %s ms (%sx); stage 1 drawn %s ms (%sx)\n' \

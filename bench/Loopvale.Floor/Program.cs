@@ -131,7 +131,7 @@ public static class Program
         times.Sort();
         double P(double p) => times.Count == 0 ? 0 : times[Math.Clamp((int)Math.Ceiling(p / 100 * times.Count) - 1, 0, times.Count - 1)];
         Console.WriteLine(FormattableString.Invariant(
-            $"floor: {count} cubes, {times.Count} frames, frame time median {P(50):F2} ms, p95 {P(95):F2} ms, p99 {P(99):F2} ms, draw calls {count}"));
+            $"floor: {count} cubes, {times.Count} frames, frame time median {P(50):F2} ms, p95 {P(95):F2} ms, p99 {P(99):F2} ms, worst {P(100):F2} ms, draw calls {count}"));
         return 0;
     }
 }
