@@ -35,6 +35,10 @@ public sealed partial class MergedBoardWindowTests
             // One copy of the kept picture, else the picture compared was drawn afresh and the kept one went untested.
             Assert.True(merged == 1, $"the still board was drawn afresh in {merged} draw calls instead of its kept picture copied back:\n{game.Output}");
             Assert.True(unmerged > 300, $"drawn unmerged it took only {unmerged} draw calls:\n{game.Output}");
+            // Most of the four seconds the board stood still: those frames were left out, and the last one, drawn
+            // in full for the picture, matched the board drawn afresh.
+            var leftOut = LeftOut().Match(game.Output);
+            Assert.True(leftOut.Success && Number(leftOut, 1) > 60, $"too few still frames were left out:\n{game.Output}");
         }
     }
 
@@ -96,6 +100,9 @@ public sealed partial class MergedBoardWindowTests
     }
 
     private static int Number(Match m, int group) => int.Parse(m.Groups[group].Value, CultureInfo.InvariantCulture);
+
+    [GeneratedRegex(@"(\d+) of \d+ frames were left out")]
+    private static partial Regex LeftOut();
 
     [GeneratedRegex(@"took (\d+) draw calls merged \((\d+) merged road slots flowing\) and (\d+) drawn again unmerged")]
     private static partial Regex DrawLine();

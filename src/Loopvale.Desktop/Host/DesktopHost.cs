@@ -36,6 +36,8 @@ internal sealed class DesktopHost
     private WindowPlacement m_Placement = WindowPlacement.Default;
     private PassTimes? m_Passes;
     private string m_MergeSummary = "";
+    private int m_Frames;
+    private int m_LeftOut;
 
     public DesktopHost(Options options, string dataDir)
     {
@@ -125,6 +127,7 @@ internal sealed class DesktopHost
             }
             Screen.SetSize(Rl.Raylib.GetScreenWidth(), Rl.Raylib.GetScreenHeight());
             exitCode = Loop(scene, screens, fonts, input, signals, stats);
+            Log.Info($"{m_LeftOut} of {m_Frames} frames were left out: they would have shown what the window already showed.");
         }
         catch (Exception e)
         {
@@ -266,6 +269,7 @@ internal sealed class DesktopHost
         // A test's clock that steps by a whole frame each frame, uncapped, would race ahead of the real pointer
         // if frames left out took a fraction of a millisecond; there every frame is drawn, as it was.
         var idle = new IdleFrames(enabled: !m_Options.EveryFrame && !(Uncapped && FixedStep is not null));
+        using var exposed = idle.Enabled ? X11ExposeWatcher.TryStart() : null;
         var marks = m_Options.Bench ? new StartupMarks() : null;
         var glyphsBegun = false;
         m_Passes = m_Options.BenchPasses ? PassTimes.TryOpen() : null;
@@ -310,7 +314,7 @@ internal sealed class DesktopHost
                 }
                 EngineLoop.SendApplicationFocus(focused);
             }
-            if (Rl.Raylib.IsWindowResized())
+            if (Rl.Raylib.IsWindowResized() || exposed?.Drain() == true)
             {
                 idle.Force();
             }
@@ -368,6 +372,7 @@ internal sealed class DesktopHost
                 KeepPace(clock, now);
                 m_Passes?.Mark(4, shown: false);
                 draws = 0;
+                m_LeftOut++;
                 EndFrame(scene, screens, ref phase, ref frame);
                 if (RunEnds(ref exitCode))
                 {
@@ -436,6 +441,7 @@ internal sealed class DesktopHost
         screens.EndFrame();
         phase = CurrentPhase();
         frame++;
+        m_Frames = frame;
         foreach (var driver in m_Drivers)
         {
             driver.AfterFrame();

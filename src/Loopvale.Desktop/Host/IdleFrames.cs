@@ -3,10 +3,10 @@ namespace Loopvale.Desktop.Host;
 /// <summary>
 /// Whether a frame may be left out: neither drawn nor shown, because it would put on the window exactly what
 /// the window already shows. Input is still read and the frame's pace kept, so nothing reacts later. Window
-/// events that can lose what the window holds (a new size, focus, minimising and restoring, full screen) force
-/// a full frame, and so does a texture upload, a frame the caller must draw (a screenshot, the last one) and,
-/// as a safety net for losses no event reports (another window uncovering this one), the passing of
-/// <see cref="SafetySeconds"/> since the last frame shown.
+/// events that can lose what the window holds (a new size, focus, minimising and restoring, full screen, and on
+/// X a part of the window uncovered, see <see cref="X11ExposeWatcher"/>) force a full frame, and so does a
+/// texture upload, a frame the caller must draw (a screenshot, the last one) and, as a safety net for losses no
+/// event reports, the passing of <see cref="SafetySeconds"/> since the last frame shown.
 /// </summary>
 internal sealed class IdleFrames
 {

@@ -21,7 +21,9 @@ internal sealed class JoinedSlots : IDisposable
     private const int IdleFramesBeforeRelease = 60 * 30;
 
     private readonly Dictionary<MeshRenderer, Join> m_Joins = new(ReferenceEqualityComparer.Instance);
+    private static readonly StaticBatches.SurfaceKind[] s_SolidKinds = [StaticBatches.SurfaceKind.Lit, StaticBatches.SurfaceKind.Unlit];
     private readonly List<MeshRenderer> m_Stale = new();
+    private readonly List<(MeshUpload Data, Rl.Color Tint)> m_Parts = new();
     private long m_Frame;
 
     /// <summary>What one renderer is drawn as: a mesh per program, or one see-through mesh and its material.</summary>
@@ -75,7 +77,7 @@ internal sealed class JoinedSlots : IDisposable
             join.Unload();
             join.Slots = entry.Slots;
             join.Materials = entry.Materials;
-            join.Looks = Looks(entry.Materials);
+            Look(entry.Materials, ref join.Looks);
             join.ChangedAt = m_Frame;
             return null;
         }
@@ -154,14 +156,16 @@ internal sealed class JoinedSlots : IDisposable
     // A mesh with more slots than materials draws the extra slots in its last material.
     private static Material MaterialOf(Material[] materials, int slot) => materials[Math.Min(slot, materials.Length - 1)];
 
-    private static (Engine.Rendering.Color, Sprite?, string)[] Looks(Material[] materials)
+    private static void Look(Material[] materials, ref (Engine.Rendering.Color, Sprite?, string)[] looks)
     {
-        var looks = new (Engine.Rendering.Color, Sprite?, string)[materials.Length];
+        if (looks.Length != materials.Length)
+        {
+            looks = new (Engine.Rendering.Color, Sprite?, string)[materials.Length];
+        }
         for (var i = 0; i < materials.Length; i++)
         {
             looks[i] = (materials[i].Color, materials[i].Texture, materials[i].Shader);
         }
-        return looks;
     }
 
     private static bool SameLook(Join join, StaticBatches.Entry entry)
@@ -181,7 +185,7 @@ internal sealed class JoinedSlots : IDisposable
         return true;
     }
 
-    private static bool Make(Join join)
+    private bool Make(Join join)
     {
         if (!Joinable(join.Slots, join.Materials))
         {
@@ -204,7 +208,7 @@ internal sealed class JoinedSlots : IDisposable
         }
         else
         {
-            foreach (var kind in new[] { StaticBatches.SurfaceKind.Lit, StaticBatches.SurfaceKind.Unlit })
+            foreach (var kind in s_SolidKinds)
             {
                 if (Build(join, kind) is { } mesh)
                 {
@@ -235,9 +239,10 @@ internal sealed class JoinedSlots : IDisposable
 
     // The slots of one program end to end, in slot order (all of them for a see-through join, colours as they
     // are); null when there are none or they do not fit 16-bit indices.
-    private static Rl.Mesh? Build(Join join, StaticBatches.SurfaceKind? kind)
+    private Rl.Mesh? Build(Join join, StaticBatches.SurfaceKind? kind)
     {
-        var parts = new List<(MeshUpload Data, Rl.Color Tint)>();
+        var parts = m_Parts;
+        parts.Clear();
         var vertices = 0;
         var indices = 0;
         for (var i = 0; i < join.Slots.Length; i++)
