@@ -32,7 +32,8 @@ namespace Loopvale.Desktop.Stage;
 /// person can read now (path, text and window rectangle), what a click where the mouse rests would
 /// do ("pointer") and whether sound is on ("sound"). While the picture stays the same, the file is written
 /// again every tenth of a second of the game's clock with the same seq and the clock's reading ("clock"),
-/// so a driver can wait for a screen to have stood still for a while of the game's time.
+/// so a driver can wait for a screen to have stood still for a while of the game's time; while the left
+/// mouse button is held, after every frame. "frame" counts the frames the game has run.
 /// </summary>
 internal sealed class ScreenReport : IHostDriver
 {
@@ -72,8 +73,9 @@ internal sealed class ScreenReport : IHostDriver
         if (key == m_WrittenKey)
         {
             // Written again now and then with the same seq, so a driver sees the game's clock go on over a
-            // picture that stays still.
-            if (clock - m_WrittenClock < StillRewrite && clock >= m_WrittenClock)
+            // picture that stays still; while the left button is held, every frame, so a driver that carries
+            // something can follow the frames.
+            if (clock - m_WrittenClock < StillRewrite && clock >= m_WrittenClock && !Rl.Raylib.IsMouseButtonDown(Rl.MouseButton.Left))
             {
                 return;
             }

@@ -1,5 +1,7 @@
 using System.Globalization;
+using System.Text;
 using System.Text.Json;
+using System.Text.RegularExpressions;
 
 namespace Loopvale.EndToEnd.Tests.Support;
 
@@ -7,7 +9,7 @@ namespace Loopvale.EndToEnd.Tests.Support;
 /// The real desktop executable, the build output of src/Loopvale.Desktop in the configuration these tests
 /// were built in, run with <c>dotnet Loopvale.dll</c> in a fresh data folder. It is built first when missing.
 /// </summary>
-internal sealed class GameRun : IDisposable
+internal sealed partial class GameRun : IDisposable
 {
     /// <summary>
     /// <c>--time-scale</c> for a window test that does not judge timing: the game's clock four times as fast,
@@ -22,15 +24,20 @@ internal sealed class GameRun : IDisposable
     /// </summary>
     public const string PlayClock = "2";
 
+    /// <summary>Drawing threads of the software renderer in each test window, unless LP_NUM_THREADS is set.</summary>
+    private const string RendererThreads = "3";
+
     private static readonly Lazy<string> s_Executable = new(FindOrBuild);
     // A small file read now and then; often enough that a wait ends soon after what it waits for.
     private static readonly TimeSpan PollInterval = TimeSpan.FromMilliseconds(40);
     private readonly ChildProcess m_Process;
+    private readonly VirtualDisplay? m_Display;
 
-    private GameRun(ChildProcess process, string folder)
+    private GameRun(ChildProcess process, string folder, VirtualDisplay? display)
     {
         m_Process = process;
         Folder = folder;
+        m_Display = display;
     }
 
     /// <summary>The folder of the test run: data folder, screenshot, report files.</summary>
@@ -84,6 +91,10 @@ internal sealed class GameRun : IDisposable
             ["WAYLAND_DISPLAY"] = null,
             // Mesa's software renderer, as on a machine without a graphics card.
             ["LIBGL_ALWAYS_SOFTWARE"] = "1",
+            // It starts a drawing thread per core in every window by default. With a dozen windows side by side
+            // those threads outnumber the cores many times over, and each frame waits for the last of its threads
+            // to get a turn; a few threads a window draw the same frames for less processor time.
+            ["LP_NUM_THREADS"] = Environment.GetEnvironmentVariable("LP_NUM_THREADS") ?? RendererThreads,
             ["DOTNET_CLI_TELEMETRY_OPTOUT"] = "1",
         };
         foreach (var (key, value) in extraEnvironment ?? new Dictionary<string, string?>())
@@ -92,7 +103,9 @@ internal sealed class GameRun : IDisposable
         }
         var dll = s_Executable.Value;
         var process = ChildProcess.Start("dotnet", [dll, .. arguments.Select(a => run.GetValueOrDefault(a, a))], Path.GetDirectoryName(dll), environment);
-        return new GameRun(process, folder);
+        var game = new GameRun(process, folder, display);
+        display?.Show(game);
+        return game;
     }
 
     /// <summary>
@@ -137,6 +150,29 @@ internal sealed class GameRun : IDisposable
     /// <summary>Kills the game with SIGKILL (<c>kill -9</c>) and waits until it is gone.</summary>
     public void KillNow(TimeSpan timeout) => m_Process.KillNow(timeout);
 
+    /// <summary>
+    /// The number of frames the game had finished when it last wrote its screen dump (<c>--dump-ui</c>), or
+    /// null while there is none. The dump is written after every frame that changed what it holds, and after
+    /// a tenth of a second of the game's clock otherwise.
+    /// </summary>
+    public int? ReportedFrame()
+    {
+        // Only the head of the file: the number is written near its top, and the file is replaced whole.
+        Span<byte> head = stackalloc byte[256];
+        int read;
+        try
+        {
+            using var stream = new FileStream(UiFile, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete, 1);
+            read = stream.ReadAtLeast(head, head.Length, throwOnEndOfStream: false);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
+        var match = FrameField().Match(Encoding.UTF8.GetString(head[..read]));
+        return match.Success ? int.Parse(match.Groups[1].ValueSpan, CultureInfo.InvariantCulture) : null;
+    }
+
     /// <summary>The stored moves of <paramref name="stage"/> from the executable's content folder.</summary>
     public static string[] StoredMoves(int stage)
     {
@@ -154,6 +190,7 @@ internal sealed class GameRun : IDisposable
     public void Dispose()
     {
         m_Process.Dispose();
+        m_Display?.Forget(this);
         try
         {
             Directory.Delete(Folder, recursive: true);
@@ -181,6 +218,9 @@ internal sealed class GameRun : IDisposable
             return null;
         }
     }
+
+    [GeneratedRegex("\"frame\":\\s*([0-9]+)")]
+    private static partial Regex FrameField();
 
     // bin/<Configuration>/net10.0 of this test project names the configuration to run.
     private static string FindOrBuild()

@@ -23,6 +23,9 @@ internal sealed class VirtualDisplay : IDisposable
 
     public int Number { get; }
 
+    /// <summary>The game last started on this display and not yet disposed, or null.</summary>
+    public GameRun? Game { get; private set; }
+
     /// <summary>The value for DISPLAY.</summary>
     public string Name => ":" + Number.ToString(CultureInfo.InvariantCulture);
 
@@ -77,6 +80,18 @@ internal sealed class VirtualDisplay : IDisposable
             }
         }
         return null;
+    }
+
+    /// <summary>Notes <paramref name="game"/> as the game on this display.</summary>
+    public void Show(GameRun game) => Game = game;
+
+    /// <summary>Forgets <paramref name="game"/> once it is disposed, unless another game has taken its place.</summary>
+    public void Forget(GameRun game)
+    {
+        if (ReferenceEquals(Game, game))
+        {
+            Game = null;
+        }
     }
 
     /// <summary>Ends the server with SIGTERM, so that it removes its lock file and socket; a kill would leave them.</summary>
