@@ -95,4 +95,31 @@ public class FrameStatsTests
         stats.Add(3);
         Assert.Equal(2, stats.Count);
     }
+
+    [Fact]
+    public void The_longest_stage_frames_come_first_against_the_median_of_the_shown_stage_frames_with_where_their_time_went()
+    {
+        var stats = new FrameStats(capacity: 16);
+        // Outside the stage, and a frame left out: in neither the ranking nor the median.
+        stats.Add(90, 0, 1, FramePhase.Other, parts: new FrameParts { Swap = 80 });
+        stats.Add(0.2, 0, 0, FramePhase.Puzzle, shown: false);
+        foreach (var ms in new[] { 10.0, 10.0, 10.0 })
+        {
+            stats.Add(ms, 0, 5, FramePhase.Puzzle, parts: new FrameParts { Step = 1, Scene = 3, Screen = 2, Swap = 4 });
+        }
+        stats.Add(30, 4096, 5, FramePhase.Puzzle, parts: new FrameParts { Step = 1, Scene = 20, Merge = 15, Screen = 2, Swap = 7, Collections = 1 });
+        stats.Add(10, 0, 5, FramePhase.Settle, parts: new FrameParts { Step = 1, Scene = 3, Screen = 2, Swap = 4 });
+        stats.Add(25, 0, 5, FramePhase.Settle, parts: new FrameParts { Step = 1, Scene = 3, Screen = 2, Swap = 19 });
+
+        var lines = stats.WorstStageFrames(count: 2).Split('\n');
+
+        Assert.Equal(3, lines.Length);
+        Assert.StartsWith("bench: stage frames shown 6, median 10.00 ms: all but the swap 6.00 ms, swap 4.00 ms", lines[0]);
+        Assert.StartsWith("bench: worst 1: puzzle frame 4, 30.00 ms (3.00x that median): step 1.00, 3D 20.00 (merges 15.00), screen 2.00, swap 7.00", lines[1]);
+        Assert.Contains("all but the swap 23.00 ms (3.83x its median); 4096 B, 1 collections", lines[1]);
+        // A frame long in its swap alone: the loop's own work was as usual.
+        Assert.StartsWith("bench: worst 2: settle frame 1, 25.00 ms (2.50x that median)", lines[2]);
+        Assert.Contains("all but the swap 6.00 ms (1.00x its median)", lines[2]);
+        Assert.Equal("", new FrameStats(capacity: 4).WorstStageFrames());
+    }
 }

@@ -110,6 +110,9 @@ public sealed class FrameStats
     public string WorstStageFrames(int count = 5)
     {
         var shown = new List<double>();
+        // The frame loop's own work, all but the swap (where a software rasteriser finishes the picture).
+        var work = new List<double>();
+        var swaps = new List<double>();
         var order = new List<int>();
         // Each frame's place in its phase: the first puzzle frame is 0.
         var place = new int[Count];
@@ -122,25 +125,31 @@ public sealed class FrameStats
                 if (m_Shown[i])
                 {
                     shown.Add(m_Milliseconds[i]);
+                    work.Add(Work(i));
+                    swaps.Add(m_Parts[i].Swap);
                 }
             }
         }
         var median = Percentile(shown, 50);
+        var workMedian = Percentile(work, 50);
         order.Sort((a, b) => m_Milliseconds[b].CompareTo(m_Milliseconds[a]));
         var text = new StringBuilder();
         if (order.Count > 0)
         {
-            text.AppendLine(FormattableString.Invariant($"bench: stage frames shown {shown.Count}, median {median:F2} ms; longest:"));
+            text.AppendLine(FormattableString.Invariant(
+                $"bench: stage frames shown {shown.Count}, median {median:F2} ms: all but the swap {workMedian:F2} ms, swap {Percentile(swaps, 50):F2} ms; longest:"));
         }
         for (var rank = 0; rank < count && rank < order.Count; rank++)
         {
             var i = order[rank];
             var p = m_Parts[i];
             text.AppendLine(FormattableString.Invariant(
-                $"bench: worst {rank + 1}: {m_Phases[i].ToString().ToLowerInvariant()} frame {place[i]}, {m_Milliseconds[i]:F2} ms ({(median > 0 ? m_Milliseconds[i] / median : 0):F2}x that median): step {p.Step:F2}, 3D {p.Scene:F2} (merges {p.Merge:F2}), screen {p.Screen:F2}, swap {p.Swap:F2}, scripted drivers {p.Drivers:F2}, the rest {m_Milliseconds[i] - p.Step - p.Scene - p.Screen - p.Swap - p.Drivers:F2} ms; {m_Bytes[i]} B, {p.Collections} collections"));
+                $"bench: worst {rank + 1}: {m_Phases[i].ToString().ToLowerInvariant()} frame {place[i]}, {m_Milliseconds[i]:F2} ms ({(median > 0 ? m_Milliseconds[i] / median : 0):F2}x that median): step {p.Step:F2}, 3D {p.Scene:F2} (merges {p.Merge:F2}), screen {p.Screen:F2}, swap {p.Swap:F2}, scripted drivers {p.Drivers:F2}, the rest {m_Milliseconds[i] - p.Step - p.Scene - p.Screen - p.Swap - p.Drivers:F2} ms; all but the swap {Work(i):F2} ms ({(workMedian > 0 ? Work(i) / workMedian : 0):F2}x its median); {m_Bytes[i]} B, {p.Collections} collections"));
         }
         return text.ToString().TrimEnd();
     }
+
+    private double Work(int i) => m_Milliseconds[i] - m_Parts[i].Swap;
 
     /// <summary>
     /// One line per phase seen: frames, median, p99 and worst frame time, the worst as a multiple of the median,
