@@ -62,17 +62,21 @@ public static class Program
             VexFrame.Resources.ResourceComponent.PersistentDataPath = dataDir;
         }
         FileSizeLimit.MaxBytes = Loopvale.Game.Platform.PlatformSettings.Current.MaxFileBytes;
-        // Opened before anything can save, with the progress as what a file must hold to count as loaded.
-        PreferenceStore.Current = new PreferenceStore(Path.Combine(dataDir, "prefs.json"), PreferenceExtend.Requirement);
+        // Read beside the window's opening, with the progress as what a file must hold to count as loaded; the
+        // boot takes it first, before anything can save.
+        var prefs = Task.Run(() => new PreferenceStore(Path.Combine(dataDir, "prefs.json"), PreferenceExtend.Requirement));
         Log.Info($"Loopvale starting; data folder {dataDir}.");
         VexFrame.UI.LocalizationComponent.RunLanguage = options.Lang;
 
         if (!options.Demo)
         {
-            // fontconfig's answers and the screens' fonts are had while the window opens.
-            Rendering.FontFiles.StartEarly(() => GameLanguages.Columns.Where(c => c._font is not null).Select(c => (c._font!.Name, c._font.Language)));
-            // So is the globe's surface, the main screen's largest piece of code-made art.
-            EarthAssets.MakePlanetEarly();
+            // fontconfig's answers and the screens' fonts are had while the window opens, and so is the globe's
+            // surface, the main screen's largest piece of code-made art; even the asking is left to a worker.
+            _ = Task.Run(() =>
+            {
+                Rendering.FontFiles.StartEarly(() => GameLanguages.Columns.Where(c => c._font is not null).Select(c => (c._font!.Name, c._font.Language)));
+                EarthAssets.MakePlanetEarly();
+            });
         }
         var host = new DesktopHost(options, dataDir);
         if (options.Stage is not null || options.DumpPieces is not null || options.Result is not null)
@@ -101,7 +105,17 @@ public static class Program
         {
             Log.Warning("--autoplay plays a stage: give it --stage N. Starting the game as usual.");
         }
-        return options.Demo ? host.Run(DemoScene.Boot) : host.Run(Boot, Launched);
+        return options.Demo
+            ? host.Run(() =>
+            {
+                PreferenceStore.Current = prefs.GetAwaiter().GetResult();
+                DemoScene.Boot();
+            })
+            : host.Run(() =>
+            {
+                PreferenceStore.Current = prefs.GetAwaiter().GetResult();
+                Boot();
+            }, Launched);
     }
 
     private static void Boot()

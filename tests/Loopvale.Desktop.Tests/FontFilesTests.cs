@@ -70,34 +70,31 @@ public class FontFilesTests
     }
 
     [Fact]
-    public void What_is_begun_early_is_what_a_later_ask_or_read_gets_once_failures_included()
+    public void What_is_asked_early_is_what_a_later_ask_gets()
     {
         // fontconfig's answer for a family, asked early, is the one asked directly.
         var direct = FontFiles.Match("DejaVu Sans", "en");
         Assert.NotNull(direct);
         FontFiles.AskEarly([("DejaVu Sans", "en")]);
         Assert.Equal(direct, FontFiles.Match("DejaVu Sans", "en"));
-        var whole = FontFiles.ReadSingleFont(direct.Value.File, direct.Value.Index);
-        Assert.NotNull(whole);
-        Assert.Equal(whole, FontFiles.ReadSingleFont(direct.Value.File, direct.Value.Index));
+        Assert.NotNull(FontFiles.ReadSingleFont(direct.Value.File, direct.Value.Index));
+    }
 
-        var path = Path.Combine(Path.GetTempPath(), $"loopvale-font-{Guid.NewGuid():N}.ttf");
-        var plain = new byte[] { 0, 1, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 7 };
-        File.WriteAllBytes(path, plain);
-        try
-        {
-            FontFiles.ReadEarly(path);
-            Assert.Equal(plain, FontFiles.ReadSingleFont(path));
-        }
-        finally
-        {
-            File.Delete(path);
-        }
-        // The early bytes were handed over once: the next read goes to the disk and finds no file.
-        Assert.Throws<FileNotFoundException>(() => FontFiles.ReadSingleFont(path));
-        // A read that fails early fails for the one who wanted it, as a direct read would.
-        FontFiles.ReadEarly(path);
-        Assert.Throws<FileNotFoundException>(() => FontFiles.ReadSingleFont(path));
+    [Theory]
+    [InlineData("Noto Sans CJK SC:lang=zh-cn")]
+    [InlineData("Noto Sans CJK TC:lang=zh-tw")]
+    [InlineData("Noto Sans CJK JP:lang=ja")]
+    [InlineData("Loma:lang=th")]
+    [InlineData("Noto Sans:lang=ru")]
+    [InlineData("DejaVu Sans")]
+    [InlineData("No Such Family At All")]
+    public void Fontconfig_in_this_process_answers_as_the_fc_match_command_does(string pattern)
+    {
+        var command = FontFiles.AskCommand(pattern);
+        Assert.NotNull(command);
+        var inProcess = Fontconfig.Match(pattern);
+        Assert.NotNull(inProcess);
+        Assert.Equal((command.Value.Family, command.Value.File, command.Value.Extra), (inProcess.Value.Family, inProcess.Value.File, inProcess.Value.Index.ToString(System.Globalization.CultureInfo.InvariantCulture)));
     }
 
     // A one-font collection: the ttc header, the font's table directory at 16, each table's data at its offset.

@@ -187,18 +187,20 @@ internal sealed class DesktopHost
             }
             // A boot that cold-starts the engine puts the silent backend back.
             UseSound(audio);
-            // The language's glyphs are begun as soon as the language is known, beside the rest of the launch.
-            var glyphs = false;
+            // The language's glyphs are begun as soon as the language is known, on a worker beside the rest of the
+            // launch (only the language's font check uses the fonts during the boot, and that came before).
+            Task? glyphs = null;
             var step = 1f / 60f * m_Options.TimeScale;
             for (var i = 0; i < LaunchFrames && launched is not null && !launched(); i++)
             {
                 EngineLoop.Step(step, step);
-                if (!glyphs && VexFrame.Core.GameEntry.Localization is not null)
+                if (glyphs is null && VexFrame.Core.GameEntry.Localization is not null)
                 {
-                    glyphs = true;
-                    fonts.Prepare(null);
+                    glyphs = Task.Run(() => fonts.Prepare(null));
                 }
             }
+            // Joined with the boot: the window's thread has the fonts to itself from here on.
+            glyphs?.GetAwaiter().GetResult();
             return (null, audio);
         }
         catch

@@ -60,15 +60,14 @@ internal static class FontFiles
 
     private const string MatchFormat = "%{family}\n%{file}\n%{index}";
 
-    // fontconfig's answers and the font reads begun by StartEarly, by pattern and by file and font number.
+    // fontconfig's answers begun by StartEarly, by pattern.
     private static readonly ConcurrentDictionary<string, Task<(string Family, string File, string? Extra)?>> s_EarlyAnswers = new(StringComparer.Ordinal);
-    private static readonly ConcurrentDictionary<(string Path, int Index), Task<byte[]?>> s_EarlyReads = new();
 
     /// <summary>
-    /// Asks fontconfig about each font and reads the font it names, on worker threads, and returns at once:
-    /// each answer takes a child process and a CJK font tens of milliseconds to read, which the window's
-    /// opening can hide. <see cref="Match"/> and <see cref="ReadSingleFont"/> then wait for these instead of
-    /// starting again. Even the list is made on the worker, so the caller's thread pays for none of it.
+    /// Asks fontconfig about each font on worker threads and returns at once: the first answer loads fontconfig's
+    /// configuration and caches, which the window's opening can hide. <see cref="Match"/> then waits for these
+    /// instead of asking again. Even the list is made on the worker, so the caller's thread pays for none of it.
+    /// The fonts themselves are read when a face is first used, so only the shown language's is read at all.
     /// Nothing is begun when LOOPVALE_FONT chooses one font for everything.
     /// </summary>
     public static void StartEarly(Func<IEnumerable<(string Family, string? Language)>> fonts)
@@ -80,38 +79,21 @@ internal static class FontFiles
         new Thread(() => AskEarly(fonts())) { IsBackground = true, Name = "Fonts ahead" }.Start();
     }
 
-    /// <summary>What <see cref="StartEarly"/> does on its thread: each font asked about and read on a worker of its own.</summary>
+    /// <summary>What <see cref="StartEarly"/> does on its thread: each font asked about on a worker of its own.</summary>
     public static void AskEarly(IEnumerable<(string Family, string? Language)> fonts)
     {
         foreach (var (family, language) in fonts)
         {
-            s_EarlyAnswers.GetOrAdd(Pattern(family, language), pattern => Task.Run(() =>
-            {
-                var answer = AskFontconfig(pattern, MatchFormat);
-                // The read is registered before the answer is out, so no one who has the answer reads the font again.
-                if (answer is { } a)
-                {
-                    ReadEarly(a.File, IndexOf(a.Extra));
-                }
-                return answer;
-            }));
+            s_EarlyAnswers.GetOrAdd(Pattern(family, language), pattern => Task.Run(() => AskFontconfig(pattern, MatchFormat)));
         }
     }
-
-    /// <summary>Begins reading a font on a worker thread; the next <see cref="ReadSingleFont"/> of it gets what this read.</summary>
-    public static void ReadEarly(string path, int index = 0) =>
-        s_EarlyReads.GetOrAdd((path, index), k => Task.Run(() => ReadSingleFontNow(k.Path, k.Index)));
 
     /// <summary>
     /// The bytes of a TrueType/OpenType file. A collection (.ttc) is cut down to its font number
     /// <paramref name="index"/>, rewriting the table offsets, because raylib reads single fonts only. Null
     /// when the file is not a font.
     /// </summary>
-    public static byte[]? ReadSingleFont(string path, int index = 0) =>
-        // A read begun early is handed over once; it fails as this read would have.
-        s_EarlyReads.TryRemove((path, index), out var early) ? early.GetAwaiter().GetResult() : ReadSingleFontNow(path, index);
-
-    private static byte[]? ReadSingleFontNow(string path, int index)
+    public static byte[]? ReadSingleFont(string path, int index = 0)
     {
         using var file = File.OpenHandle(path);
         var fileLength = RandomAccess.GetLength(file);
@@ -247,6 +229,17 @@ internal static class FontFiles
     }
 
     private static (string Family, string File, string? Extra)? AskFontconfig(string pattern, string format)
+    {
+        // In this process when the library is there; the command otherwise, or when the library had no answer.
+        if (Fontconfig.Match(pattern) is { } match && File.Exists(match.File))
+        {
+            return (match.Family, match.File, match.Index.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        }
+        return AskCommand(pattern, format);
+    }
+
+    /// <summary>What <c>fc-match -f FORMAT PATTERN</c> prints: family, file and (with the index in the format) the font number.</summary>
+    public static (string Family, string File, string? Extra)? AskCommand(string pattern, string format = MatchFormat)
     {
         try
         {

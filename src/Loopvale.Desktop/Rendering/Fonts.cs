@@ -235,7 +235,7 @@ internal sealed class Fonts : IDisposable
     private Face OpenDefault()
     {
         var path = FontFiles.Find();
-        var face = path is null ? new Face(null, 0, null) : Read(path, 0);
+        var face = path is null ? new Face(null, 0, static () => null) : Read(path, 0);
         if (face.Data is null)
         {
             Log.Warning("No system font with wide script coverage was found (install fonts-noto-core or fonts-dejavu-core); using raylib's built-in font, which shows ASCII only.");
@@ -259,27 +259,30 @@ internal sealed class Fonts : IDisposable
         return Track(Read(match.Value.File, match.Value.Index, match.Value.Family));
     }
 
-    private static Face Read(string path, int index, string family = "")
-    {
-        try
+    // The font is read when the face is first asked about its glyphs: telling which languages share a face takes
+    // fontconfig's answers only, so the faces of languages not shown are never read (a CJK one is megabytes).
+    private static Face Read(string path, int index, string family = "") =>
+        new(path, index, () =>
         {
-            byte[]? data;
-            lock (s_Read)
+            try
             {
-                if (!s_Read.TryGetValue((path, index), out data))
+                lock (s_Read)
                 {
-                    data = FontFiles.ReadSingleFont(path, index);
-                    s_Read[(path, index)] = data;
+                    if (!s_Read.TryGetValue((path, index), out var data))
+                    {
+                        data = FontFiles.ReadSingleFont(path, index);
+                        s_Read[(path, index)] = data;
+                    }
+                    return data;
                 }
             }
-            return new Face(path, index, data) { Family = family };
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Warning($"Font {path} could not be read: {e.Message}");
-            return new Face(path, index, null) { Family = family };
-        }
-    }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Log.Warning($"Font {path} could not be read: {e.Message}");
+                return null;
+            }
+        })
+        { Family = family };
 
     private void Load(Face face, EngineFont? font)
     {
@@ -432,15 +435,17 @@ internal sealed class Fonts : IDisposable
         return (Path.Combine(m_CacheFolder, name), key);
     }
 
-    private sealed class Face(string? path, int index, byte[]? data)
+    private sealed class Face(string? path, int index, Func<byte[]?> read)
     {
+        private readonly Lazy<byte[]?> m_Data = new(read);
         private HashSet<int>? m_Cmap;
 
         public string? Path { get; } = path;
 
         public int Index { get; } = index;
 
-        public byte[]? Data { get; } = data;
+        /// <summary>The font's bytes, read at the first ask; null when there is no font or it could not be read.</summary>
+        public byte[]? Data => m_Data.Value;
 
         public string Family { get; init; } = "";
 
