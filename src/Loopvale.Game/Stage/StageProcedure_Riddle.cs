@@ -7,12 +7,15 @@ namespace Loopvale.Game.Stage;
 
 /// <summary>
 /// The puzzle: the piece controller, the track flow and the tap rule every frame; a path check after every
-/// finished turn or drop, and the failure when the countdown runs out.
+/// finished turn or drop, and the failure when the countdown runs out: the lost play is written on a worker
+/// while the board stays as it is, and the stage settles once it is on disk.
 /// </summary>
 public sealed class StageProcedure_Riddle : IStageProcedure
 {
     private Action? m_OnFindingPath;
     private Action? m_OnGameOver;
+    // Time ran out: the board takes no more moves, and the stage settles once the loss is written.
+    private bool m_Ending;
 
     /// <inheritdoc />
     public override void OnInit()
@@ -26,6 +29,7 @@ public sealed class StageProcedure_Riddle : IStageProcedure
     public override void OnEnable()
     {
         StageSystem.ForgetResult();
+        m_Ending = false;
         StageSystem.NodeController?.Reset();
         StageSystem.NodeManager.OpenGradient();
         if (GameEntry.Event is not { } events)
@@ -40,6 +44,11 @@ public sealed class StageProcedure_Riddle : IStageProcedure
     /// <inheritdoc />
     public override void OnUpdate()
     {
+        if (m_Ending)
+        {
+            SettleOnceWritten();
+            return;
+        }
         var controller = StageSystem.NodeController;
         controller?.Update();
         StageSystem.NodeManager.UpdateGradient();
@@ -61,6 +70,11 @@ public sealed class StageProcedure_Riddle : IStageProcedure
 
     private void OnFindingPath()
     {
+        if (m_Ending)
+        {
+            // A piece let go once time was up does not win the stage.
+            return;
+        }
         StageSystem.MoveHistory.Commit(StageSystem.NodeManager);
         if (!StageSystem.NodeManager.ToFindPath())
         {
@@ -72,5 +86,18 @@ public sealed class StageProcedure_Riddle : IStageProcedure
         StageSystem.ChangeState(ENUM_Stage.Run);
     }
 
-    private void OnGameOver() => StageSystem.ChangeState(ENUM_Stage.Settle);
+    private void OnGameOver()
+    {
+        m_Ending = true;
+        StageSystem.RecordResultInBackground();
+        SettleOnceWritten();
+    }
+
+    private void SettleOnceWritten()
+    {
+        if (StageSystem.ResultWritten)
+        {
+            StageSystem.ChangeState(ENUM_Stage.Settle);
+        }
+    }
 }

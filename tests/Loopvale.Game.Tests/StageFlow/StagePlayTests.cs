@@ -126,8 +126,25 @@ public sealed class StagePlayTests : IDisposable
         GameRig.Game.Revive();
         Assert.Contains(m_Rig.Log.Warnings, w => w.Contains("revive", StringComparison.Ordinal));
         Assert.True(GameRig.Marking.CurTime < MarkingSystem.totalTime - 1f);
+        var writers = new List<int>();
+        PreferenceStore.Current.SaveStepHook = step =>
+        {
+            if (step == "renamed")
+            {
+                lock (writers)
+                {
+                    writers.Add(Environment.CurrentManagedThreadId);
+                }
+            }
+        };
 
         Assert.True(GameRig.StepUntil(() => GameRig.Stage.IsState(ENUM_Stage.Settle), 125f, 0.5f));
+        // The lost play went to disk once, by a worker, before the settlement.
+        PreferenceStore.Current.SaveStepHook = null;
+        lock (writers)
+        {
+            Assert.NotEqual(Environment.CurrentManagedThreadId, Assert.Single(writers));
+        }
 
         Assert.False(GameRig.Marking.IsSucceed);
         Assert.Equal(0, GameRig.Marking.Star);
