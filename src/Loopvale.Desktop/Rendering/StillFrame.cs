@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.InteropServices;
 using Loopvale.Engine.Rendering;
 using Rl = Raylib_cs;
 
@@ -13,7 +12,7 @@ namespace Loopvale.Desktop.Rendering;
 /// they were. Anything else that changes ends the keeping at once, and the next still frames draw afresh
 /// before a new picture is kept.
 /// </summary>
-internal sealed unsafe class StillFrame : IDisposable
+internal sealed class StillFrame : IDisposable
 {
     /// <summary>Still frames drawn afresh before one is kept.</summary>
     public const int FramesBeforeKeeping = 3;
@@ -85,52 +84,25 @@ internal sealed unsafe class StillFrame : IDisposable
     }
 
     /// <summary>Copies the kept picture onto the window, pixel for pixel.</summary>
+    /// <remarks>
+    /// Drawn as one rectangle with raylib's own texture program, which is compiled at start-up. A framebuffer
+    /// blit would cost the same a frame here, but Mesa's software renderer builds a program for its first blit of
+    /// a process, 45-50 ms inside the frame a board's picture is first kept.
+    /// </remarks>
     public void CopyKept()
     {
         var w = m_Target.Texture.Width;
         var h = m_Target.Texture.Height;
         Rl.Rlgl.DrawRenderBatchActive();
-        // A framebuffer blit of the same size and format: Mesa copies the memory rather than drawing a rectangle.
-        if (s_Blit is not null)
-        {
-            Rl.Rlgl.BindFramebuffer(GlReadFramebuffer, m_Target.Id);
-            Rl.Rlgl.BindFramebuffer(GlDrawFramebuffer, 0);
-            s_Blit(0, 0, w, h, 0, 0, w, h, GlColorBufferBit, GlNearest);
-            Rl.Rlgl.BindFramebuffer(GlReadFramebuffer, 0);
-            return;
-        }
         Rl.Rlgl.DisableColorBlend();
         Rl.Rlgl.DisableDepthTest();
         Rl.Rlgl.DisableBackfaceCulling();
-        // Render textures are stored bottom row first.
+        // Render textures are stored bottom row first; they are sampled nearest, so pixels land on pixels.
         Rl.Raylib.DrawTextureRec(m_Target.Texture, new Rl.Rectangle(0, 0, w, -h), Vector2.Zero, Rl.Color.White);
         Rl.Rlgl.DrawRenderBatchActive();
         Rl.Rlgl.EnableColorBlend();
         Rl.Rlgl.EnableBackfaceCulling();
     }
-
-    // glBlitFramebuffer from the driver (raylib's own wrapper is bound without its arguments here).
-    private static readonly delegate* unmanaged<int, int, int, int, int, int, int, int, uint, uint, void> s_Blit = FindBlit();
-
-    private static delegate* unmanaged<int, int, int, int, int, int, int, int, uint, uint, void> FindBlit()
-    {
-        if (!OperatingSystem.IsLinux() || !NativeLibrary.TryLoad(GlRenderer.Library, out var gl)
-            || !NativeLibrary.TryGetExport(gl, "glXGetProcAddressARB", out var lookup))
-        {
-            return null;
-        }
-        var name = "glBlitFramebuffer\0"u8;
-        fixed (byte* p = name)
-        {
-            return (delegate* unmanaged<int, int, int, int, int, int, int, int, uint, uint, void>)((delegate* unmanaged<byte*, nint>)lookup)(p);
-        }
-    }
-
-    private const uint GlNearest = 0x2600;
-
-    private const uint GlReadFramebuffer = 0x8CA8;
-    private const uint GlDrawFramebuffer = 0x8CA9;
-    private const uint GlColorBufferBit = 0x4000;
 
     /// <inheritdoc />
     public void Dispose() => Release();
