@@ -121,14 +121,27 @@ public static class IconAssets
     /// </summary>
     public static void PaintInBackground()
     {
+        var sprites = new List<Sprite>();
         foreach (var entry in s_Table)
         {
             if (ResourceStore.Load<Sprite>(entry.Path) is { IsPainted: false } sprite)
             {
-                ThreadPool.QueueUserWorkItem(static s => _ = s.Pixels, sprite, preferLocal: false);
+                sprites.Add(sprite);
             }
         }
+        for (var w = 0; w < PaintWorkers; w++)
+        {
+            ThreadPool.QueueUserWorkItem(static job =>
+            {
+                for (var i = job.First; i < job.Sprites.Count; i += PaintWorkers)
+                {
+                    _ = job.Sprites[i].Pixels;
+                }
+            }, (Sprites: sprites, First: w), preferLocal: false);
+        }
     }
+
+    private const int PaintWorkers = 2;
 
     // Painted when first drawn: a start-up that never shows a screen never paints its icons.
     private static Sprite Draw(string path, int width, int height, Action<IconCanvas> draw) =>

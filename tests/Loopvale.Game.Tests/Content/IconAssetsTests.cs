@@ -161,4 +161,21 @@ public sealed class IconAssetsTests : IDisposable
         Assert.Equal(IconAssets.Paths.Count - 1, distinct);
         Assert.Throws<ArgumentException>(() => IconAssets.Build("UI/Nothing"));
     }
+
+    [Fact]
+    public void PaintingInTheBackground_PaintsEverySprite_AsItWouldBeDrawnOnDemand()
+    {
+        var sprites = IconAssets.Paths.Select(Load).ToArray();
+        Assert.All(sprites, s => Assert.False(s.IsPainted));
+
+        IconAssets.PaintInBackground();
+
+        var deadline = DateTime.UtcNow.AddSeconds(30);
+        while (!sprites.All(s => s.IsPainted) && DateTime.UtcNow < deadline)
+        {
+            Thread.Sleep(5);
+        }
+        Assert.All(sprites, s => Assert.True(s.IsPainted, $"{s} was not painted"));
+        Assert.All(sprites.Zip(IconAssets.Paths), p => Assert.Equal(IconAssets.Build(p.Second).Pixels, p.First.Pixels));
+    }
 }
