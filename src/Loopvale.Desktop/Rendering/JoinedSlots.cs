@@ -262,13 +262,7 @@ internal sealed class JoinedSlots : IDisposable
         {
             return null;
         }
-        var mesh = new Rl.Mesh(vertices, indices / 3);
-        mesh.AllocVertices();
-        mesh.AllocNormals();
-        mesh.AllocColors();
-        mesh.AllocTexCoords();
-        mesh.AllocTexCoords2();
-        mesh.AllocIndices();
+        var mesh = MeshUpload.Allocate(vertices, indices / 3, indexed: true);
         var positions = mesh.VerticesAs<Vector3>();
         var normals = mesh.NormalsAs<Vector3>();
         var colors = mesh.ColorsAs<byte>();

@@ -80,12 +80,7 @@ internal sealed unsafe class MeshCache : IDisposable
 
     private static Rl.Mesh Upload(MeshUpload u)
     {
-        var mesh = new Rl.Mesh(u.Positions.Length, u.TriangleCount);
-        mesh.AllocVertices();
-        mesh.AllocNormals();
-        mesh.AllocColors();
-        mesh.AllocTexCoords();
-        mesh.AllocTexCoords2();
+        var mesh = MeshUpload.Allocate(u.Positions.Length, u.TriangleCount, indexed: u.Indices is not null);
         u.Positions.AsSpan().CopyTo(mesh.VerticesAs<Vector3>());
         u.Normals.AsSpan().CopyTo(mesh.NormalsAs<Vector3>());
         u.Colors.AsSpan().CopyTo(mesh.ColorsAs<byte>());
@@ -93,7 +88,6 @@ internal sealed unsafe class MeshCache : IDisposable
         u.UV2.AsSpan().CopyTo(mesh.TexCoords2As<Vector2>());
         if (u.Indices is not null)
         {
-            mesh.AllocIndices();
             u.Indices.AsSpan().CopyTo(mesh.IndicesAs<ushort>());
         }
         Rl.Raylib.UploadMesh(ref mesh, false);

@@ -123,4 +123,20 @@ public sealed class MeshUpload
     }
 
     private static byte ToByte(float f) => (byte)Math.Clamp((int)MathF.Round(f * 255f), 0, 255);
+
+    /// <summary>A GPU mesh of <paramref name="vertices"/> with every attribute the programs read allocated, and 16-bit indices when <paramref name="indexed"/>.</summary>
+    internal static Raylib_cs.Mesh Allocate(int vertices, int triangles, bool indexed)
+    {
+        var mesh = new Raylib_cs.Mesh(vertices, triangles);
+        mesh.AllocVertices();
+        mesh.AllocNormals();
+        mesh.AllocColors();
+        mesh.AllocTexCoords();
+        mesh.AllocTexCoords2();
+        if (indexed)
+        {
+            mesh.AllocIndices();
+        }
+        return mesh;
+    }
 }

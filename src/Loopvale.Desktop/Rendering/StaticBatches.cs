@@ -655,13 +655,7 @@ internal sealed unsafe class StaticBatches : IDisposable
         public Rl.Mesh Upload(bool flow)
         {
             var v = Vertices;
-            var mesh = new Rl.Mesh(v, m_IndexCount / 3);
-            mesh.AllocVertices();
-            mesh.AllocNormals();
-            mesh.AllocColors();
-            mesh.AllocTexCoords();
-            mesh.AllocTexCoords2();
-            mesh.AllocIndices();
+            var mesh = MeshUpload.Allocate(v, m_IndexCount / 3, indexed: true);
             m_Positions.AsSpan(0, v).CopyTo(mesh.VerticesAs<Vector3>());
             m_Normals.AsSpan(0, v).CopyTo(mesh.NormalsAs<Vector3>());
             m_Colors.AsSpan(0, v * 4).CopyTo(mesh.ColorsAs<byte>());
