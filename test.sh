@@ -54,6 +54,9 @@ done
 if [ ! -f "$stamp" ] || [ -n "$(find Loopvale.slnx $projects Directory.Packages.props Directory.Build.props global.json -newer "$stamp" 2>/dev/null)" ]; then
   restored=0
 fi
+# Four build nodes: where they are not kept between builds (MSBUILDDISABLENODEREUSE), each build starts its
+# nodes afresh, and one per core costs more to start than the few projects that can build at once save.
+build_args+=(-m:4)
 if [ "$restored" = 1 ]; then
   dotnet build Loopvale.slnx --no-restore -nologo -clp:ErrorsOnly "${build_args[@]}"
 else

@@ -13,6 +13,7 @@ namespace Loopvale.EndToEnd.Tests;
 public sealed class AllStagesWindowTests
 {
     private static readonly TimeSpan RunWait = TimeSpan.FromSeconds(600);
+    private static readonly Dictionary<string, string?> s_Renderer = new() { ["LP_NUM_THREADS"] = "6" };
 
     // Split where the runs take about as many frames each: the later stages are larger and have more moves.
     public sealed class Stages1To14
@@ -45,7 +46,9 @@ public sealed class AllStagesWindowTests
         using var display = VirtualDisplay.Start();
         // Frames as fast as they come, each a third of a second of game time: the walk takes seconds of frames
         // rather than minutes of play, and every stage is still won in well under its countdown's first half.
-        using var game = GameRun.Start(display, "--stage", from, "--last-stage", to,
+        // The walks take longest of the window tests, drawing every frame they can: they get more of the
+        // software renderer's threads than the windows that mostly wait for the pointer.
+        using var game = GameRun.Start(display, s_Renderer, "--stage", from, "--last-stage", to,
             "--autoplay", "--time-scale", "20", "--uncapped", "--data-dir", "{data}", "--dump-pieces", "{pieces}");
         game.WaitForExit(RunWait);
 

@@ -17,6 +17,11 @@ public sealed class ShopWindowTests
     private static readonly TimeSpan StepWait = TimeSpan.FromSeconds(30);
     private static readonly TimeSpan QuitWait = TimeSpan.FromSeconds(20);
 
+    // The energy counter is compared across the spin, so no energy may come back in the meantime: the first
+    // point comes back 120 s of the game's clock after the first play took one, and the whole test takes about
+    // 30 s of that clock at four times the speed (under 10 s of real time when the machine is not loaded).
+    private const string WheelClock = "4";
+
     private const int SkinKey = 3;
     private const int SkinsKey = 4;
     private const int MaxEnergy = 10;
@@ -100,7 +105,7 @@ public sealed class ShopWindowTests
         var clock = new TestClock(Budget);
         using var display = VirtualDisplay.Start();
         var pointer = new Pointer(display);
-        using var game = GameRun.Start(display, "--data-dir", "{data}", "--dump-ui", "{ui}", "--dump-pieces", "{pieces}", "--frames", FrameLimit, "--time-scale", GameRun.PlayClock);
+        using var game = GameRun.Start(display, "--data-dir", "{data}", "--dump-ui", "{ui}", "--dump-pieces", "{pieces}", "--frames", FrameLimit, "--time-scale", WheelClock);
 
         var main = ScreenDump.WaitForSteady(game, d => d.GetProperty("procedure").GetString() == "Main" && ScreenDump.HasButton(d, "CountryEntranceForm/Go"), clock, StartWait, "the main screen");
         ScreenDump.ClickButton(pointer, main, "CountryEntranceForm/Go");

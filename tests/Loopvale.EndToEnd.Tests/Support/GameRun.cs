@@ -12,10 +12,10 @@ namespace Loopvale.EndToEnd.Tests.Support;
 internal sealed partial class GameRun : IDisposable
 {
     /// <summary>
-    /// <c>--time-scale</c> for a window test that does not judge timing: the game's clock four times as fast,
-    /// each frame a fixed step, so its eases, trains and screens move on in a quarter of the time.
+    /// <c>--time-scale</c> for a window test that does not judge timing: the game's clock eight times as fast,
+    /// each frame a fixed step, so its eases, trains and screens move on in an eighth of the time.
     /// </summary>
-    public const string FastClock = "4";
+    public const string FastClock = "8";
 
     /// <summary>
     /// <c>--time-scale</c> for a window test that plays with the real pointer and checks what the stage
