@@ -6,38 +6,51 @@ namespace Loopvale.EndToEnd.Tests;
 /// <summary>
 /// Every shipped stage played by autoplay in the real window at 1280 × 720: each stored solution reaches
 /// every piece and drop cell through the mouse path, turning the view where one is hidden. The 40 stages are
-/// walked in four runs side by side, each on its own X server and each playing its stages one after another
+/// walked in six runs side by side, each on its own X server and each playing its stages one after another
 /// in one process, as a player goes on from stage to stage. Each run starts on the last stage of the run
 /// before it, so every step from one stage to the next is still taken inside a run.
 /// </summary>
 public sealed class AllStagesWindowTests
 {
     private static readonly TimeSpan RunWait = TimeSpan.FromSeconds(600);
-    private static readonly Dictionary<string, string?> s_Renderer = new() { ["LP_NUM_THREADS"] = "6" };
+    private static readonly Dictionary<string, string?> s_Renderer = new() { ["LP_NUM_THREADS"] = "4" };
 
-    // Split where the runs take about as many frames each: the later stages are larger and have more moves.
-    public sealed class Stages1To14
+    // Split where the runs take about as many frames each (540 to 600): the later stages are larger and have
+    // more moves.
+    public sealed class Stages1To11
     {
         [Fact]
-        public void Autoplay_SolvesEachStage_InOneRun() => Walk(1, 14);
+        public void Autoplay_SolvesEachStage_InOneRun() => Walk(1, 11);
     }
 
-    public sealed class Stages14To24
+    public sealed class Stages11To18
     {
         [Fact]
-        public void Autoplay_SolvesEachStage_InOneRun() => Walk(14, 24);
+        public void Autoplay_SolvesEachStage_InOneRun() => Walk(11, 18);
     }
 
-    public sealed class Stages24To34
+    public sealed class Stages18To25
     {
         [Fact]
-        public void Autoplay_SolvesEachStage_InOneRun() => Walk(24, 34);
+        public void Autoplay_SolvesEachStage_InOneRun() => Walk(18, 25);
     }
 
-    public sealed class Stages34To40
+    public sealed class Stages25To31
     {
         [Fact]
-        public void Autoplay_SolvesEachStage_InOneRun() => Walk(34, 40);
+        public void Autoplay_SolvesEachStage_InOneRun() => Walk(25, 31);
+    }
+
+    public sealed class Stages31To36
+    {
+        [Fact]
+        public void Autoplay_SolvesEachStage_InOneRun() => Walk(31, 36);
+    }
+
+    public sealed class Stages36To40
+    {
+        [Fact]
+        public void Autoplay_SolvesEachStage_InOneRun() => Walk(36, 40);
     }
 
     private static void Walk(int first, int last)
