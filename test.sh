@@ -29,6 +29,7 @@ fi
 
 filter=""
 results=""
+configuration=Debug
 build_args=()
 pass=()
 while [ $# -gt 0 ]; do
@@ -37,7 +38,7 @@ while [ $# -gt 0 ]; do
     --filter=*) filter="${1#--filter=}"; shift ;;
     --results-directory) results="$2"; shift 2 ;;
     --results-directory=*) results="${1#--results-directory=}"; shift ;;
-    -c | --configuration) build_args+=("$1" "$2"); pass+=("$1" "$2"); shift 2 ;;
+    -c | --configuration) build_args+=("$1" "$2"); configuration="$2"; shift 2 ;;
     *) pass+=("$1"); shift ;;
   esac
 done
@@ -92,7 +93,8 @@ pids=()
 names=()
 for job in "${jobs[@]}"; do
   IFS='|' read -r name project own <<<"$job"
-  args=(test "$project" --no-build -nologo)
+  # The built test assembly itself: dotnet test then needs no project evaluation of its own to find it.
+  args=(test "$project/bin/$configuration/net10.0/$(basename "$project").dll")
   if [ -n "$filter" ] && [ -n "$own" ]; then
     args+=(--filter "($filter)&($own)")
   elif [ -n "$filter$own" ]; then

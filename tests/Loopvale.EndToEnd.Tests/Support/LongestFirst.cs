@@ -4,19 +4,21 @@ namespace Loopvale.EndToEnd.Tests.Support;
 
 /// <summary>
 /// Starts the window test classes that run longest first, so that none of them starts last and keeps the
-/// run going alone at its end: the shop, the all-stages walks and the classes that play whole stages with
-/// the pointer, then the ones that draw many frames to compare pictures, then the rest in name order.
+/// run going alone at its end: the progress tests that keep the real clock, the shop, the all-stages walks
+/// and the classes that play whole stages with the pointer, then the ones that draw many frames to compare
+/// pictures, then the rest in name order.
 /// </summary>
 public sealed class LongestFirst : ITestCollectionOrderer
 {
     // Longest first, as measured on a loaded machine; a class not named here comes after these.
     private static readonly string[] s_Longest =
     [
+        // On the real clock: they take as long on a quiet machine as on a loaded one.
+        nameof(ProgressWindowTests),
         nameof(ShopWindowTests),
         nameof(AllStagesWindowTests),
         nameof(MapWindowTests) + "." + nameof(MapWindowTests.CityWon),
         nameof(NextMoveWindowTests),
-        nameof(ProgressWindowTests),
         nameof(MergedBoardWindowTests) + "." + nameof(MergedBoardWindowTests.Map),
         nameof(MapWindowTests) + "." + nameof(MapWindowTests.UsaBought),
         nameof(GuideWindowTests),
