@@ -14,8 +14,6 @@ public sealed class StageProcedure_Riddle : IStageProcedure
 {
     private Action? m_OnFindingPath;
     private Action? m_OnGameOver;
-    // Time ran out: the board takes no more moves, and the stage settles once the loss is written.
-    private bool m_Ending;
 
     /// <inheritdoc />
     public override void OnInit()
@@ -29,7 +27,6 @@ public sealed class StageProcedure_Riddle : IStageProcedure
     public override void OnEnable()
     {
         StageSystem.ForgetResult();
-        m_Ending = false;
         StageSystem.NodeController?.Reset();
         StageSystem.NodeManager.OpenGradient();
         if (GameEntry.Event is not { } events)
@@ -44,7 +41,8 @@ public sealed class StageProcedure_Riddle : IStageProcedure
     /// <inheritdoc />
     public override void OnUpdate()
     {
-        if (m_Ending)
+        // Time ran out: the board takes no more moves, and the stage settles once the loss is written.
+        if (!StageSystem.IsPuzzling)
         {
             SettleOnceWritten();
             return;
@@ -70,7 +68,7 @@ public sealed class StageProcedure_Riddle : IStageProcedure
 
     private void OnFindingPath()
     {
-        if (m_Ending)
+        if (!StageSystem.IsPuzzling)
         {
             // A piece let go once time was up does not win the stage.
             return;
@@ -88,7 +86,6 @@ public sealed class StageProcedure_Riddle : IStageProcedure
 
     private void OnGameOver()
     {
-        m_Ending = true;
         StageSystem.RecordResultInBackground();
         SettleOnceWritten();
     }

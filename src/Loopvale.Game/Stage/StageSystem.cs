@@ -61,7 +61,7 @@ public sealed class StageSystem : IGameSystem
     /// </summary>
     public bool Undo()
     {
-        if (!IsState(ENUM_Stage.Riddle) || NodeController is { IsIdle: false })
+        if (!IsPuzzling || NodeController is { IsIdle: false })
         {
             return false;
         }
@@ -255,6 +255,12 @@ public sealed class StageSystem : IGameSystem
 
     /// <summary>The play's result has been put into the progress (its write may still be under way).</summary>
     public bool ResultRecorded { get; private set; }
+
+    /// <summary>
+    /// The puzzle takes the player's moves: its state, with the play not decided yet. Once time is up the board
+    /// stays in the puzzle state until the loss is written, but takes no more moves.
+    /// </summary>
+    public bool IsPuzzling => IsState(ENUM_Stage.Riddle) && !ResultRecorded;
 
     // The worker's write of the result; null when none is under way or it has been taken.
     private Task<string?>? m_ResultWrite;

@@ -3,11 +3,13 @@ using Loopvale.Engine.Core;
 using Loopvale.Engine.Input;
 using Loopvale.Engine.Rendering;
 using Loopvale.Engine.Storage;
+using Loopvale.Engine.UI;
 using Loopvale.Game.Effects;
 using Loopvale.Game.Platform.StandIns;
 using Loopvale.Game.Progress;
 using Loopvale.Game.Puzzle;
 using Loopvale.Game.Run;
+using Loopvale.Game.Screens.Battle;
 using Loopvale.Game.Stage;
 using Loopvale.Game.Tests.TestSupport;
 using VexFrame.Core;
@@ -165,6 +167,53 @@ public sealed class StagePlayTests : IDisposable
         // The revived puzzle takes touches again and can still be won.
         StoredSolutions.Play(rest);
         Assert.True(GameRig.Stage.IsState(ENUM_Stage.Run));
+    }
+
+    [Fact]
+    public void OnceTimeIsUp_TheStageScreensButtonsMoveNothing_WhileTheLossIsStillBeingWritten()
+    {
+        GameRig.Game.ChallengeStageById(1);
+        var battle = GameEntry.UI!.GetUIForm<BattleForm>(UIFormId.Battle)!;
+        StoredSolutions.PlayNonSolvingMove(1);
+        var left = Board();
+        using var writing = new ManualResetEventSlim();
+        using var release = new ManualResetEventSlim();
+        PreferenceStore.Current.SaveStepHook = step =>
+        {
+            if (step == "tmp-written" && !writing.IsSet)
+            {
+                writing.Set();
+                release.Wait(TimeSpan.FromSeconds(30));
+            }
+        };
+        try
+        {
+            // Frames of our own: the rig's would wait for the write held here.
+            for (var i = 0; i < 300 && !GameRig.Stage.ResultRecorded; i++)
+            {
+                EngineLoop.Step(0.5f);
+            }
+            Assert.True(writing.Wait(TimeSpan.FromSeconds(30)));
+            Assert.True(GameRig.Stage.IsState(ENUM_Stage.Riddle));
+
+            Assert.False(GameRig.Stage.Undo());
+            foreach (var button in new[] { "UndoBtn", "RightContainer/ResetBtn" })
+            {
+                Assert.True(UIInput.Click($"{UIComponent.RootName}/Group{battle.GroupId}/{battle.FormTransform!.SceneObject.Name}/{button}"));
+                EngineLoop.Step(GameRig.Frame);
+            }
+            EngineLoop.Step(GameRig.Frame);
+            Assert.Equal(left, Board());
+            Assert.True(GameRig.Stage.IsState(ENUM_Stage.Riddle));
+        }
+        finally
+        {
+            release.Set();
+        }
+        PreferenceStore.Current.SaveStepHook = null;
+
+        Assert.True(GameRig.StepUntil(() => GameRig.Stage.IsState(ENUM_Stage.Settle), 5f));
+        Assert.Equal(left, Board());
     }
 
     [Fact]

@@ -460,7 +460,7 @@ public sealed class BattleForm : UIFormBase
         // The undo button is dimmed while there is nothing to take back.
         if (undoBtn is not null && LoopvaleGame.Instance?.StageSystem is { } stage)
         {
-            undoBtn.Interactable = stage.MoveHistory.Count > 0 && stage.IsState(ENUM_Stage.Riddle);
+            undoBtn.Interactable = stage.MoveHistory.Count > 0 && stage.IsPuzzling;
         }
         // A dialog over the stage screen (time's up, settings) hides the speech bubble rather than cutting it.
         if (bubbleGo is not null && hintBtnAni is not null)

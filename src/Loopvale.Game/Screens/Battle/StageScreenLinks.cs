@@ -26,8 +26,8 @@ internal static class StageScreenLinks
         return game;
     }
 
-    /// <summary>True while the stage is in its puzzle state (the player may reset, skip or pause).</summary>
-    public static bool IsPuzzleState() => LoopvaleGame.Instance?.StageSystem?.IsState(ENUM_Stage.Riddle) == true;
+    /// <summary>True while the puzzle takes the player's moves (the player may reset, skip or pause).</summary>
+    public static bool IsPuzzleState() => LoopvaleGame.Instance?.StageSystem?.IsPuzzling == true;
 
     /// <summary>Posts an analytics event by its exact name.</summary>
     public static void Track(string eventName) => SDKSystem.Instance.TrackEvent(eventName);
