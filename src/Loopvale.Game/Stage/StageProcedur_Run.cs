@@ -58,7 +58,7 @@ public sealed class StageProcedur_Run : IStageProcedure
         StageSystem.NodeManager.UpdateGradient();
         if (m_RibbonStopped)
         {
-            SettleOnceWritten();
+            StageSystem.SettleOnceWritten();
         }
     }
 
@@ -91,16 +91,7 @@ public sealed class StageProcedur_Run : IStageProcedure
         if (StageSystem.IsState(ENUM_Stage.Run))
         {
             m_RibbonStopped = true;
-            SettleOnceWritten();
-        }
-    }
-
-    // The settlement shows only what is on disk; a slow disk keeps the run's last frames a little longer.
-    private void SettleOnceWritten()
-    {
-        if (StageSystem.ResultWritten)
-        {
-            StageSystem.ChangeState(ENUM_Stage.Settle);
+            StageSystem.SettleOnceWritten();
         }
     }
 }

@@ -44,7 +44,7 @@ public sealed class StageProcedure_Riddle : IStageProcedure
         // Time ran out: the board takes no more moves, and the stage settles once the loss is written.
         if (!StageSystem.IsPuzzling)
         {
-            SettleOnceWritten();
+            StageSystem.SettleOnceWritten();
             return;
         }
         var controller = StageSystem.NodeController;
@@ -87,14 +87,6 @@ public sealed class StageProcedure_Riddle : IStageProcedure
     private void OnGameOver()
     {
         StageSystem.RecordResultInBackground();
-        SettleOnceWritten();
-    }
-
-    private void SettleOnceWritten()
-    {
-        if (StageSystem.ResultWritten)
-        {
-            StageSystem.ChangeState(ENUM_Stage.Settle);
-        }
+        StageSystem.SettleOnceWritten();
     }
 }

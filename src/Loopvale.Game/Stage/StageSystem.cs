@@ -275,13 +275,30 @@ public sealed class StageSystem : IGameSystem
         {
             return;
         }
-        ResultRecorded = true;
-        BoxMove = StageResult.Record(GameGlobal.STAGE, MarkingSystem);
+        RecordResult();
         m_ResultWrite = MementoManager.Instance.SaveGameConfigInBackground();
     }
 
-    /// <summary>No write of the result is under way: the settlement may show without waiting for the disk.</summary>
-    public bool ResultWritten => m_ResultWrite?.IsCompleted ?? true;
+    private void RecordResult()
+    {
+        ResultRecorded = true;
+        BoxMove = StageResult.Record(GameGlobal.STAGE, MarkingSystem);
+    }
+
+    // No write of the result is under way: the settlement may show without waiting for the disk.
+    private bool ResultWritten => m_ResultWrite?.IsCompleted ?? true;
+
+    /// <summary>
+    /// The stage settles now when no write of the result is under way; else a later frame asks again. The
+    /// settlement shows only what is on disk: a slow disk keeps the play's last frames a little longer.
+    /// </summary>
+    public void SettleOnceWritten()
+    {
+        if (ResultWritten)
+        {
+            ChangeState(ENUM_Stage.Settle);
+        }
+    }
 
     /// <summary>
     /// The play's result on disk before this returns: recorded and written now when the run did not, else its
@@ -291,8 +308,7 @@ public sealed class StageSystem : IGameSystem
     {
         if (!ResultRecorded)
         {
-            ResultRecorded = true;
-            BoxMove = StageResult.Record(GameGlobal.STAGE, MarkingSystem);
+            RecordResult();
             MementoManager.Instance.SaveGameConfig();
             return;
         }
