@@ -95,7 +95,7 @@ internal sealed class DesktopHost
                 ((IAsyncResult)booting).AsyncWaitHandle.WaitOne();
                 if (booting.IsCompletedSuccessfully)
                 {
-                    booting.Result.Audio?.Dispose();
+                    CloseSound(booting.Result.Audio);
                 }
                 return ExitCodes.NoWindow;
             }
@@ -147,11 +147,7 @@ internal sealed class DesktopHost
             scene.Dispose();
             textures.Dispose();
             fonts.Dispose();
-            if (audio is not null)
-            {
-                Engine.Sound.Audio.Backend = new SilentAudioBackend();
-            }
-            audio?.Dispose();
+            CloseSound(audio);
             Rl.Raylib.CloseWindow();
         }
         if (m_Options.Bench)
@@ -205,9 +201,24 @@ internal sealed class DesktopHost
         }
         catch
         {
-            audio?.Dispose();
+            CloseSound(audio);
             throw;
         }
+    }
+
+    // The engine is handed the silent backend before the device closes, so nothing after (the quit's save and
+    // its sounds) plays on a closed device.
+    internal static void CloseSound<T>(T? audio) where T : class, IAudioBackend, IDisposable
+    {
+        if (audio is null)
+        {
+            return;
+        }
+        if (ReferenceEquals(Engine.Sound.Audio.Backend, audio))
+        {
+            Engine.Sound.Audio.Backend = new SilentAudioBackend();
+        }
+        audio.Dispose();
     }
 
     private static void UseSound(RaylibAudioBackend? audio)
