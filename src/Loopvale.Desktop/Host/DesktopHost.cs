@@ -86,7 +86,9 @@ internal sealed class DesktopHost
             VexFrame.UI.LocalizationComponent.FontCheck = (info, texts) => fonts.CanDraw(info.font, texts);
             m_Placement = WindowPlacement.Load(m_DataDir);
             // Nothing else touches the world, the fonts or the sound device until the boot is joined below.
-            booting = Task.Factory.StartNew(() => Boot(boot, launched, fonts), CancellationToken.None,
+            // The boot is given the size the window opens at: the placement itself changes on this thread meanwhile.
+            var opening = (m_Placement.Width, m_Placement.Height);
+            booting = Task.Factory.StartNew(() => Boot(boot, launched, fonts, opening), CancellationToken.None,
                 TaskCreationOptions.LongRunning, TaskScheduler.Default);
             if (OpenWindow() is { } failure)
             {
@@ -169,14 +171,14 @@ internal sealed class DesktopHost
 
     // The boot's own thread: the sound device first, so the boot's sounds go to it, then the world up to its
     // first screen. The window is opened meanwhile; nothing here touches it.
-    private (string? Refusal, RaylibAudioBackend? Audio) Boot(Func<string?> boot, Func<bool>? launched, Fonts fonts)
+    private (string? Refusal, RaylibAudioBackend? Audio) Boot(Func<string?> boot, Func<bool>? launched, Fonts fonts, (int Width, int Height) opening)
     {
         var audio = RaylibAudioBackend.TryOpen();
         try
         {
             UseSound(audio);
             // The size the window is opening at; the loop sets the size it got from its first frame on.
-            Screen.SetSize(m_Placement.Width, m_Placement.Height);
+            Screen.SetSize(opening.Width, opening.Height);
             if (boot() is { } refusal)
             {
                 return (refusal, audio);
