@@ -375,8 +375,14 @@ internal sealed class DesktopHost
             m_Passes?.Mark(1);
             // What the frame would draw is worked out first: a frame that would show just what the window already
             // shows is left out, its input still read and its pace kept.
+            // Their time counts in the 3D and screen passes (the merges' upkeep is part of preparing the 3D pass).
+            var prepareBegan = Stopwatch.GetTimestamp();
             scene.Prepare();
+            var recordBegan = Stopwatch.GetTimestamp();
             screens.Record();
+            var recordEnded = Stopwatch.GetTimestamp();
+            var prepareMs = (float)Stopwatch.GetElapsedTime(prepareBegan, recordBegan).TotalMilliseconds;
+            var recordMs = (float)Stopwatch.GetElapsedTime(recordBegan, recordEnded).TotalMilliseconds;
             var (width, height) = (Rl.Raylib.GetScreenWidth(), Rl.Raylib.GetScreenHeight());
             shown = lastFrame || !idle.MayLeaveOut(now, scene.SameAsShown, screens.SameAsShown, TextureUploads.Count, width, height);
             if (!shown)
@@ -386,6 +392,7 @@ internal sealed class DesktopHost
                 Rl.Raylib.PollInputEvents();
                 KeepPace(clock, now);
                 m_Passes?.Mark(4, shown: false);
+                parts = parts with { Scene = prepareMs, Merge = (float)scene.MergeMsLastFrame, Screen = recordMs };
                 draws = 0;
                 m_LeftOut++;
                 EndFrame(scene, screens, ref phase, ref frame);
@@ -427,9 +434,9 @@ internal sealed class DesktopHost
             Rl.Raylib.EndDrawing();
             parts = parts with
             {
-                Scene = (float)Stopwatch.GetElapsedTime(sceneBegan, screenBegan).TotalMilliseconds,
+                Scene = prepareMs + (float)Stopwatch.GetElapsedTime(sceneBegan, screenBegan).TotalMilliseconds,
                 Merge = (float)scene.MergeMsLastFrame,
-                Screen = (float)Stopwatch.GetElapsedTime(screenBegan, screenEnded).TotalMilliseconds,
+                Screen = recordMs + (float)Stopwatch.GetElapsedTime(screenBegan, screenEnded).TotalMilliseconds,
                 Swap = (float)Stopwatch.GetElapsedTime(screenEnded).TotalMilliseconds,
             };
             m_Passes?.Mark(4);
