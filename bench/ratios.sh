@@ -104,8 +104,9 @@ echo "Medians of $ROUNDS interleaved rounds on $(nproc) cores, load $(cut -d' ' 
   "$floor50" "$(m floor.p99)" "$(ratio "$(m floor.p99)" "$floor50")" "$(m floor.worst)" "$(tr ' ' '\n' <<<"${acc[floor.worst]:-}" | awk 'NF' | sort -g | tr '\n' ' ' | sed 's/ $//')"
 for s in $STAGES; do
   p50=$(m "idle$s.p50"); p99=$(m "idle$s.p99")
-  printf 'stage %-2s idle:     p50 %6s ms (%sx floor)  p99 %6s ms (%sx floor p50)  draw calls %s  allocated %s B/frame\n' \
-    "$s" "$p50" "$(ratio "$p50" "$floor50")" "$p99" "$(ratio "$p99" "$floor50")" "$(m "idle$s.draws")" "$(m "idle$s.bytes")"
+  # The run's length goes with its p99: the frames a new board settles in are a fixed few of them.
+  printf 'stage %-2s idle:     p50 %6s ms (%sx floor)  p99 %6s ms (%sx floor p50)  draw calls %s  allocated %s B/frame  (%s frames a run)\n' \
+    "$s" "$p50" "$(ratio "$p50" "$floor50")" "$p99" "$(ratio "$p99" "$floor50")" "$(m "idle$s.draws")" "$(m "idle$s.bytes")" "$IDLE_FRAMES"
   if [ -n "$(m "idle$s.shown")" ] && [ "$(m "idle$s.shown")" != 0 ]; then
     sp50=$(m "idle$s.shown.p50"); sp99=$(m "idle$s.shown.p99")
     printf 'stage %-2s idle:     %s of the frames left out (nothing on the window changed); the %s shown: p50 %s ms (%sx floor), p99 %s ms (%sx floor p50)\n' \
