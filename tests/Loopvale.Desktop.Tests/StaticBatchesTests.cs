@@ -18,7 +18,7 @@ public sealed class StaticBatchesTests : IDisposable
     {
         var piece = new Piece(vertices: 30);
 
-        Run(StaticBatches.SettleFrames, piece);
+        Run(StaticBatches.FirstSettleFrames, piece);
         Assert.False(piece.Merged);
         Run(1, piece);
         Assert.True(piece.Merged);
@@ -87,7 +87,7 @@ public sealed class StaticBatchesTests : IDisposable
         lit.Material.SetFloat("_MainValue", 1f);
         var dark = new Piece(vertices: 12, shader: "Road");
 
-        Run(StaticBatches.SettleFrames + 1, block, lit, dark);
+        Run(StaticBatches.FirstSettleFrames + 1, block, lit, dark);
         // Merges that only gained members are laid out one a frame; the block is drawn on its own meanwhile.
         Assert.Equal([(StaticBatches.SurfaceKind.Road, 24), (StaticBatches.SurfaceKind.Lit, 0)],
             m_Batches.Groups.Select(g => (g.Kind, g.Chunks.Sum())));
@@ -170,7 +170,7 @@ public sealed class StaticBatchesTests : IDisposable
             piece.Material.Texture = new Sprite("t", 2, 2, new byte[16]);
         }
 
-        Run(StaticBatches.SettleFrames, board, piece);
+        Run(StaticBatches.FirstSettleFrames, board, piece);
         Assert.False(m_Batches.StandsStill);
         // Both join now, and the merges they went into are rebuilt.
         Run(1, board, piece);

@@ -18,7 +18,13 @@ namespace Loopvale.Desktop.Rendering;
 /// </summary>
 internal sealed unsafe class StaticBatches : IDisposable
 {
-    /// <summary>Frames a renderer must stand still before it first joins a merge.</summary>
+    /// <summary>
+    /// Frames a renderer must stand still before it first joins a merge: a new board is drawn piece by piece,
+    /// at several times the cost of its merges, until its pieces have joined, so they join soon.
+    /// </summary>
+    public const int FirstSettleFrames = 3;
+
+    /// <summary>Frames a renderer that has left a merge must stand still before it joins again, at the least.</summary>
     public const int SettleFrames = 10;
 
     /// <summary>Most frames a renderer that keeps changing is made to wait.</summary>
@@ -112,7 +118,7 @@ internal sealed unsafe class StaticBatches : IDisposable
         {
             Leave(e);
             // Something that moves now and then waits longer each time, so it does not rebuild a merge over and over.
-            e.Needed = Math.Min(e.Needed * 2, MaxSettleFrames);
+            e.Needed = Math.Min(Math.Max(e.Needed, SettleFrames) * 2, MaxSettleFrames);
         }
         e.Stable = 0;
         e.Mesh = mesh;
@@ -398,7 +404,7 @@ internal sealed unsafe class StaticBatches : IDisposable
         public bool ReadsTexture;
 
         public int Stable;
-        public int Needed = SettleFrames;
+        public int Needed = FirstSettleFrames;
         public bool Queued;
         public bool Gone;
         public long Seen;
