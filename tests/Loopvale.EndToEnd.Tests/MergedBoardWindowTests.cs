@@ -25,20 +25,15 @@ public sealed partial class MergedBoardWindowTests
         [Fact]
         public void Stage31_MergedFrame_MatchesTheUnmergedOne_InAtMost40DrawCalls()
         {
-            using var display = VirtualDisplay.Start();
-            using var game = GameRun.Start(display, "--stage", "31", "--data-dir", "{data}", "--frames", "240",
-                "--screenshot", "{shot}", "--unmerged-shot", "{unmerged}");
-            game.WaitForExit(Wait);
-
-            var (merged, unmerged, _) = Compare(game);
+            var (merged, unmerged, output) = RunToTheEnd("240", "--stage", "31");
             Assert.True(merged <= 40, $"the 8 x 8 board took {merged} draw calls merged");
             // One copy of the kept picture, else the picture compared was drawn afresh and the kept one went untested.
-            Assert.True(merged == 1, $"the still board was drawn afresh in {merged} draw calls instead of its kept picture copied back:\n{game.Output}");
-            Assert.True(unmerged > 300, $"drawn unmerged it took only {unmerged} draw calls:\n{game.Output}");
+            Assert.True(merged == 1, $"the still board was drawn afresh in {merged} draw calls instead of its kept picture copied back:\n{output}");
+            Assert.True(unmerged > 300, $"drawn unmerged it took only {unmerged} draw calls:\n{output}");
             // Most of the four seconds the board stood still: those frames were left out, and the last one, drawn
             // in full for the picture, matched the board drawn afresh.
-            var leftOut = LeftOut().Match(game.Output);
-            Assert.True(leftOut.Success && Number(leftOut, 1) > 60, $"too few still frames were left out:\n{game.Output}");
+            var leftOut = LeftOut().Match(output);
+            Assert.True(leftOut.Success && Number(leftOut, 1) > 60, $"too few still frames were left out:\n{output}");
         }
     }
 
@@ -75,15 +70,21 @@ public sealed partial class MergedBoardWindowTests
         [Fact]
         public void NationalMap_WithMovingTrains_MatchesTheSlotBySlotOne_InAtMost40DrawCalls()
         {
-            using var display = VirtualDisplay.Start();
-            using var game = GameRun.Start(display, "--scene", "map-usa", "--data-dir", "{data}", "--frames", "400",
-                "--screenshot", "{shot}", "--unmerged-shot", "{unmerged}");
-            game.WaitForExit(Wait);
-
-            var (merged, unmerged, _) = Compare(game);
-            Assert.True(merged <= 40, $"the national map took {merged} draw calls:\n{game.Output}");
-            Assert.True(unmerged > 80, $"drawn slot by slot it took only {unmerged} draw calls, so little was joined:\n{game.Output}");
+            var (merged, unmerged, output) = RunToTheEnd("400", "--scene", "map-usa");
+            Assert.True(merged <= 40, $"the national map took {merged} draw calls:\n{output}");
+            Assert.True(unmerged > 80, $"drawn slot by slot it took only {unmerged} draw calls, so little was joined:\n{output}");
         }
+    }
+
+    // A run of a fixed number of frames that ends with both pictures, compared; the draw calls and the output.
+    private static (int Merged, int Unmerged, string Output) RunToTheEnd(string frames, params string[] opening)
+    {
+        using var display = VirtualDisplay.Start();
+        using var game = GameRun.Start(display, [.. opening, "--data-dir", "{data}", "--frames", frames,
+            "--screenshot", "{shot}", "--unmerged-shot", "{unmerged}"]);
+        game.WaitForExit(Wait);
+        var (merged, unmerged, _) = Compare(game);
+        return (merged, unmerged, game.Output);
     }
 
     private static (int Merged, int Unmerged, int Flowing) Compare(GameRun game)
