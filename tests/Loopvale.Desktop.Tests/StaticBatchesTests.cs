@@ -188,6 +188,24 @@ public sealed class StaticBatchesTests : IDisposable
 
     public void Dispose() => m_Batches.Dispose();
 
+    [Fact]
+    public void A_merged_slot_carries_its_material_colour_times_its_vertex_colours()
+    {
+        var piece = new Piece(vertices: 6);
+        piece.Material.Color = new EngineColor(0.5f, 0.2f, 1f, 1f);
+        piece.Mesh.Colors = Enumerable.Repeat(new EngineColor(0.6f, 1f, 0.4f, 1f), 6).ToArray();
+        piece.Slots[0] = new MeshCache.Slot(default, MeshUpload.Build(piece.Mesh, 0));
+        Run(StaticBatches.FirstSettleFrames + 2, piece);
+        Assert.True(piece.Merged);
+
+        var member = LitGroup().Members.Single();
+        // 0.6 * 0.5, 1 * 0.2, 0.4 * 1, 1 * 1 in bytes (153 * 128, 255 * 51, 102 * 255, 255 * 255).
+        for (var v = 0; v < 6; v++)
+        {
+            Assert.Equal(new byte[] { 77, 51, 102, 255 }, member.Colors.AsSpan(v * 4, 4).ToArray());
+        }
+    }
+
     private StaticBatches.Group LitGroup() => m_Batches.Groups.Single(g => g.Kind == StaticBatches.SurfaceKind.Lit);
 
     // Frames in which exactly these pieces are drawn.

@@ -137,7 +137,7 @@ internal sealed class JoinedSlots : IDisposable
             {
                 continue;
             }
-            var m = MaterialOf(materials, i);
+            var m = StaticBatches.MaterialOf(materials, i);
             count++;
             first ??= m;
             oneMaterial &= ReferenceEquals(first, m);
@@ -152,9 +152,6 @@ internal sealed class JoinedSlots : IDisposable
         }
         return count >= 2 && (seeThrough == 0 || (seeThrough == count && oneMaterial));
     }
-
-    // A mesh with more slots than materials draws the extra slots in its last material.
-    private static Material MaterialOf(Material[] materials, int slot) => materials[Math.Min(slot, materials.Length - 1)];
 
     private static void Look(Material[] materials, ref (Engine.Rendering.Color, Sprite?, string)[] looks)
     {
@@ -196,7 +193,7 @@ internal sealed class JoinedSlots : IDisposable
         {
             first = join.Slots[i].Valid ? i : -1;
         }
-        var glass = MaterialOf(join.Materials, first);
+        var glass = StaticBatches.MaterialOf(join.Materials, first);
         if (StaticBatches.IsSeeThrough(glass))
         {
             if (Build(join, kind: null) is not { } mesh)
@@ -229,7 +226,7 @@ internal sealed class JoinedSlots : IDisposable
     {
         for (var i = 0; i < join.Slots.Length; i++)
         {
-            if (join.Slots[i].Valid && StaticBatches.KindOf(MaterialOf(join.Materials, i).Shader) == kind)
+            if (join.Slots[i].Valid && StaticBatches.KindOf(StaticBatches.MaterialOf(join.Materials, i).Shader) == kind)
             {
                 return true;
             }
@@ -248,7 +245,7 @@ internal sealed class JoinedSlots : IDisposable
         for (var i = 0; i < join.Slots.Length; i++)
         {
             var slot = join.Slots[i];
-            var m = MaterialOf(join.Materials, i);
+            var m = StaticBatches.MaterialOf(join.Materials, i);
             if (!slot.Valid || (kind is { } k && StaticBatches.KindOf(m.Shader) != k))
             {
                 continue;
@@ -278,13 +275,7 @@ internal sealed class JoinedSlots : IDisposable
             data.Normals.AsSpan().CopyTo(normals[v..]);
             data.UV.AsSpan().CopyTo(uv[v..]);
             data.UV2.AsSpan().CopyTo(uv2[v..]);
-            for (var i = 0; i < count * 4; i += 4)
-            {
-                colors[v * 4 + i] = StaticBatches.Multiply(data.Colors[i], tint.R);
-                colors[v * 4 + i + 1] = StaticBatches.Multiply(data.Colors[i + 1], tint.G);
-                colors[v * 4 + i + 2] = StaticBatches.Multiply(data.Colors[i + 2], tint.B);
-                colors[v * 4 + i + 3] = StaticBatches.Multiply(data.Colors[i + 3], tint.A);
-            }
+            StaticBatches.Tint(data.Colors.AsSpan(0, count * 4), colors[(v * 4)..], tint);
             if (data.Indices is { } own)
             {
                 for (var i = 0; i < own.Length; i++)

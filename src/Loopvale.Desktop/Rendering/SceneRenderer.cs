@@ -429,9 +429,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
             {
                 continue;
             }
-            // A mesh with more slots than materials draws the extra slots in its last material, so one material
-            // can colour a whole piece without being repeated per slot.
-            var material = materials[Math.Min(i, materials.Length - 1)];
+            // One material can colour a whole piece without being repeated per slot.
+            var material = StaticBatches.MaterialOf(materials, i);
             if (StaticBatches.IsSeeThrough(material))
             {
                 m_Transparent.Add(new Deferred(slots[i].Mesh, material, entry.Model, entry.Mirrored, Vector3.DistanceSquared(entry.World.Translation, eye), m_Transparent.Count));

@@ -257,7 +257,7 @@ internal sealed unsafe class StaticBatches : IDisposable
             {
                 continue;
             }
-            var material = materials[Math.Min(i, materials.Length - 1)];
+            var material = MaterialOf(materials, i);
             // See-through materials and vertex colours keep their blending by being drawn on their own.
             if (IsSeeThrough(material) || !data.Opaque || data.Positions.Length >= MaxChunkVertices)
             {
@@ -301,7 +301,7 @@ internal sealed unsafe class StaticBatches : IDisposable
     {
         for (var i = 0; i < slots.Length && materials.Length > 0; i++)
         {
-            if (slots[i].Valid && materials[Math.Min(i, materials.Length - 1)].Texture is not null)
+            if (slots[i].Valid && MaterialOf(materials, i).Texture is not null)
             {
                 return true;
             }
@@ -314,6 +314,21 @@ internal sealed unsafe class StaticBatches : IDisposable
 
     /// <summary>The colour a shader would get from vertex colour times material colour, both as bytes.</summary>
     public static byte Multiply(byte a, byte b) => (byte)((a * b + 127) / 255);
+
+    /// <summary>The material a slot is drawn in: a mesh with more slots than materials draws the extra ones in its last.</summary>
+    public static Material MaterialOf(Material[] materials, int slot) => materials[Math.Min(slot, materials.Length - 1)];
+
+    /// <summary>Writes <paramref name="colors"/> (RGBA bytes) into <paramref name="into"/> with <paramref name="tint"/> multiplied in.</summary>
+    public static void Tint(ReadOnlySpan<byte> colors, Span<byte> into, Rl.Color tint)
+    {
+        for (var i = 0; i + 3 < colors.Length; i += 4)
+        {
+            into[i] = Multiply(colors[i], tint.R);
+            into[i + 1] = Multiply(colors[i + 1], tint.G);
+            into[i + 2] = Multiply(colors[i + 2], tint.B);
+            into[i + 3] = Multiply(colors[i + 3], tint.A);
+        }
+    }
 
     private Group GroupFor(SurfaceKind kind, Sprite? texture)
     {
@@ -541,14 +556,7 @@ internal sealed unsafe class StaticBatches : IDisposable
                 Normals[i] = Vector3.TransformNormal(u.Normals[i], normals);
             }
             Extent = Vector3.DistanceSquared(min, max);
-            var c = u.Colors;
-            for (var i = 0; i < n * 4; i += 4)
-            {
-                Colors[i] = Multiply(c[i], tint.R);
-                Colors[i + 1] = Multiply(c[i + 1], tint.G);
-                Colors[i + 2] = Multiply(c[i + 2], tint.B);
-                Colors[i + 3] = Multiply(c[i + 3], tint.A);
-            }
+            Tint(u.Colors.AsSpan(0, n * 4), Colors, tint);
             u.UV.AsSpan().CopyTo(UV);
             u.UV2.AsSpan().CopyTo(UV2);
             if (u.Indices is { } indices)
