@@ -37,7 +37,9 @@ internal sealed class JoinedSlots : IDisposable
         public Material? Glass;
         public long LastUsed;
         public long ChangedAt = long.MinValue / 2;
-        public bool Usable;
+
+        /// <summary>Made and drawable: its meshes are on the GPU.</summary>
+        public bool Usable => Solid.Count > 0 || SeeThrough is not null;
 
         public void Unload()
         {
@@ -52,7 +54,6 @@ internal sealed class JoinedSlots : IDisposable
             }
             SeeThrough = null;
             Glass = null;
-            Usable = false;
         }
     }
 
@@ -218,7 +219,6 @@ internal sealed class JoinedSlots : IDisposable
                 }
             }
         }
-        join.Usable = true;
         return true;
     }
 
