@@ -79,30 +79,46 @@ internal sealed class TextShader : IDisposable
 
     private Rl.Shader m_Shader;
     private bool m_Loaded;
+    private bool m_Works;
 
     /// <summary>The program; compiled on first use.</summary>
     public Rl.Shader Shader
     {
         get
         {
-            if (!m_Loaded)
-            {
-                m_Loaded = true;
-                m_Shader = Rl.Raylib.LoadShaderFromMemory(s_Vertex, s_Fragment);
-            }
+            Load();
             return m_Shader;
         }
     }
 
     /// <summary>Whether the program compiled (raylib falls back to its default one otherwise).</summary>
-    public bool Works => Shader.Id != 0 && Shader.Id != Rl.Rlgl.GetShaderIdDefault();
+    public bool Works
+    {
+        get
+        {
+            // Asked for every text every frame: known once the program is made, not asked of raylib again.
+            Load();
+            return m_Works;
+        }
+    }
 
     /// <summary>The z that carries an outline colour to the program.</summary>
     public static float Pack(Rl.Color outline) => outline.R * 65536f + outline.G * 256f + outline.B;
 
+    private void Load()
+    {
+        if (m_Loaded)
+        {
+            return;
+        }
+        m_Loaded = true;
+        m_Shader = Rl.Raylib.LoadShaderFromMemory(s_Vertex, s_Fragment);
+        m_Works = m_Shader.Id != 0 && m_Shader.Id != Rl.Rlgl.GetShaderIdDefault();
+    }
+
     public void Dispose()
     {
-        if (m_Loaded && Works)
+        if (m_Loaded && m_Works)
         {
             Rl.Raylib.UnloadShader(m_Shader);
         }
