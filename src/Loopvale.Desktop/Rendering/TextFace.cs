@@ -45,14 +45,13 @@ internal sealed class TextFace
         return i >= 0;
     }
 
-    /// <summary>Puts a newly uploaded atlas in place of the old one.</summary>
+    /// <summary>Puts a newly uploaded atlas in place of the old one (its upload was noted by <see cref="GlyphAtlas.Upload"/>).</summary>
     public void Show(GlyphAtlas atlas, Rl.Texture2D texture)
     {
         UnloadAtlas();
         Atlas = atlas;
         Texture = texture;
         Version++;
-        TextureUploads.Note();
     }
 
     /// <summary>Draws this face with a raylib font from now on; <paramref name="owned"/> ones are unloaded with it.</summary>
