@@ -49,7 +49,7 @@ internal sealed class ScreenRenderer : IDisposable
     {
         if (m_Clock is not { } clock)
         {
-            DrawScreens();
+            Record();
             Replay();
             return;
         }
@@ -58,18 +58,12 @@ internal sealed class ScreenRenderer : IDisposable
             var slot = clock.Compare ? (clock.Frame + i) % 3 : 0;
             m_Compare = clock.Compare ? slot : -1;
             clock.Start();
-            DrawScreens();
+            Record();
             Replay();
             clock.Stop(slot);
         }
         m_Compare = -1;
         clock.EndFrame();
-    }
-
-    /// <summary>Writes down what this frame's screens draw, without drawing; <see cref="Replay"/> draws it.</summary>
-    public void Record()
-    {
-        DrawScreens();
     }
 
     /// <summary>Draws what <see cref="Record"/> wrote down.</summary>
@@ -97,7 +91,8 @@ internal sealed class ScreenRenderer : IDisposable
         m_HasShown = true;
     }
 
-    private void DrawScreens()
+    /// <summary>Writes down what this frame's screens draw, without drawing; <see cref="Replay"/> draws it.</summary>
+    public void Record()
     {
         m_Height = Rl.Raylib.GetScreenHeight();
         m_TextsWaiting = false;
@@ -235,7 +230,6 @@ internal sealed class ScreenRenderer : IDisposable
         var shown = new Rect(rect.X + rect.Width * part.X, rect.Y + rect.Height * part.Y, rect.Width * part.Width, rect.Height * part.Height);
         Quad(textureId, shown, part, tint);
     }
-
 
     private void DrawText(Text text, Engine.Rendering.Color color)
     {
@@ -476,9 +470,6 @@ internal sealed class ScreenRenderer : IDisposable
         return cache;
     }
 
-    private static float LineWidth(TextFace face, string line, float size) =>
-        line.Length == 0 ? 0f : GlyphsWidth(face, line, size);
-
     // Screen pixels per unit of the graphic's own rectangle: the canvas scale times every scale on the way.
     private static float ScreenUnitsPerCanvasUnit(Graphic g)
     {
@@ -563,7 +554,7 @@ internal sealed class ScreenRenderer : IDisposable
         public void LayOut(Text text, TextFace face, Vector2 box)
         {
             m_Face = face;
-            m_LineWidth ??= line => LineWidth(m_Face!, line, m_Size);
+            m_LineWidth ??= line => GlyphsWidth(m_Face!, line, m_Size);
             m_Measure ??= Measure;
             FontSize = text.GetFittedFontSize(m_Measure);
             m_Size = FontSize;
