@@ -105,17 +105,12 @@ public static class Program
         {
             Log.Warning("--autoplay plays a stage: give it --stage N. Starting the game as usual.");
         }
-        return options.Demo
-            ? host.Run(() =>
-            {
-                PreferenceStore.Current = prefs.GetAwaiter().GetResult();
-                DemoScene.Boot();
-            })
-            : host.Run(() =>
-            {
-                PreferenceStore.Current = prefs.GetAwaiter().GetResult();
-                Boot();
-            }, Launched);
+        Action boot = options.Demo ? DemoScene.Boot : Boot;
+        return host.Run(() =>
+        {
+            PreferenceStore.Current = prefs.GetAwaiter().GetResult();
+            boot();
+        }, options.Demo ? null : Launched);
     }
 
     private static void Boot()
