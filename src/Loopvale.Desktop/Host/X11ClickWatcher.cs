@@ -17,68 +17,51 @@ internal sealed unsafe class X11ClickWatcher : IDisposable
     private const int XIRawButtonRelease = 16;
     private const int LeftButton = 1;
 
-    private readonly nint m_X11;
+    private readonly X11Connection m_X;
     private readonly nint m_Xi;
-    private readonly nint m_Display;
     private readonly int m_Opcode;
-    private readonly delegate* unmanaged<nint, int> m_Pending;
-    private readonly delegate* unmanaged<nint, byte*, int> m_NextEvent;
     private readonly delegate* unmanaged<nint, byte*, int> m_GetEventData;
     private readonly delegate* unmanaged<nint, byte*, void> m_FreeEventData;
-    private readonly delegate* unmanaged<nint, int> m_CloseDisplay;
 
-    private X11ClickWatcher(nint x11, nint xi, nint display, int opcode)
+    private X11ClickWatcher(X11Connection x, nint xi, int opcode)
     {
-        m_X11 = x11;
+        m_X = x;
         m_Xi = xi;
-        m_Display = display;
         m_Opcode = opcode;
-        m_Pending = (delegate* unmanaged<nint, int>)NativeLibrary.GetExport(x11, "XPending");
-        m_NextEvent = (delegate* unmanaged<nint, byte*, int>)NativeLibrary.GetExport(x11, "XNextEvent");
-        m_GetEventData = (delegate* unmanaged<nint, byte*, int>)NativeLibrary.GetExport(x11, "XGetEventData");
-        m_FreeEventData = (delegate* unmanaged<nint, byte*, void>)NativeLibrary.GetExport(x11, "XFreeEventData");
-        m_CloseDisplay = (delegate* unmanaged<nint, int>)NativeLibrary.GetExport(x11, "XCloseDisplay");
+        m_GetEventData = (delegate* unmanaged<nint, byte*, int>)NativeLibrary.GetExport(x.Library, "XGetEventData");
+        m_FreeEventData = (delegate* unmanaged<nint, byte*, void>)NativeLibrary.GetExport(x.Library, "XFreeEventData");
     }
 
     /// <summary>A watcher on the display the window is on, or null where there is none to be had.</summary>
     public static X11ClickWatcher? TryStart()
     {
-        if (!OperatingSystem.IsLinux() || string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-        {
-            return null;
-        }
-        if (!NativeLibrary.TryLoad("libX11.so.6", out var x11))
-        {
-            return null;
-        }
-        if (!NativeLibrary.TryLoad("libXi.so.6", out var xi))
-        {
-            NativeLibrary.Free(x11);
-            Log.Info("libXi is not installed: clicks shorter than a frame may be missed.");
-            return null;
-        }
+        X11Connection? x = null;
+        nint xi = 0;
         try
         {
-            var open = (delegate* unmanaged<byte*, nint>)NativeLibrary.GetExport(x11, "XOpenDisplay");
-            var close = (delegate* unmanaged<nint, int>)NativeLibrary.GetExport(x11, "XCloseDisplay");
+            x = X11Connection.TryOpen();
+            if (x is null)
+            {
+                return null;
+            }
+            if (!NativeLibrary.TryLoad("libXi.so.6", out xi))
+            {
+                Log.Info("libXi is not installed: clicks shorter than a frame may be missed.");
+                return null;
+            }
+            var (x11, display) = (x.Library, x.Display);
             var queryExtension = (delegate* unmanaged<nint, byte*, int*, int*, int*, int>)NativeLibrary.GetExport(x11, "XQueryExtension");
             var rootWindow = (delegate* unmanaged<nint, nuint>)NativeLibrary.GetExport(x11, "XDefaultRootWindow");
             var flush = (delegate* unmanaged<nint, int>)NativeLibrary.GetExport(x11, "XFlush");
             var queryVersion = (delegate* unmanaged<nint, int*, int*, int>)NativeLibrary.GetExport(xi, "XIQueryVersion");
             var selectEvents = (delegate* unmanaged<nint, nuint, EventMask*, int, int>)NativeLibrary.GetExport(xi, "XISelectEvents");
 
-            var display = open(null);
-            if (display == 0)
-            {
-                throw new EntryPointNotFoundException("no display");
-            }
             int opcode, firstEvent, firstError;
             var name = "XInputExtension\0"u8;
             fixed (byte* n = name)
             {
                 if (queryExtension(display, n, &opcode, &firstEvent, &firstError) == 0)
                 {
-                    close(display);
                     throw new EntryPointNotFoundException("no input extension");
                 }
             }
@@ -86,7 +69,6 @@ internal sealed unsafe class X11ClickWatcher : IDisposable
             int major = 2, minor = 2;
             if (queryVersion(display, &major, &minor) != 0 || major < 2 || (major == 2 && minor < 1))
             {
-                close(display);
                 throw new EntryPointNotFoundException("input extension too old");
             }
             var bits = stackalloc byte[4];
@@ -95,14 +77,23 @@ internal sealed unsafe class X11ClickWatcher : IDisposable
             var mask = new EventMask { DeviceId = XIAllMasterDevices, MaskLength = 4, Mask = bits };
             selectEvents(display, rootWindow(display), &mask, 1);
             flush(display);
-            return new X11ClickWatcher(x11, xi, display, opcode);
+            var watcher = new X11ClickWatcher(x, xi, opcode);
+            x = null;
+            return watcher;
         }
         catch (EntryPointNotFoundException)
         {
-            NativeLibrary.Free(xi);
-            NativeLibrary.Free(x11);
             Log.Info("The X input extension is not available: clicks shorter than a frame may be missed.");
             return null;
+        }
+        finally
+        {
+            // Whatever the watcher did not take is let go again.
+            if (x is not null && xi != 0)
+            {
+                NativeLibrary.Free(xi);
+            }
+            x?.Dispose();
         }
     }
 
@@ -112,15 +103,14 @@ internal sealed unsafe class X11ClickWatcher : IDisposable
         int presses = 0, releases = 0;
         // XEvent is a union of 24 longs.
         var ev = stackalloc byte[24 * 8];
-        while (m_Pending(m_Display) > 0)
+        while (m_X.Next(ev))
         {
-            m_NextEvent(m_Display, ev);
             // XGenericEventCookie: type at 0, extension at 32, evtype at 36, data at 48.
             if (*(int*)ev != GenericEvent || *(int*)(ev + 32) != m_Opcode)
             {
                 continue;
             }
-            if (m_GetEventData(m_Display, ev) == 0)
+            if (m_GetEventData(m_X.Display, ev) == 0)
             {
                 continue;
             }
@@ -139,16 +129,15 @@ internal sealed unsafe class X11ClickWatcher : IDisposable
                     releases++;
                 }
             }
-            m_FreeEventData(m_Display, ev);
+            m_FreeEventData(m_X.Display, ev);
         }
         return (presses, releases);
     }
 
     public void Dispose()
     {
-        m_CloseDisplay(m_Display);
+        m_X.Dispose();
         NativeLibrary.Free(m_Xi);
-        NativeLibrary.Free(m_X11);
     }
 
     [StructLayout(LayoutKind.Sequential)]

@@ -23,54 +23,37 @@ internal sealed unsafe class X11ExposeWatcher : IDisposable
     // Top-level windows sit under the root, or one or two levels lower inside a window manager's frames.
     private const int SearchDepth = 3;
 
-    private readonly nint m_X11;
-    private readonly nint m_Display;
-    private readonly delegate* unmanaged<nint, int> m_Pending;
-    private readonly delegate* unmanaged<nint, byte*, int> m_NextEvent;
-    private readonly delegate* unmanaged<nint, int> m_CloseDisplay;
+    private readonly X11Connection m_X;
 
-    private X11ExposeWatcher(nint x11, nint display)
-    {
-        m_X11 = x11;
-        m_Display = display;
-        m_Pending = (delegate* unmanaged<nint, int>)NativeLibrary.GetExport(x11, "XPending");
-        m_NextEvent = (delegate* unmanaged<nint, byte*, int>)NativeLibrary.GetExport(x11, "XNextEvent");
-        m_CloseDisplay = (delegate* unmanaged<nint, int>)NativeLibrary.GetExport(x11, "XCloseDisplay");
-    }
+    private X11ExposeWatcher(X11Connection x) => m_X = x;
 
     /// <summary>A watcher on the windows this process shows, or null where there is none to be had.</summary>
     public static X11ExposeWatcher? TryStart()
     {
-        if (!OperatingSystem.IsLinux() || string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
-            || !NativeLibrary.TryLoad("libX11.so.6", out var x11))
-        {
-            return null;
-        }
-        nint display = 0;
+        X11Connection? x = null;
         try
         {
-            var open = (delegate* unmanaged<byte*, nint>)NativeLibrary.GetExport(x11, "XOpenDisplay");
-            var close = (delegate* unmanaged<nint, int>)NativeLibrary.GetExport(x11, "XCloseDisplay");
-            display = open(null);
-            if (display == 0)
+            x = X11Connection.TryOpen();
+            if (x is null)
             {
-                NativeLibrary.Free(x11);
                 return null;
             }
-            var found = Watch(x11, display);
-            if (found == 0)
+            if (Watch(x.Library, x.Display) == 0)
             {
-                close(display);
-                NativeLibrary.Free(x11);
                 Log.Info("The game window was not found on the X server: a part of it uncovered while nothing changes is drawn again within a quarter second.");
                 return null;
             }
-            return new X11ExposeWatcher(x11, display);
+            var watcher = new X11ExposeWatcher(x);
+            x = null;
+            return watcher;
         }
         catch (EntryPointNotFoundException)
         {
-            NativeLibrary.Free(x11);
             return null;
+        }
+        finally
+        {
+            x?.Dispose();
         }
     }
 
@@ -80,19 +63,14 @@ internal sealed unsafe class X11ExposeWatcher : IDisposable
         var lost = false;
         // XEvent is a union of 24 longs; the type comes first.
         var ev = stackalloc byte[24 * 8];
-        while (m_Pending(m_Display) > 0)
+        while (m_X.Next(ev))
         {
-            m_NextEvent(m_Display, ev);
             lost |= *(int*)ev is Expose or GraphicsExpose or VisibilityNotify or MapNotify or ConfigureNotify;
         }
         return lost;
     }
 
-    public void Dispose()
-    {
-        m_CloseDisplay(m_Display);
-        NativeLibrary.Free(m_X11);
-    }
+    public void Dispose() => m_X.Dispose();
 
     // Selects the events on every window near the top of the tree that says it belongs to this process; the
     // number of them. Other clients' windows may go away while they are looked at: the errors that makes are
