@@ -69,17 +69,7 @@ public sealed class StagePlayTests : IDisposable
         Assert.Equal(1, MementoManager.Instance.Property<PropertDictionary>(MemoPropertyType.ChallengeCountByStage).Value[1]);
 
         // Files written from here to the settlement, and by which thread.
-        var writes = new List<int>();
-        PreferenceStore.Current.SaveStepHook = step =>
-        {
-            if (step == "renamed")
-            {
-                lock (writes)
-                {
-                    writes.Add(Environment.CurrentManagedThreadId);
-                }
-            }
-        };
+        var writes = WatchWriters();
         StoredSolutions.Solve(1);
 
         Assert.Equal(["stop in Riddle"], order);
@@ -105,10 +95,7 @@ public sealed class StagePlayTests : IDisposable
         Assert.Equal("1:3,2:0", onDiskAtSettle);
         Assert.Equal("1:3,2:0", m_Rig.SavedProgress()[StagesKey]);
         Assert.Equal("2", m_Rig.SavedProgress()[(int)MemoPropertyType.BoxAward]);
-        lock (writes)
-        {
-            Assert.NotEqual(Environment.CurrentManagedThreadId, Assert.Single(writes));
-        }
+        AssertOneWriteByAWorker(writes);
         Assert.Equal([GameRig.StageEvent(1, "Enter"), GameRig.StageEvent(1, "Succeed")],
             m_Rig.Log.Infos.Where(i => i.Contains("GameLv", StringComparison.Ordinal)));
         // The stage funnel reaches the analytics file too, with the stage as the parameter's name.
@@ -128,25 +115,12 @@ public sealed class StagePlayTests : IDisposable
         GameRig.Game.Revive();
         Assert.Contains(m_Rig.Log.Warnings, w => w.Contains("revive", StringComparison.Ordinal));
         Assert.True(GameRig.Marking.CurTime < MarkingSystem.totalTime - 1f);
-        var writers = new List<int>();
-        PreferenceStore.Current.SaveStepHook = step =>
-        {
-            if (step == "renamed")
-            {
-                lock (writers)
-                {
-                    writers.Add(Environment.CurrentManagedThreadId);
-                }
-            }
-        };
+        var writers = WatchWriters();
 
         Assert.True(GameRig.StepUntil(() => GameRig.Stage.IsState(ENUM_Stage.Settle), 125f, 0.5f));
         // The lost play went to disk once, by a worker, before the settlement.
         PreferenceStore.Current.SaveStepHook = null;
-        lock (writers)
-        {
-            Assert.NotEqual(Environment.CurrentManagedThreadId, Assert.Single(writers));
-        }
+        AssertOneWriteByAWorker(writers);
 
         Assert.False(GameRig.Marking.IsSucceed);
         Assert.Equal(0, GameRig.Marking.Star);
@@ -293,6 +267,32 @@ public sealed class StagePlayTests : IDisposable
         Assert.Equal(MarkingSystem.totalTime, GameRig.Marking.CurTime);
         Assert.Equal(2, MementoManager.Instance.Property<PropertInt>(MemoPropertyType.TotalOfChallenges).Value);
         Assert.Equal(2, MementoManager.Instance.Property<PropertDictionary>(MemoPropertyType.ChallengeCountByStage).Value[1]);
+    }
+
+    // The thread of every progress file written from now on, one entry a file.
+    private static List<int> WatchWriters()
+    {
+        var writers = new List<int>();
+        PreferenceStore.Current.SaveStepHook = step =>
+        {
+            if (step == "renamed")
+            {
+                lock (writers)
+                {
+                    writers.Add(Environment.CurrentManagedThreadId);
+                }
+            }
+        };
+        return writers;
+    }
+
+    // Exactly one file was written since WatchWriters, and not on the frame's thread.
+    private static void AssertOneWriteByAWorker(List<int> writers)
+    {
+        lock (writers)
+        {
+            Assert.NotEqual(Environment.CurrentManagedThreadId, Assert.Single(writers));
+        }
     }
 
     private static string StateName() =>
