@@ -24,4 +24,17 @@ public sealed class UIGroup
 
     /// <summary>The container the group's screens and overlays are placed under.</summary>
     public Transform Group => m_Group;
+
+    /// <summary>True while anything placed under the group is shown: for the dialogs' group, a dialog is open.</summary>
+    public bool AnyShown()
+    {
+        for (var i = 0; i < m_Group.ChildCount; i++)
+        {
+            if (m_Group.GetChild(i).SceneObject.ActiveSelf)
+            {
+                return true;
+            }
+        }
+        return false;
+    }
 }

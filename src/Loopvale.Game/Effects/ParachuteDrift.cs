@@ -41,20 +41,5 @@ public sealed class ParachuteDrift : Behaviour
     }
 
     /// <summary>True while a screen of the dialogs' group is open.</summary>
-    public static bool DialogOpen()
-    {
-        if (GameEntry.UI is not { } ui)
-        {
-            return false;
-        }
-        var opened = ui.UIManager.OpenedForms;
-        for (var i = 0; i < opened.Count; i++)
-        {
-            if (opened[i].GroupId == ParachuteControl.DialogGroup)
-            {
-                return true;
-            }
-        }
-        return false;
-    }
+    public static bool DialogOpen() => GameEntry.UI?.GetUIGroup(ParachuteControl.DialogGroup)?.AnyShown() ?? false;
 }

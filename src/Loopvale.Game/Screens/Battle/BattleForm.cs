@@ -479,21 +479,7 @@ public sealed class BattleForm : UIFormBase
     /// <summary>Screen group of the dialogs that open over the stage screen.</summary>
     public const byte DialogGroupId = 2;
 
-    private static bool DialogOpen()
-    {
-        if (GameEntry.UI?.GetUIGroup(DialogGroupId)?.Group is not { } group)
-        {
-            return false;
-        }
-        for (var i = 0; i < group.ChildCount; i++)
-        {
-            if (group.GetChild(i).SceneObject.ActiveSelf)
-            {
-                return true;
-            }
-        }
-        return false;
-    }
+    private static bool DialogOpen() => GameEntry.UI?.GetUIGroup(DialogGroupId)?.AnyShown() ?? false;
 
     protected override void OnClose()
     {
