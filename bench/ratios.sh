@@ -89,9 +89,9 @@ for round in $(seq "$ROUNDS"); do
   add "start.main" "$(sed -n 's/.*main screen first drawn \([0-9]*\) ms.*/\1/p' <<<"$out")"
   out=$(warm --bench --frames 120)
   add "warm.main" "$(sed -n 's/.*main screen first drawn \([0-9]*\) ms.*/\1/p' <<<"$out")"
-  out=$(game --stage 1 --bench --frames 120)
+  out=$(game --stage 1 --bench --bench-startup --frames 120)
   add "start.stage" "$(sed -n 's/.*stage board first drawn \([0-9]*\) ms.*/\1/p' <<<"$out")"
-  out=$(warm --stage 1 --bench --frames 120)
+  out=$(warm --stage 1 --bench --bench-startup --frames 120)
   add "warm.stage" "$(sed -n 's/.*stage board first drawn \([0-9]*\) ms.*/\1/p' <<<"$out")"
 done
 

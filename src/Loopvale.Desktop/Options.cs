@@ -24,6 +24,10 @@ public sealed record Options
                               99th percentile and frames per second; for each part of a stage its median,
                               99th percentile and worst frame, bytes allocated and draw calls a frame; when
                               the main screen and a board were first drawn, and the merged board's rebuilds
+                              (with --stage N the stage starts after a second or so on the main screen,
+                              and its figures count from the frame that builds its board)
+          --bench-startup     with --bench --stage N: start the stage on the main screen's first frame, as
+                              without --bench, to time the start-up to a drawn board
           --bench-passes      with --bench: also time the logic, the 3D pass, the screen pass and the swap,
                               waiting for the OpenGL driver after each pass, and print their medians
           --no-merge          with --bench: draw every piece on its own, as if nothing stood still (to compare)
@@ -81,6 +85,9 @@ public sealed record Options
 
     /// <summary>Print frame-time figures on exit.</summary>
     public bool Bench { get; init; }
+
+    /// <summary>With <see cref="Bench"/> and <see cref="Stage"/>: start the stage at once, not after the main screen has been up a while.</summary>
+    public bool BenchStartup { get; init; }
 
     /// <summary>With <see cref="Bench"/>: time each pass of the frame.</summary>
     public bool BenchPasses { get; init; }
@@ -144,6 +151,9 @@ public sealed record Options
                     break;
                 case "--bench":
                     o = o with { Bench = true };
+                    break;
+                case "--bench-startup":
+                    o = o with { BenchStartup = true };
                     break;
                 case "--bench-passes":
                     o = o with { BenchPasses = true };
@@ -262,6 +272,10 @@ public sealed record Options
         if ((o.BenchPasses || o.NoMerge) && !o.Bench)
         {
             return (null, $"{(o.NoMerge ? "--no-merge" : "--bench-passes")} goes with --bench");
+        }
+        if (o.BenchStartup && (!o.Bench || o.Stage is null))
+        {
+            return (null, "--bench-startup goes with --bench --stage N");
         }
         if (o.UnmergedShot is not null && o.Screenshot is null)
         {

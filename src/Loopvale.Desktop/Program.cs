@@ -14,6 +14,9 @@ public static class Program
     private const long LogRollBytes = 4L * 1024 * 1024;
     // A benchmark through autoplay keeps measuring the settlement this long, then ends.
     private const int BenchSettledFrames = 300;
+    // A benchmark of a stage starts it after this many frames on the main screen, as a player would after a
+    // look at it, so the frame that builds the board is counted with a process past its start-up.
+    private const int BenchMainFrames = 60;
 
     public static int Main(string[] args)
     {
@@ -82,7 +85,7 @@ public static class Program
         if (options.Stage is not null || options.DumpPieces is not null || options.Result is not null)
         {
             // The watch comes first, so the others see this frame's outcome.
-            var watch = new StageWatch(options.Stage);
+            var watch = new StageWatch(options.Stage, options.Bench && !options.BenchStartup ? BenchMainFrames : 0);
             host.Add(watch);
             if (options.DumpPieces is not null || options.Result is not null)
             {

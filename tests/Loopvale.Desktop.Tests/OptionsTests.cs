@@ -32,6 +32,7 @@ public class OptionsTests
         Assert.Equal(40, walk.LastStage);
         Assert.True(Options.Parse(new[] { "--bench", "--bench-passes" }).Options!.BenchPasses);
         Assert.True(Options.Parse(new[] { "--bench", "--no-merge" }).Options!.NoMerge);
+        Assert.True(Options.Parse(new[] { "--bench", "--stage", "1", "--bench-startup" }).Options!.BenchStartup);
         Assert.False(o.EveryFrame);
         Assert.True(Options.Parse(new[] { "--every-frame" }).Options!.EveryFrame);
         Assert.Equal(Path.GetFullPath("b.png"), Options.Parse(new[] { "--screenshot", "a.png", "--unmerged-shot", "b.png" }).Options!.UnmergedShot);
@@ -56,6 +57,8 @@ public class OptionsTests
     [InlineData("--unmerged-shot|b.png", "goes with --screenshot")]
     [InlineData("--bench-passes", "--bench-passes goes with --bench")]
     [InlineData("--no-merge", "--no-merge goes with --bench")]
+    [InlineData("--bench|--bench-startup", "--bench-startup goes with --bench --stage N")]
+    [InlineData("--stage|1|--bench-startup", "--bench-startup goes with --bench --stage N")]
     [InlineData("--screenshot|a.png|--unmerged-shot|b.bmp", "--unmerged-shot writes PNG")]
     [InlineData("--time-scale", "--time-scale")]
     [InlineData("--time-scale|0", "--time-scale")]

@@ -461,13 +461,14 @@ internal sealed class DesktopHost
     {
         scene.EndFrame();
         screens.EndFrame();
-        phase = CurrentPhase();
         frame++;
         m_Frames = frame;
         foreach (var driver in m_Drivers)
         {
             driver.AfterFrame();
         }
+        // Read after the drivers, whose stage starts fall in this frame's time too.
+        phase = CurrentPhase();
     }
 
     // Whether a driver ends the run, with the exit code it asks for.
@@ -495,16 +496,23 @@ internal sealed class DesktopHost
         }
     }
 
-    private static FramePhase CurrentPhase()
+    // The board count when the frame before ended: a frame in which it moved built a board.
+    private int m_BoardsBuilt;
+
+    // The part of a stage the frame that just ended belongs to. The build state never stays current (its entry
+    // moves on to the puzzle), so the frame that built a board is told by the stage's count of boards.
+    private FramePhase CurrentPhase()
     {
         if (Stage.StageWatch.System is not { } stage)
         {
             return FramePhase.Other;
         }
-        return stage.IsState(Game.Stage.ENUM_Stage.Riddle) ? FramePhase.Puzzle
+        var built = stage.BoardsBuilt != m_BoardsBuilt;
+        m_BoardsBuilt = stage.BoardsBuilt;
+        return built || stage.IsState(Game.Stage.ENUM_Stage.Initial) ? FramePhase.Build
+            : stage.IsState(Game.Stage.ENUM_Stage.Riddle) ? FramePhase.Puzzle
             : stage.IsState(Game.Stage.ENUM_Stage.Run) ? FramePhase.Run
             : stage.IsState(Game.Stage.ENUM_Stage.Settle) ? FramePhase.Settle
-            : stage.IsState(Game.Stage.ENUM_Stage.Initial) ? FramePhase.Build
             : FramePhase.Other;
     }
 

@@ -1,5 +1,7 @@
 using System.Numerics;
 using Loopvale.Desktop.Host;
+using EngineLoop = Loopvale.Engine.Core.EngineLoop;
+using StepPhase = Loopvale.Engine.Core.FramePhase;
 using Loopvale.Engine.Diagnostics;
 using Loopvale.Engine.Rendering;
 using Loopvale.Game.Progress;
@@ -25,9 +27,16 @@ internal sealed class StageWatch : IHostDriver
     private const int StartLimit = 3600;
     // Frames the camera must keep still before the board counts as at rest.
     private const int StillFrames = 10;
+    // A start that waits on the main screen waits this many times its frames at most for the compiling.
+    private const int WarmupWaitFactor = 20;
 
     private readonly Action m_OnPathCheck;
     private readonly bool m_StartsStage;
+    private readonly int m_MainFrames;
+    // Frames ended on the main screen, for a start that waits there.
+    private int m_OnMain;
+    private Action? m_StartHook;
+    private bool m_StartHooked;
     private EventComponent? m_Events;
     // The game's count of stage starts when the current play began; another value means a new start.
     private int m_PlayStarts = -1;
@@ -36,11 +45,18 @@ internal sealed class StageWatch : IHostDriver
     private Vector3 m_CameraPosition;
     private Quaternion m_CameraRotation;
 
-    /// <summary>A watch that starts <paramref name="stage"/>, or (null) one that waits for the player to start a stage.</summary>
-    public StageWatch(int? stage)
+    /// <summary>
+    /// A watch that starts <paramref name="stage"/>, or (null) one that waits for the player to start a stage.
+    /// With <paramref name="mainFrames"/> above 0 the stage is started as a player's button starts it: at the
+    /// beginning of a frame, once the main screen has been up that many frames and the stage's code has been
+    /// compiled ahead, so that the frame which builds the board also draws it and the process is warm by then.
+    /// Else it is started at the end of the first frame on the main screen.
+    /// </summary>
+    public StageWatch(int? stage, int mainFrames = 0)
     {
         Stage = stage ?? 0;
         m_StartsStage = stage is not null;
+        m_MainFrames = mainFrames;
         m_OnPathCheck = () =>
         {
             PathChecks++;
@@ -84,15 +100,43 @@ internal sealed class StageWatch : IHostDriver
     public int? StopWith { get; private set; }
 
     /// <inheritdoc />
-    public PointerFrame? BeforeFrame() => null;
+    public PointerFrame? BeforeFrame()
+    {
+        if (!Started && m_StartsStage && m_MainFrames > 0 && StopWith is null && !m_StartHooked && WarmOnMain())
+        {
+            // Inside the game's step, where a button's click starts a stage: its time counts as the step's.
+            m_StartHook ??= () =>
+            {
+                if (!Started && StopWith is null)
+                {
+                    TryStart();
+                }
+            };
+            EngineLoop.AddHook(StepPhase.EarlyUpdate, m_StartHook);
+            m_StartHooked = true;
+        }
+        return null;
+    }
 
     /// <inheritdoc />
     public void AfterFrame()
     {
         m_Frames++;
+        if (m_StartHooked)
+        {
+            EngineLoop.RemoveHook(StepPhase.EarlyUpdate, m_StartHook!);
+            m_StartHooked = false;
+        }
         if (!Started && m_StartsStage)
         {
-            TryStart();
+            if (m_MainFrames == 0 || !OnMain())
+            {
+                TryStart();
+            }
+            else
+            {
+                m_OnMain++;
+            }
             return;
         }
         if (System is not { } stage)
@@ -132,9 +176,17 @@ internal sealed class StageWatch : IHostDriver
         m_Events = null;
     }
 
+    private static bool OnMain() => GameEntry.Procedure is { } procedure && procedure.IsState(ProcedureState.Main) && LoopvaleGame.Instance is not null;
+
+    // The main screen has been up long enough and the stage's code compiled ahead (or that never started: a
+    // limit of frames keeps a failed compile from holding the stage back).
+    private bool WarmOnMain() =>
+        OnMain() && m_OnMain >= m_MainFrames
+        && (StagePreparation.Warmup is { IsCompleted: true } || m_OnMain >= m_MainFrames * WarmupWaitFactor);
+
     private void TryStart()
     {
-        if (GameEntry.Procedure is not { } procedure || !procedure.IsState(ProcedureState.Main) || LoopvaleGame.Instance is not { } game)
+        if (!OnMain() || LoopvaleGame.Instance is not { } game)
         {
             if (m_Frames >= StartLimit)
             {

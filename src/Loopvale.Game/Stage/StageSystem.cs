@@ -165,6 +165,7 @@ public sealed class StageSystem : IGameSystem
             Log.Error("StageSystem: no level record; no board is built.");
             return false;
         }
+        BoardsBuilt++;
         CombinedModel.Clear();
         NodeManager.Clear();
         TileManager.ClearTile();
@@ -178,6 +179,9 @@ public sealed class StageSystem : IGameSystem
         MakeNextMoves(LevelEntity);
         return true;
     }
+
+    /// <summary>Boards built (or begun, for a record the builder rejects) since the system was made.</summary>
+    public int BoardsBuilt { get; private set; }
 
     /// <summary>
     /// The next-move hint of the board built last, made while it stood at its start; null when the stage has no
