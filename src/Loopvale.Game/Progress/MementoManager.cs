@@ -148,7 +148,7 @@ public sealed class MementoManager
         MemoPropertyType.Skins or MemoPropertyType.Nations or MemoPropertyType.Citys => typeof(PropertIntList),
         MemoPropertyType.Stages or MemoPropertyType.ChallengeCountByStage or MemoPropertyType.SkinToWatchTheVideo
             or MemoPropertyType.CityInCountry or MemoPropertyType.ChallengeSucceedCountByStage => typeof(PropertDictionary),
-        MemoPropertyType.LastExitTime => typeof(PropertStr),
+        MemoPropertyType.LastExitTime or MemoPropertyType.UnclaimedReward => typeof(PropertStr),
         _ => throw new ArgumentOutOfRangeException(nameof(type), type, "Not a progress property."),
     };
 

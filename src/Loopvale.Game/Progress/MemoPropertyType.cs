@@ -59,4 +59,11 @@ public enum MemoPropertyType
 
     /// <summary><see cref="PropertDictionary"/>: stage id → number of successful finishes.</summary>
     ChallengeSucceedCountByStage = 17,
+
+    /// <summary>
+    /// <see cref="PropertStr"/>: a won play's reward not yet taken on its settlement, "stage:stars:box" (box 1
+    /// when that win filled the reward box); "" when none is due. A build without this key keeps it as it
+    /// stands, so an older game reads and rewrites the file unharmed.
+    /// </summary>
+    UnclaimedReward = 18,
 }

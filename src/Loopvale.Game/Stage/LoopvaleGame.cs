@@ -14,6 +14,7 @@ using Loopvale.Game.Run;
 using Loopvale.Game.Screens;
 using Loopvale.Game.Screens.Battle;
 using Loopvale.Game.Screens.Menu;
+using Loopvale.Game.Screens.Settle;
 using Loopvale.Game.Shop;
 using Loopvale.Game.Sound;
 using VexFrame.Core;
@@ -135,9 +136,13 @@ public class LoopvaleGame : Behaviour, IProcedureHost
         CreateGameSystems();
         CreateRemainingSystems();
         ParachuteControl.Instance.Init();
+        // A win whose settlement the last run never reached (stopped while its ribbons played or before its
+        // reward was taken) is paid now, before the counters first show.
+        var leftOver = NumericalSystem is { } counters ? UnclaimedReward.PayLeftOver(counters) : null;
         if (GameEntry.Procedure is { } procedure)
         {
             procedure.ChangeState(ProcedureState.Main);
+            OfferSkinOfAFilledBox(leftOver);
         }
         else
         {
@@ -145,6 +150,16 @@ public class LoopvaleGame : Behaviour, IProcedureHost
         }
         // Once the main screen is up: a data folder that cannot be written is told at once, not at the first save.
         SaveNotice.Instance.Watch(PreferenceStore.Current);
+    }
+
+    // The box that win filled pays out as its settlement would have: the offer of the stage's skin, when the
+    // player does not own it yet. Like that offer, it leads on to the national map.
+    private static void OfferSkinOfAFilledBox(UnclaimedReward.Due? paid)
+    {
+        if (paid is { BoxFilled: true } due && SettleForm.CanShowNewCar(due.Stage, out var skinId))
+        {
+            GameEntry.UI?.OpenUIForm(UIFormId.NewCar, skinId);
+        }
     }
 
     /// <summary>Loads the data tables in their fixed order.</summary>

@@ -78,7 +78,7 @@ public sealed class MementoManagerTests : IDisposable
     [Fact]
     public void StoredEntriesKeepTheirPlaceAndNewOnesFollowInOrderOfFirstUse()
     {
-        var memento = Load("0*35#3*2#4*1,2#12*4:1");
+        var memento = Load("0*35#3*2#4*1,2#12*4:1#250*5:3:1");
 
         Assert.Equal(35, memento.Property<PropertInt>(MemoPropertyType.Coin).Value);
         Assert.Equal(2, memento.Property<PropertInt>(MemoPropertyType.Skin).Value);
@@ -91,8 +91,9 @@ public sealed class MementoManagerTests : IDisposable
 
         memento.SaveGameConfig();
 
-        // Key 12 was never touched in this run and goes back unchanged.
-        Assert.Equal("0*40#3*2#4*1,2#12*4:1#9*4#6*1#" + Stamp(Now), StoredOnDisk());
+        // Key 12 was never touched in this run and goes back unchanged, as does key 250, which this build does
+        // not know: a file a later build wrote loses nothing here.
+        Assert.Equal("0*40#3*2#4*1,2#12*4:1#250*5:3:1#9*4#6*1#" + Stamp(Now), StoredOnDisk());
     }
 
     [Theory]

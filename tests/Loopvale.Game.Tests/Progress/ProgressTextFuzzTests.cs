@@ -82,7 +82,7 @@ public sealed class ProgressTextFuzzTests : IDisposable
         var c when c == typeof(PropertInt) => memento.Property<PropertInt>(type).GetSource(),
         var c when c == typeof(PropertIntList) => memento.Property<PropertIntList>(type).GetSource(),
         var c when c == typeof(PropertDictionary) => memento.Property<PropertDictionary>(type).GetSource(),
-        _ => throw new InvalidOperationException($"no text property but the exit time: {type}"),
+        _ => memento.Property<PropertStr>(type).GetSource(),
     }));
 
     private static Type ClassOf(MemoPropertyType type) => type switch
@@ -90,7 +90,7 @@ public sealed class ProgressTextFuzzTests : IDisposable
         MemoPropertyType.Skins or MemoPropertyType.Nations or MemoPropertyType.Citys => typeof(PropertIntList),
         MemoPropertyType.Stages or MemoPropertyType.ChallengeCountByStage or MemoPropertyType.SkinToWatchTheVideo
             or MemoPropertyType.CityInCountry or MemoPropertyType.ChallengeSucceedCountByStage => typeof(PropertDictionary),
-        MemoPropertyType.LastExitTime => typeof(PropertStr),
+        MemoPropertyType.LastExitTime or MemoPropertyType.UnclaimedReward => typeof(PropertStr),
         _ => typeof(PropertInt),
     };
 }

@@ -157,6 +157,8 @@ public sealed class SettleForm : UIFormBase
             star.ChangeValue(1, PointOf(stars[i].Transform), null, false);
         }
         counters.GetNumerical(Numerical.Coin).ChangeValue(SettleReward.Credited(iCoin, result), PointOf(coinIcon?.Transform), () => OnNumericalChanged(!result), true);
+        // Paid: in the same change of the progress as the coins, so no later start pays it again.
+        UnclaimedReward.Claimed();
         SoundManager.Manage.PlayEffectById(SoundClip.Coin);
     }
 
@@ -358,7 +360,8 @@ public sealed class SettleForm : UIFormBase
 
     private static int EarnedStars() => LoopvaleGame.Instance?.MarkingSystem?.Star ?? 0;
 
-    private static int SkinBonus()
+    /// <summary>The equipped skin's coin bonus in percent; 0 (with an error line) without the shop table.</summary>
+    internal static int SkinBonus()
     {
         var skin = MementoManager.Instance.Property<PropertInt>(MemoPropertyType.Skin).Value;
         var shop = GameEntry.DataTable?.GetTable<ShopEntity>();

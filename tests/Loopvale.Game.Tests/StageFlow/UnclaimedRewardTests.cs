@@ -1,0 +1,107 @@
+using Loopvale.Game.Progress;
+using Loopvale.Game.Screens.Settle;
+using Loopvale.Game.Shop;
+using Loopvale.Game.Stage;
+using Loopvale.Game.Tests.TestSupport;
+using VexFrame.Core;
+using VexFrame.Events;
+using VexFrame.UI;
+
+namespace Loopvale.Game.Tests.StageFlow;
+
+/// <summary>A won stage's reward when the game stops between the win's write and the reward being taken.</summary>
+public sealed class UnclaimedRewardTests
+{
+    // Skin 2 of the shipped shop unlocks at stage 5.
+    private const int SkinStage = 5;
+
+    private static GameRig StartFrom(string? kept) =>
+        kept is null ? new GameRig() : new GameRig(beforeStore: folder => File.WriteAllText(Path.Combine(folder, "prefs.json"), kept));
+
+    private static int Counter(Loopvale.Game.Currencies.Numerical kind) => GameRig.Game.NumericalSystem!.GetNumerical(kind).Value;
+
+    private static NewCarForm? OfferShown() => GameEntry.UI!.GetUIForm<NewCarForm>(UIFormId.NewCar) is { UIFormActiveSelf: true } offer ? offer : null;
+
+    // The first run wins the skin's stage and stops at `stopAt`; what its file holds then, and the stars won.
+    private static (string Kept, int Stars) WinAndStop(string stopAt, int boxBefore)
+    {
+        using var rig = StartFrom(null);
+        MementoManager.Instance.Property<PropertInt>(MemoPropertyType.BoxAward).SetValue(boxBefore);
+        GameRig.Game.ChallengeStageById(SkinStage);
+        StoredSolutions.Solve(SkinStage);
+        var stars = GameRig.Marking.Star;
+        Assert.True(GameRig.StepUntil(() => GameRig.Stage.ResultRecorded, 30));
+        Assert.True(GameRig.Stage.AwaitResultWrite(TimeSpan.FromSeconds(30)));
+        if (stopAt == "ribbon")
+        {
+            Assert.True(GameRig.Stage.IsState(ENUM_Stage.Run));
+            return (rig.PreferenceText(), stars);
+        }
+        Assert.True(GameRig.StepUntil(() => GameRig.Stage.IsState(ENUM_Stage.Settle), 30));
+        GameRig.Step(30);
+        var settle = GameEntry.UI!.GetUIForm<SettleForm>(UIFormId.Settle)!;
+        Assert.True(settle.UIFormActiveSelf);
+        if (stopAt == "settlement")
+        {
+            return (rig.PreferenceText(), stars);
+        }
+        // Taken plainly, the offer seen and put off, then an orderly quit.
+        GameRig.Click(settle, "Succeed/SkipBtn");
+        Assert.True(GameRig.StepUntil(() => OfferShown() is not null, 10));
+        GameRig.Click(OfferShown()!, NewCarForm.LaterPath);
+        GameEntry.Event!.Dispatch(CommonEventId.APPLICATION_QUIT);
+        return (rig.PreferenceText(), stars);
+    }
+
+    [Theory]
+    [InlineData("ribbon", 8, true, true)]
+    [InlineData("settlement", 8, true, true)]
+    [InlineData("ribbon", 0, false, true)]
+    [InlineData("claimed", 8, false, false)]
+    public void TheNextStartPaysAWinsRewardOnce_WithTheOfferOfTheBoxItFilled(string stopAt, int boxBefore, bool offered, bool paidAtStart)
+    {
+        var (kept, stars) = WinAndStop(stopAt, boxBefore);
+        Assert.InRange(stars, 1, 3);
+
+        string again;
+        using (var rig = StartFrom(kept))
+        {
+            Assert.Equal(stars * SettleReward.CoinsPerStar, Counter(Loopvale.Game.Currencies.Numerical.Coin));
+            Assert.Equal(stars, Counter(Loopvale.Game.Currencies.Numerical.Star));
+            Assert.Equal(paidAtStart, rig.Log.Infos.Any(i => i.Contains("won but not claimed", StringComparison.Ordinal)));
+            Assert.Equal(offered, OfferShown() is { ShopEntity.id: 2 });
+            Assert.Empty(rig.UnexpectedErrors);
+            GameEntry.Event!.Dispatch(CommonEventId.APPLICATION_QUIT);
+            again = rig.PreferenceText();
+        }
+
+        // Paid once: a third start finds nothing due.
+        using (StartFrom(again))
+        {
+            Assert.Equal(stars * SettleReward.CoinsPerStar, Counter(Loopvale.Game.Currencies.Numerical.Coin));
+            Assert.Equal(stars, Counter(Loopvale.Game.Currencies.Numerical.Star));
+            Assert.Null(OfferShown());
+        }
+    }
+
+    [Theory]
+    [InlineData("99:3:1")]
+    [InlineData("5:4:1")]
+    [InlineData("5:3")]
+    [InlineData("5:-3:1")]
+    public void ADamagedRewardIsDropped_WithALine_AndPaysNothing(string damaged)
+    {
+        string kept;
+        using (var rig = StartFrom(null))
+        {
+            MementoManager.Instance.Property<PropertStr>(MemoPropertyType.UnclaimedReward).SetValue(damaged);
+            MementoManager.Instance.SaveGameConfig();
+            kept = rig.PreferenceText();
+        }
+        using var next = StartFrom(kept);
+        Assert.Contains(next.Log.Errors, e => e.Contains($"\"{damaged}\" is not a won stage's reward", StringComparison.Ordinal));
+        Assert.Equal((0, 0), (Counter(Loopvale.Game.Currencies.Numerical.Coin), Counter(Loopvale.Game.Currencies.Numerical.Star)));
+        Assert.Null(OfferShown());
+        Assert.False(UnclaimedReward.IsDue);
+    }
+}
