@@ -335,8 +335,28 @@ public sealed class StageSystem : IGameSystem
     {
         ResultRecorded = false;
         BoxMove = null;
-        // A write still under way ends by itself; a later save waits for it.
-        m_ResultWrite = null;
+        // A write still under way ends by itself (a later save waits for it); its failure is still the player's to hear.
+        if (m_ResultWrite is { } write)
+        {
+            m_EarlierWrites.Add(write);
+            m_ResultWrite = null;
+        }
+    }
+
+    // Writes of an earlier play's result that a new play began before: reported once they have ended.
+    private readonly List<Task<string?>> m_EarlierWrites = new();
+
+    private void ReportEarlierWrites()
+    {
+        for (var i = m_EarlierWrites.Count - 1; i >= 0; i--)
+        {
+            var write = m_EarlierWrites[i];
+            if (write.IsCompleted)
+            {
+                m_EarlierWrites.RemoveAt(i);
+                PreferenceStore.Current.ReportFailure(write);
+            }
+        }
     }
 
     /// <summary>Changes the stage's state; a change to the current state does nothing.</summary>
@@ -346,7 +366,11 @@ public sealed class StageSystem : IGameSystem
     public bool IsState(ENUM_Stage state) => m_Fsm?.CurrState is not null && m_Fsm.CurrStateType == (byte)state;
 
     /// <summary>The current state's frame; the game root calls it every frame.</summary>
-    public override void Update() => m_Fsm?.OnUpdate();
+    public override void Update()
+    {
+        ReportEarlierWrites();
+        m_Fsm?.OnUpdate();
+    }
 
     private Fsm<StageSystem> Machine =>
         m_Fsm ?? throw new InvalidOperationException("StageSystem is used before Initialize.");

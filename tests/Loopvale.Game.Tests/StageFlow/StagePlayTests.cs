@@ -191,6 +191,49 @@ public sealed class StagePlayTests : IDisposable
     }
 
     [Fact]
+    public void AWinsWriteThatFailsAfterANewPlayBegan_StillGivesTheSaveNotice()
+    {
+        GameRig.Game.ChallengeStageById(1);
+        using var writing = new ManualResetEventSlim();
+        using var release = new ManualResetEventSlim();
+        PreferenceStore.Current.SaveStepHook = step =>
+        {
+            if (step == "tmp-written" && !writing.IsSet)
+            {
+                writing.Set();
+                release.Wait(TimeSpan.FromSeconds(30));
+                throw new IOException("the disk is full");
+            }
+        };
+        try
+        {
+            StoredSolutions.Solve(1);
+            // Frames of our own: the rig's would wait for the write held here.
+            for (var i = 0; i < 600 && !GameRig.Stage.ResultRecorded; i++)
+            {
+                EngineLoop.Step(GameRig.Frame);
+            }
+            Assert.True(writing.Wait(TimeSpan.FromSeconds(30)));
+            // The stage is started again while the win is still being written.
+            GameRig.Game.ChallengeStageById(1);
+            Assert.True(GameRig.Stage.IsState(ENUM_Stage.Riddle));
+        }
+        finally
+        {
+            release.Set();
+        }
+        var waited = System.Diagnostics.Stopwatch.StartNew();
+        while (!Loopvale.Game.Screens.SaveNotice.Instance.Given && waited.Elapsed < TimeSpan.FromSeconds(30))
+        {
+            EngineLoop.Step(GameRig.Frame);
+        }
+        PreferenceStore.Current.SaveStepHook = null;
+
+        Assert.True(Loopvale.Game.Screens.SaveNotice.Instance.Given);
+        Assert.Contains(m_Rig.Log.Errors, e => e.StartsWith("Progress cannot be saved", StringComparison.Ordinal) && e.Contains("the disk is full", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void TimeRunningOutWhileAPieceIsCarriedOverTheWinningCell_PutsItDown_TheStageIsLost_AndARevivedStageRunsItsTrains()
     {
         GameRig.Game.ChallengeStageById(1);
