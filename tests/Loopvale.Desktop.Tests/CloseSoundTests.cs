@@ -1,4 +1,5 @@
 using Loopvale.Desktop.Host;
+using Loopvale.Engine.Diagnostics;
 using Loopvale.Engine.Sound;
 using EngineAudio = Loopvale.Engine.Sound.Audio;
 
@@ -27,6 +28,41 @@ public sealed class CloseSoundTests
             // Another backend in use is left alone.
             Assert.Equal(!inUse, ReferenceEquals(other, EngineAudio.Backend));
             DesktopHost.CloseSound<Device>(null);
+        }
+        finally
+        {
+            EngineAudio.Backend = before;
+        }
+    }
+
+    [Theory]
+    // How the boot ended while the window failed to open, and the line it must leave in the log.
+    [InlineData("threw", "The game's boot stopped on an unexpected error as well: System.InvalidOperationException: the level table is damaged")]
+    [InlineData("refused", "Cannot start: stage 99 is not a stage of the level table.")]
+    [InlineData("booted", null)]
+    public void Without_a_window_the_boots_own_failure_is_logged_too_and_its_device_closed(string ended, string? line)
+    {
+        var before = EngineAudio.Backend;
+        var device = new Device();
+        using var log = new LogCapture();
+        try
+        {
+            var booting = Task.Run<(string?, Device?)>(() =>
+            {
+                EngineAudio.Backend = device;
+                return ended switch
+                {
+                    "threw" => throw new InvalidOperationException("the level table is damaged"),
+                    "refused" => ("stage 99 is not a stage of the level table", device),
+                    _ => (null, device),
+                };
+            });
+
+            DesktopHost.EndBootWithoutWindow(booting);
+
+            Assert.Equal(line is null ? [] : [line], log.Errors.Select(e => e.Split(Environment.NewLine)[0]));
+            // A boot that threw closed its device itself, on its own thread.
+            Assert.Equal(ended != "threw", device.Closed);
         }
         finally
         {

@@ -93,12 +93,7 @@ internal sealed class DesktopHost
             if (OpenWindow() is { } failure)
             {
                 Log.Error(failure);
-                // The boot is not left running on its own, and the sound device it opened is closed again.
-                ((IAsyncResult)booting).AsyncWaitHandle.WaitOne();
-                if (booting.IsCompletedSuccessfully)
-                {
-                    CloseSound(booting.Result.Audio);
-                }
+                EndBootWithoutWindow(booting);
                 return ExitCodes.NoWindow;
             }
         }
@@ -124,7 +119,7 @@ internal sealed class DesktopHost
             audio = opened;
             if (refusal is not null)
             {
-                Log.Error($"Cannot start: {refusal}.");
+                Log.Error(Refused(refusal));
                 return ExitCodes.NotAvailable;
             }
             Screen.SetSize(Rl.Raylib.GetScreenWidth(), Rl.Raylib.GetScreenHeight());
@@ -205,6 +200,29 @@ internal sealed class DesktopHost
         {
             CloseSound(audio);
             throw;
+        }
+    }
+
+    private static string Refused(string refusal) => $"Cannot start: {refusal}.";
+
+    // The window did not open. The boot is not left running on its own, the sound device it opened is closed
+    // again, and what the boot met is logged beside the window's failure: a boot error would otherwise only show
+    // once a window opens.
+    internal static void EndBootWithoutWindow<T>(Task<(string? Refusal, T? Audio)> booting)
+        where T : class, IAudioBackend, IDisposable
+    {
+        ((IAsyncResult)booting).AsyncWaitHandle.WaitOne();
+        if (booting.IsCompletedSuccessfully)
+        {
+            if (booting.Result.Refusal is { } refusal)
+            {
+                Log.Error(Refused(refusal));
+            }
+            CloseSound(booting.Result.Audio);
+        }
+        else if (booting.Exception is { } failed)
+        {
+            Log.Error($"The game's boot stopped on an unexpected error as well: {failed.InnerException ?? failed}");
         }
     }
 
