@@ -18,17 +18,10 @@ GAME="src/Loopvale.Desktop/bin/Release/net10.0/Loopvale.dll"
 FLOOR="bench/Loopvale.Floor/bin/Release/net10.0/Loopvale.Floor.dll"
 
 work=$(mktemp -d)
-display=""
-for _ in $(seq 50); do
-  n=$((RANDOM % 900 + 100))
-  if [ ! -e "/tmp/.X$n-lock" ]; then display=$n; break; fi
-done
-[ -n "$display" ] || { echo "no free display number" >&2; exit 1; }
-Xvfb ":$display" -screen 0 1280x720x24 -nolisten tcp >"$work/xvfb.log" 2>&1 &
-xvfb=$!
-trap 'kill -TERM $xvfb 2>/dev/null || true; rm -rf "$work"' EXIT
-sleep 1
-export DISPLAY=":$display" LIBGL_ALWAYS_SOFTWARE=1
+. bench/display.sh
+trap 'stop_display; rm -rf "$work"' EXIT
+start_display "$work"
+export LIBGL_ALWAYS_SOFTWARE=1
 
 # A run that fails (no window on a loaded machine, say) gives no figure; the medians are of the others.
 game() { rm -rf "$work/data"; dotnet "$GAME" --data-dir "$work/data" "$@" 2>&1 || true; }

@@ -13,19 +13,17 @@ shift || true
 langs=("${@:-en}")
 [ $# -eq 0 ] && langs=(en ja zh_TW th)
 [ -x "$exe" ] || { echo "build first: dotnet build -c Release src/Loopvale.Desktop" >&2; exit 1; }
-n=$((RANDOM % 700 + 200)); while [ -e "/tmp/.X$n-lock" ]; do n=$((RANDOM % 700 + 200)); done
-Xvfb ":$n" -screen 0 1280x720x24 -nolisten tcp >/dev/null 2>&1 &
-xvfb=$!
 kept=$(mktemp -d)
-trap 'kill $xvfb 2>/dev/null || true; rm -rf "$kept"' EXIT
-sleep 1
+. "$here/bench/display.sh"
+trap 'stop_display; rm -rf "$kept"' EXIT
+start_display "$kept"
 declare -A times
 run() { # label exe args...
   local label=$1 bin=$2; shift 2
   local data
   if [ -n "${WARM:-}" ]; then data="$kept/$label"; mkdir -p "$data"; else data=$(mktemp -d); fi
   local t0 t1; t0=$(date +%s.%N)
-  DISPLAY=":$n" "$bin" --data-dir "$data" --frames "${FRAMES:-20}" "$@" >/dev/null 2>&1
+  "$bin" --data-dir "$data" --frames "${FRAMES:-20}" "$@" >/dev/null 2>&1
   t1=$(date +%s.%N)
   [ -n "${WARM:-}" ] || rm -rf "$data"
   times[$label]+="$(echo "$t1 - $t0" | bc) "
