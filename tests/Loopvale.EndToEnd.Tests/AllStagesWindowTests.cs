@@ -13,7 +13,11 @@ namespace Loopvale.EndToEnd.Tests;
 public sealed class AllStagesWindowTests
 {
     private static readonly TimeSpan RunWait = TimeSpan.FromSeconds(600);
-    private static readonly Dictionary<string, string?> s_Renderer = new() { ["LP_NUM_THREADS"] = "4" };
+    // A caller's own LP_NUM_THREADS holds here too, as in every other window test.
+    private static readonly Dictionary<string, string?> s_Renderer = new()
+    {
+        ["LP_NUM_THREADS"] = Environment.GetEnvironmentVariable("LP_NUM_THREADS") ?? "4",
+    };
 
     // Split where the runs take about as many frames each (540 to 600): the later stages are larger and have
     // more moves.
@@ -59,8 +63,9 @@ public sealed class AllStagesWindowTests
         using var display = VirtualDisplay.Start();
         // Frames as fast as they come, each a third of a second of game time: the walk takes seconds of frames
         // rather than minutes of play, and every stage is still won in well under its countdown's first half.
-        // The walks take longest of the window tests, drawing every frame they can: they get more of the
-        // software renderer's threads than the windows that mostly wait for the pointer.
+        // The walks take longest of the window tests, drawing every frame they can: unless the caller says
+        // otherwise, they get more of the software renderer's threads than the windows that mostly wait for
+        // the pointer.
         using var game = GameRun.Start(display, s_Renderer, "--stage", from, "--last-stage", to,
             "--autoplay", "--time-scale", "20", "--uncapped", "--data-dir", "{data}", "--dump-pieces", "{pieces}");
         game.WaitForExit(RunWait);
