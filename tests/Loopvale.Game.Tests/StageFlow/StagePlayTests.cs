@@ -33,6 +33,24 @@ public sealed class StagePlayTests : IDisposable
     private static (int Cell, int Height, ConnectionOir Oir)[] Board() =>
         GameRig.Nodes.pathwayNodes.Select(n => (n.CurID, n.CurParam.height, n.ConnectionOir)).ToArray();
 
+    // The next write of the progress file stops once its temp file is written (`writing` is set) until `release`
+    // is set; then it goes on, or fails as a full disk would when given a reason.
+    private static void HoldNextWrite(ManualResetEventSlim writing, ManualResetEventSlim release, string? failingWith = null)
+    {
+        PreferenceStore.Current.SaveStepHook = step =>
+        {
+            if (step == "tmp-written" && !writing.IsSet)
+            {
+                writing.Set();
+                release.Wait(TimeSpan.FromSeconds(30));
+                if (failingWith is not null)
+                {
+                    throw new IOException(failingWith);
+                }
+            }
+        };
+    }
+
     [Fact]
     public void SolvingStage1ByTouch_RunsTheTrains_ThenSettleRecordsTheStarsAndUnlocksStage2_OnDiskAtOnce()
     {
@@ -152,14 +170,7 @@ public sealed class StagePlayTests : IDisposable
         var left = Board();
         using var writing = new ManualResetEventSlim();
         using var release = new ManualResetEventSlim();
-        PreferenceStore.Current.SaveStepHook = step =>
-        {
-            if (step == "tmp-written" && !writing.IsSet)
-            {
-                writing.Set();
-                release.Wait(TimeSpan.FromSeconds(30));
-            }
-        };
+        HoldNextWrite(writing, release);
         try
         {
             // Frames of our own: the rig's would wait for the write held here.
@@ -196,15 +207,7 @@ public sealed class StagePlayTests : IDisposable
         GameRig.Game.ChallengeStageById(1);
         using var writing = new ManualResetEventSlim();
         using var release = new ManualResetEventSlim();
-        PreferenceStore.Current.SaveStepHook = step =>
-        {
-            if (step == "tmp-written" && !writing.IsSet)
-            {
-                writing.Set();
-                release.Wait(TimeSpan.FromSeconds(30));
-                throw new IOException("the disk is full");
-            }
-        };
+        HoldNextWrite(writing, release, failingWith: "the disk is full");
         try
         {
             StoredSolutions.Solve(1);
