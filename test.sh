@@ -58,13 +58,6 @@ fi
 # Four build nodes: where they are not kept between builds (MSBUILDDISABLENODEREUSE), each build starts its
 # nodes afresh, and one per core costs more to start than the few projects that can build at once save.
 build_args+=(-m:4)
-if [ "$restored" = 1 ]; then
-  dotnet build Loopvale.slnx --no-restore -nologo -clp:ErrorsOnly "${build_args[@]}"
-else
-  dotnet build Loopvale.slnx -nologo -clp:ErrorsOnly "${build_args[@]}"
-  mkdir -p obj
-  touch "$stamp"
-fi
 
 game=tests/Loopvale.Game.Tests
 # Parts of the game tests by namespace, of about the same running time; the last part is everything else,
@@ -86,6 +79,48 @@ for part in "${game_parts[@]}"; do
   jobs+=("game-${part%%|*}|$game|$any")
 done
 jobs+=("game-rest|$game|$rest")
+
+# The build is skipped when nothing it reads changed since the last build that passed here with the same
+# settings: every file of the solution's folders (path, size and time to the nanosecond, so an edit, a new,
+# removed or renamed file or a checkout counts), the files at the top, the SDK and the build's arguments,
+# and the built test assemblies and game are all still there. Even a build with nothing to do takes seconds.
+fingerprint() {
+  {
+    printf '%s\n' "$configuration" "${build_args[@]}"
+    dotnet_path=$(readlink -f "$(command -v dotnet)")
+    echo "$dotnet_path"
+    ls "$(dirname "$dotnet_path")/sdk" 2>/dev/null || true
+    find . -maxdepth 1 -type f -printf '%p %s %T@\n'
+    for folder in src tests tools bench content; do
+      if [ -d "$folder" ]; then
+        find "$folder" \( -name bin -o -name obj -o -name TestResults \) -prune -o -type f -printf '%p %s %T@\n'
+      fi
+    done
+  } | LC_ALL=C sort | sha256sum | cut -d' ' -f1
+}
+built_stamp="obj/test-built-$configuration"
+outputs_there=1
+for job in "${jobs[@]}"; do
+  IFS='|' read -r _ project _ <<<"$job"
+  [ -f "$project/bin/$configuration/net10.0/$(basename "$project").dll" ] || outputs_there=0
+done
+[ -f "src/Loopvale.Desktop/bin/$configuration/net10.0/Loopvale.dll" ] || outputs_there=0
+sources=$(fingerprint)
+if [ "$outputs_there" = 1 ] && [ -f "$built_stamp" ] && [ "$(cat "$built_stamp")" = "$sources" ]; then
+  echo "Build skipped: nothing changed since the last build here ($configuration)."
+else
+  # Gone first: a build that fails or is stopped leaves no stamp behind.
+  rm -f "$built_stamp"
+  if [ "$restored" = 1 ]; then
+    dotnet build Loopvale.slnx --no-restore -nologo -clp:ErrorsOnly "${build_args[@]}"
+  else
+    dotnet build Loopvale.slnx -nologo -clp:ErrorsOnly "${build_args[@]}"
+    mkdir -p obj
+    touch "$stamp"
+  fi
+  mkdir -p obj
+  echo "$sources" >"$built_stamp"
+fi
 
 logs=$(mktemp -d "${TMPDIR:-/tmp}/loopvale-test-XXXXXX")
 trap 'rm -rf "$logs"' EXIT

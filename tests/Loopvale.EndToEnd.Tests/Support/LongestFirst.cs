@@ -3,26 +3,32 @@ using Xunit.Abstractions;
 namespace Loopvale.EndToEnd.Tests.Support;
 
 /// <summary>
-/// Starts the window test classes that run longest first, so that none of them starts last and keeps the
-/// run going alone at its end: the progress tests that keep the real clock, the shop, the all-stages walks
-/// and the classes that play whole stages with the pointer, then the ones that draw many frames to compare
-/// pictures, then the rest in name order.
+/// Starts the window test classes that run longest first, so that none of them starts late and keeps the run
+/// going alone at its end. First those whose length is set by the game's clock (the real one or twice it) and
+/// so is the same on a quiet machine as on a loaded one; then the all-stages walks, which draw as fast as they
+/// can and take whatever the processors have left; then the classes that draw many frames to compare pictures,
+/// then the rest in name order.
 /// </summary>
 public sealed class LongestFirst : ITestCollectionOrderer
 {
-    // Longest first, as measured on a loaded machine; a class not named here comes after these.
+    // Longest first, as measured; a class not named here comes after these. The first name a class matches
+    // ranks it, so a nested class is named before its outer one.
     private static readonly string[] s_Longest =
     [
-        // On the real clock: they take as long on a quiet machine as on a loaded one.
-        nameof(ProgressWindowTests),
-        nameof(ShopWindowTests),
-        nameof(AllStagesWindowTests),
+        nameof(ProgressWindowTests) + "." + nameof(ProgressWindowTests.VideoClaim),
+        nameof(ProgressWindowTests) + "." + nameof(ProgressWindowTests.PlainClaim),
         nameof(MapWindowTests) + "." + nameof(MapWindowTests.CityWon),
+        nameof(ShopWindowTests) + "." + nameof(ShopWindowTests.Wheel),
+        nameof(ShopWindowTests),
+        nameof(ProgressWindowTests),
         nameof(NextMoveWindowTests),
-        nameof(MergedBoardWindowTests) + "." + nameof(MergedBoardWindowTests.Map),
         nameof(MapWindowTests) + "." + nameof(MapWindowTests.UsaBought),
-        nameof(GuideWindowTests),
+        nameof(MergedBoardWindowTests) + "." + nameof(MergedBoardWindowTests.Map),
+        nameof(AllStagesWindowTests),
         nameof(OutlinedTextWindowTests),
+        nameof(MergedBoardWindowTests) + "." + nameof(MergedBoardWindowTests.Puzzle),
+        nameof(GuideWindowTests),
+        nameof(StageWindowTests) + "." + nameof(StageWindowTests.UnsteadyDisplays),
         nameof(MergedBoardWindowTests),
     ];
 
