@@ -31,6 +31,9 @@ public sealed record Options
           --bench-passes      with --bench: also time the logic, the 3D pass, the screen pass and the swap,
                               waiting for the OpenGL driver after each pass, and print their medians
           --no-merge          with --bench: draw every piece on its own, as if nothing stood still (to compare)
+          --no-first-draws    leave out drawing each of the renderer's states once, unseen, before the first
+                              frame (a software rasteriser's one-time work then falls into the frames that
+                              first use them); to compare the picture
           --every-frame       draw and show every frame, also one that would show just what the window
                               already shows (to compare)
           --stage N           open straight into stage N
@@ -94,6 +97,9 @@ public sealed record Options
 
     /// <summary>With <see cref="Bench"/>: draw nothing through the merges.</summary>
     public bool NoMerge { get; init; }
+
+    /// <summary>Leave out the renderer's first draws before the first frame.</summary>
+    public bool NoFirstDraws { get; init; }
 
     /// <summary>Draw and show every frame, also one that would show just what the window already shows.</summary>
     public bool EveryFrame { get; init; }
@@ -160,6 +166,9 @@ public sealed record Options
                     break;
                 case "--no-merge":
                     o = o with { NoMerge = true };
+                    break;
+                case "--no-first-draws":
+                    o = o with { NoFirstDraws = true };
                     break;
                 case "--every-frame":
                     o = o with { EveryFrame = true };

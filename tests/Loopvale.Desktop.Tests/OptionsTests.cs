@@ -33,7 +33,8 @@ public class OptionsTests
         Assert.True(Options.Parse(new[] { "--bench", "--bench-passes" }).Options!.BenchPasses);
         Assert.True(Options.Parse(new[] { "--bench", "--no-merge" }).Options!.NoMerge);
         Assert.True(Options.Parse(new[] { "--bench", "--stage", "1", "--bench-startup" }).Options!.BenchStartup);
-        Assert.False(o.EveryFrame);
+        Assert.False(o.EveryFrame || o.NoFirstDraws);
+        Assert.True(Options.Parse(new[] { "--no-first-draws" }).Options!.NoFirstDraws);
         Assert.True(Options.Parse(new[] { "--every-frame" }).Options!.EveryFrame);
         Assert.Equal(Path.GetFullPath("b.png"), Options.Parse(new[] { "--screenshot", "a.png", "--unmerged-shot", "b.png" }).Options!.UnmergedShot);
     }

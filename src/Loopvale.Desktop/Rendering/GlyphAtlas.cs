@@ -175,8 +175,7 @@ internal sealed class GlyphAtlas
             TextureUploads.Note();
             if (texture.Id != 0)
             {
-                Rl.Raylib.SetTextureFilter(texture, Rl.TextureFilter.Bilinear);
-                Rl.Raylib.SetTextureWrap(texture, Rl.TextureWrap.Clamp);
+                TextureCache.Sample(texture);
             }
             return texture;
         }

@@ -176,6 +176,94 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
     }
 
+    /// <summary>
+    /// This pass's part of <see cref="FirstDraws"/>: each program in the states a board, its pieces, trains and
+    /// effects are drawn in, on the window and into the kept picture, with a mesh whose triangles have no area.
+    /// </summary>
+    public void DrawFirstUses(FirstDraws.Textures textures)
+    {
+        // Laid out as board meshes are, with the merges' flow attribute too; every corner at the origin.
+        var point = MeshUpload.Allocate(3, 1, indexed: true);
+        point.AllocTangents();
+        point.VerticesAs<Vector3>().Clear();
+        var index = point.IndicesAs<ushort>();
+        for (var i = 0; i < index.Length; i++)
+        {
+            index[i] = (ushort)i;
+        }
+        Rl.Raylib.UploadMesh(ref point, false);
+        var camera = new Rl.Camera3D { Position = new Vector3(0, 0, 5), Target = Vector3.Zero, Up = Vector3.UnitY, FovY = 45f, Projection = Rl.CameraProjection.Perspective };
+        Rl.Raylib.BeginMode3D(camera);
+        DrawFirstUses(point, textures, window: true);
+        Rl.Raylib.EndMode3D();
+        StillFrame.DrawFirstUses(() =>
+        {
+            Rl.Raylib.BeginMode3D(camera);
+            DrawFirstUses(point, textures, window: false);
+            Rl.Raylib.EndMode3D();
+        });
+        Rl.Raylib.BeginMode3D(camera);
+        // Effects: each texture kind in both blend modes, depth-tested but not written, both windings.
+        Rl.Rlgl.DrawRenderBatchActive();
+        Rl.Rlgl.DisableBackfaceCulling();
+        Rl.Rlgl.DisableDepthMask();
+        foreach (var mode in (ReadOnlySpan<Rl.BlendMode>)[Rl.BlendMode.Alpha, Rl.BlendMode.Additive])
+        {
+            Rl.Raylib.BeginBlendMode(mode);
+            foreach (var texture in textures.Sprites.Append(m_SoftDot))
+            {
+                Rl.Rlgl.SetTexture(texture.Id);
+                FirstDraws.Point(0f, 0f);
+                Rl.Rlgl.SetTexture(0);
+                Rl.Rlgl.DrawRenderBatchActive();
+            }
+            Rl.Raylib.EndBlendMode();
+        }
+        Rl.Rlgl.EnableDepthMask();
+        Rl.Rlgl.EnableBackfaceCulling();
+        Rl.Raylib.EndMode3D();
+        Rl.Raylib.UnloadMesh(point);
+    }
+
+    private void DrawFirstUses(Rl.Mesh point, FirstDraws.Textures textures, bool window)
+    {
+        Rl.Rlgl.EnableBackfaceCulling();
+        // Solid surfaces, unblended; merged ones also into the kept picture.
+        Blend(false);
+        First(MergedRoad(textured: false), m_White);
+        First(Program(StaticBatches.SurfaceKind.Lit, textured: false), m_White);
+        First(Program(StaticBatches.SurfaceKind.Unlit, textured: false), m_White);
+        if (window)
+        {
+            First(Program(StaticBatches.SurfaceKind.Road, textured: false), m_White);
+            // A mirrored piece turns its faces around.
+            Rl.Rlgl.SetCullFace(0);
+            First(Program(StaticBatches.SurfaceKind.Lit, textured: false), m_White);
+            Rl.Rlgl.SetCullFace(1);
+            // Surfaces with see-through colours or a texture are blended; see-through ones drawn last write no depth.
+            Blend(true);
+            foreach (var texture in textures.Sprites)
+            {
+                First(Program(StaticBatches.SurfaceKind.Unlit, textured: true), texture);
+            }
+            First(Program(StaticBatches.SurfaceKind.Unlit, textured: false), m_White);
+            First(Program(StaticBatches.SurfaceKind.Lit, textured: false), m_White);
+            Rl.Rlgl.DisableDepthMask();
+            First(Program(StaticBatches.SurfaceKind.Unlit, textured: false), m_White);
+            First(Program(StaticBatches.SurfaceKind.Lit, textured: false), m_White);
+            Rl.Rlgl.EnableDepthMask();
+        }
+        Blend(true);
+
+        void First(SurfaceProgram program, Rl.Texture2D texture)
+        {
+            var maps = program.Material.Maps;
+            maps[0].Color = new Rl.Color(255, 255, 255, 255);
+            maps[0].Texture = texture;
+            Rl.Raylib.DrawMesh(point, program.Material, Matrix4x4.Identity);
+        }
+    }
+
     /// <summary>Ends a frame for the caches.</summary>
     public void EndFrame()
     {

@@ -79,6 +79,36 @@ internal sealed class ScreenRenderer : IDisposable
     }
 
     /// <summary>
+    /// This pass's part of <see cref="FirstDraws"/>: images in each texture kind and texts in each atlas kind, as
+    /// the pass draws them, each a quad of no size.
+    /// </summary>
+    public void DrawFirstUses(FirstDraws.Textures textures)
+    {
+        Rl.Rlgl.DrawRenderBatchActive();
+        Rl.Rlgl.DisableBackfaceCulling();
+        Rl.Rlgl.DisableDepthTest();
+        foreach (var texture in textures.Sprites.Append(new Rl.Texture2D { Id = Rl.Rlgl.GetTextureIdDefault() }))
+        {
+            Rl.Rlgl.SetTexture(texture.Id);
+            FirstDraws.Point(0f, 0f);
+            Rl.Rlgl.DrawRenderBatchActive();
+        }
+        if (m_TextShader.Works)
+        {
+            Rl.Raylib.BeginShaderMode(m_TextShader.Shader);
+            foreach (var atlas in textures.Atlases)
+            {
+                Rl.Rlgl.SetTexture(atlas.Id);
+                FirstDraws.Point(0f, 0f, TextShader.NoOutline);
+                Rl.Rlgl.DrawRenderBatchActive();
+            }
+            Rl.Raylib.EndShaderMode();
+        }
+        Rl.Rlgl.SetTexture(0);
+        Rl.Rlgl.EnableBackfaceCulling();
+    }
+
+    /// <summary>
     /// Whether what <see cref="Record"/> wrote down is call for call what the frame last shown drew (false while
     /// the timing clock is on, which draws each frame its own ways).
     /// </summary>

@@ -89,19 +89,34 @@ internal sealed class StillFrame : IDisposable
     /// blit would cost the same a frame here, but Mesa's software renderer builds a program for its first blit of
     /// a process, 45-50 ms inside the frame a board's picture is first kept.
     /// </remarks>
-    public void CopyKept()
+    public void CopyKept() => Copy(m_Target.Texture, m_Target.Texture.Width, m_Target.Texture.Height);
+
+    private static void Copy(Rl.Texture2D texture, int w, int h)
     {
-        var w = m_Target.Texture.Width;
-        var h = m_Target.Texture.Height;
         Rl.Rlgl.DrawRenderBatchActive();
         Rl.Rlgl.DisableColorBlend();
         Rl.Rlgl.DisableDepthTest();
         Rl.Rlgl.DisableBackfaceCulling();
         // Render textures are stored bottom row first; they are sampled nearest, so pixels land on pixels.
-        Rl.Raylib.DrawTextureRec(m_Target.Texture, new Rl.Rectangle(0, 0, w, -h), Vector2.Zero, Rl.Color.White);
+        Rl.Raylib.DrawTextureRec(texture, new Rl.Rectangle(0, 0, w, -h), Vector2.Zero, Rl.Color.White);
         Rl.Rlgl.DrawRenderBatchActive();
         Rl.Rlgl.EnableColorBlend();
         Rl.Rlgl.EnableBackfaceCulling();
+    }
+
+    /// <summary>
+    /// The first draws of keeping a picture (see <see cref="FirstDraws"/>): <paramref name="draw"/> into a small
+    /// target of the kept picture's formats, then its copy onto the window as a rectangle of no size.
+    /// </summary>
+    public static void DrawFirstUses(Action draw)
+    {
+        // Neither side a power of two, as a window's.
+        var target = Rl.Raylib.LoadRenderTexture(5, 3);
+        Rl.Raylib.BeginTextureMode(target);
+        draw();
+        Rl.Raylib.EndTextureMode();
+        Copy(target.Texture, 0, 0);
+        Rl.Raylib.UnloadRenderTexture(target);
     }
 
     /// <inheritdoc />

@@ -74,6 +74,13 @@ internal sealed unsafe class TextureCache : IDisposable
         m_Entries.Clear();
     }
 
+    /// <summary>How a sprite's texture (and a glyph atlas) is sampled.</summary>
+    internal static void Sample(Rl.Texture2D texture)
+    {
+        Rl.Raylib.SetTextureFilter(texture, Rl.TextureFilter.Bilinear);
+        Rl.Raylib.SetTextureWrap(texture, Rl.TextureWrap.Clamp);
+    }
+
     private static Rl.Texture2D Upload(Sprite sprite)
     {
         if (sprite.Width <= 0 || sprite.Height <= 0 || sprite.Pixels.Length < sprite.Width * sprite.Height * 4)
@@ -93,8 +100,7 @@ internal sealed unsafe class TextureCache : IDisposable
             };
             var texture = Rl.Raylib.LoadTextureFromImage(image);
             TextureUploads.Note();
-            Rl.Raylib.SetTextureFilter(texture, Rl.TextureFilter.Bilinear);
-            Rl.Raylib.SetTextureWrap(texture, Rl.TextureWrap.Clamp);
+            Sample(texture);
             return texture;
         }
     }
