@@ -108,18 +108,22 @@ public class FrameStatsTests
             stats.Add(ms, 0, 5, FramePhase.Puzzle, parts: new FrameParts { Step = 1, Scene = 3, Screen = 2, Swap = 4 });
         }
         stats.Add(30, 4096, 5, FramePhase.Puzzle, parts: new FrameParts { Step = 1, Scene = 20, Merge = 15, Screen = 2, Swap = 7, Collections = 1 });
-        stats.Add(10, 0, 5, FramePhase.Settle, parts: new FrameParts { Step = 1, Scene = 3, Screen = 2, Swap = 4 });
+        // Short, but the longest in its own step and drivers, where it waited for the machine and compiled code.
+        stats.Add(10, 0, 5, FramePhase.Settle, parts: new FrameParts { Step = 3, Drivers = 2, Scene = 3, Screen = 2, Swap = 4 } with { StepCpu = 0.5f, DriversCpu = 2, Jit = 1.5f });
         stats.Add(25, 0, 5, FramePhase.Settle, parts: new FrameParts { Step = 1, Scene = 3, Screen = 2, Swap = 19 });
 
         var lines = stats.WorstStageFrames(count: 2).Split('\n');
 
-        Assert.Equal(3, lines.Length);
+        Assert.Equal(5, lines.Length);
         Assert.StartsWith("bench: stage frames shown 6, median 10.00 ms: all but the swap 6.00 ms, swap 4.00 ms", lines[0]);
         Assert.StartsWith("bench: worst 1: puzzle frame 4, 30.00 ms (3.00x that median): step 1.00, 3D 20.00 (merges 15.00), screen 2.00, swap 7.00", lines[1]);
         Assert.Contains("all but the swap 23.00 ms (3.83x its median); 4096 B, 1 collections", lines[1]);
         // A frame long in its swap alone: the loop's own work was as usual.
         Assert.StartsWith("bench: worst 2: settle frame 1, 25.00 ms (2.50x that median)", lines[2]);
         Assert.Contains("all but the swap 6.00 ms (1.00x its median)", lines[2]);
+        Assert.StartsWith("bench: longest step 1: settle frame 0, 10.00 ms: step 3.00 (input and step CPU 0.50), scripted drivers 2.00 (CPU 2.00)", lines[3]);
+        Assert.Contains("compiling 1.50 ms", lines[3]);
+        Assert.StartsWith("bench: longest step 2: ", lines[4]);
         Assert.Equal("", new FrameStats(capacity: 4).WorstStageFrames());
     }
 }

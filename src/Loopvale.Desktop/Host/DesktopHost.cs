@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime;
 using Loopvale.Desktop.Audio;
 using Loopvale.Desktop.Rendering;
 using Loopvale.Engine.Core;
@@ -304,6 +305,7 @@ internal sealed class DesktopHost
         var shown = true;
         var parts = default(FrameParts);
         var collections = GC.CollectionCount(0);
+        var jitted = JitInfo.GetCompilationTime(currentThread: true);
         // A test's clock that steps by a whole frame each frame, uncapped, would race ahead of the real pointer
         // if frames left out took a fraction of a millisecond; there every frame is drawn, as it was.
         var idle = new IdleFrames(enabled: !m_Options.EveryFrame && !(Uncapped && FixedStep is not null));
@@ -311,6 +313,7 @@ internal sealed class DesktopHost
         var marks = m_Options.Bench ? new StartupMarks() : null;
         var glyphsBegun = false;
         m_Passes = m_Options.BenchPasses ? PassTimes.TryOpen() : null;
+        StepProbe.Enabled = m_Options.Bench;
         while (true)
         {
             if (Rl.Raylib.WindowShouldClose())
@@ -326,8 +329,14 @@ internal sealed class DesktopHost
             if (m_Options.Bench && frame > BenchWarmupFrames)
             {
                 var collectionsNow = GC.CollectionCount(0);
-                stats.Add(measured * 1000.0, allocatedNow - allocated, draws, phase, shown, parts with { Collections = collectionsNow - collections });
+                var jittedNow = JitInfo.GetCompilationTime(currentThread: true);
+                stats.Add(measured * 1000.0, allocatedNow - allocated, draws, phase, shown, parts with
+                {
+                    Collections = collectionsNow - collections,
+                    Jit = (float)(jittedNow - jitted).TotalMilliseconds,
+                });
                 collections = collectionsNow;
+                jitted = jittedNow;
             }
             allocated = allocatedNow;
             m_Passes?.Mark(0);
@@ -363,20 +372,31 @@ internal sealed class DesktopHost
                 idle.Force();
             }
             PointerFrame? scripted = null;
+            var cpuBegan = StepProbe.Enabled ? StepProbe.ThreadCpuMs() : 0;
             var driversBegan = Stopwatch.GetTimestamp();
             foreach (var driver in m_Drivers)
             {
                 scripted = driver.BeforeFrame() ?? scripted;
             }
             var driversMs = (float)Stopwatch.GetElapsedTime(driversBegan).TotalMilliseconds;
+            var cpuDrivers = StepProbe.Enabled ? StepProbe.ThreadCpuMs() : 0;
             input.Poll(scripted);
             // A test's faster clock runs the whole game faster, real-time parts (tweens on unscaled time) too.
             // Each frame then moves it on by the same step, as a steady 60 frames a second would, so a loaded
             // machine draws fewer frames a second but the game takes the same steps.
             var step = FixedStep ?? dt;
+            StepProbe.BeginFrame();
             var stepBegan = Stopwatch.GetTimestamp();
             EngineLoop.Step(step * m_Options.TimeScale, (FixedStep ?? measured) * m_Options.TimeScale);
-            parts = new FrameParts { Step = (float)Stopwatch.GetElapsedTime(stepBegan).TotalMilliseconds, Drivers = driversMs };
+            parts = new FrameParts
+            {
+                Step = (float)Stopwatch.GetElapsedTime(stepBegan).TotalMilliseconds,
+                Drivers = driversMs,
+                Slowest = StepProbe.Slowest,
+                SlowestInner = StepProbe.SlowestInner,
+                DriversCpu = (float)(cpuDrivers - cpuBegan),
+                StepCpu = StepProbe.Enabled ? (float)(StepProbe.ThreadCpuMs() - cpuDrivers) : 0f,
+            };
             input.ShowPointer(PointerExtras.Kind);
             fonts.Update(now);
             if (!glyphsBegun && VexFrame.Core.GameEntry.Localization is not null)

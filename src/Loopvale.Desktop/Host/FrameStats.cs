@@ -1,3 +1,4 @@
+using Loopvale.Engine.Diagnostics;
 using System.Text;
 
 namespace Loopvale.Desktop.Host;
@@ -144,10 +145,23 @@ public sealed class FrameStats
             var i = order[rank];
             var p = m_Parts[i];
             text.AppendLine(FormattableString.Invariant(
-                $"bench: worst {rank + 1}: {m_Phases[i].ToString().ToLowerInvariant()} frame {place[i]}, {m_Milliseconds[i]:F2} ms ({(median > 0 ? m_Milliseconds[i] / median : 0):F2}x that median): step {p.Step:F2}, 3D {p.Scene:F2} (merges {p.Merge:F2}), screen {p.Screen:F2}, swap {p.Swap:F2}, scripted drivers {p.Drivers:F2}, the rest {m_Milliseconds[i] - p.Step - p.Scene - p.Screen - p.Swap - p.Drivers:F2} ms; all but the swap {Work(i):F2} ms ({(workMedian > 0 ? Work(i) / workMedian : 0):F2}x its median); {m_Bytes[i]} B, {p.Collections} collections"));
+                $"bench: worst {rank + 1}: {m_Phases[i].ToString().ToLowerInvariant()} frame {place[i]}, {m_Milliseconds[i]:F2} ms ({(median > 0 ? m_Milliseconds[i] / median : 0):F2}x that median): step {p.Step:F2}, 3D {p.Scene:F2} (merges {p.Merge:F2}), screen {p.Screen:F2}, swap {p.Swap:F2}, scripted drivers {p.Drivers:F2}, the rest {m_Milliseconds[i] - p.Step - p.Scene - p.Screen - p.Swap - p.Drivers:F2} ms; all but the swap {Work(i):F2} ms ({(workMedian > 0 ? Work(i) / workMedian : 0):F2}x its median); {m_Bytes[i]} B, {p.Collections} collections, compiling {p.Jit:F2} ms{Slowest(p)}"));
+        }
+        // The frames whose own step and drivers took longest, whatever the swap did.
+        order.Sort((a, b) => (m_Parts[b].Step + m_Parts[b].Drivers).CompareTo(m_Parts[a].Step + m_Parts[a].Drivers));
+        for (var rank = 0; rank < count && rank < order.Count; rank++)
+        {
+            var i = order[rank];
+            var p = m_Parts[i];
+            text.AppendLine(FormattableString.Invariant(
+                $"bench: longest step {rank + 1}: {m_Phases[i].ToString().ToLowerInvariant()} frame {place[i]}, {m_Milliseconds[i]:F2} ms: step {p.Step:F2} (input and step CPU {p.StepCpu:F2}), scripted drivers {p.Drivers:F2} (CPU {p.DriversCpu:F2}), merges {p.Merge:F2} ms; {m_Bytes[i]} B, {p.Collections} collections, compiling {p.Jit:F2} ms{Slowest(p)}"));
         }
         return text.ToString().TrimEnd();
     }
+
+    private static string Slowest(FrameParts p) =>
+        (p.Slowest.What is null ? "" : FormattableString.Invariant($"; longest call {p.Slowest.Describe()} {p.Slowest.Ms:F2} ms"))
+        + (p.SlowestInner.What is null ? "" : FormattableString.Invariant($", inside one {p.SlowestInner.Describe()} {p.SlowestInner.Ms:F2} ms"));
 
     private double Work(int i) => m_Milliseconds[i] - m_Parts[i].Swap;
 
@@ -195,4 +209,18 @@ public sealed class FrameStats
 /// Where one frame's time went, in milliseconds (the scripted drivers: a test's or the benchmark's own play), and
 /// the garbage collections (of any generation) in it.
 /// </summary>
-public readonly record struct FrameParts(float Step, float Scene, float Merge, float Screen, float Swap, float Drivers, int Collections);
+public readonly record struct FrameParts(float Step, float Scene, float Merge, float Screen, float Swap, float Drivers, int Collections)
+{
+    /// <summary>The step's longest single call (a behaviour, a routine or a hook), and its longest call made inside one.</summary>
+    public StepCall Slowest { get; init; }
+
+    public StepCall SlowestInner { get; init; }
+
+    /// <summary>The main thread's CPU time in the drivers, and from the input to the step's end: far below the wall time, the thread waited.</summary>
+    public float DriversCpu { get; init; }
+
+    public float StepCpu { get; init; }
+
+    /// <summary>Time the frame loop's thread spent compiling code (methods met for the first time) in the frame.</summary>
+    public float Jit { get; init; }
+}

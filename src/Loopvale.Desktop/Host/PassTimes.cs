@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Runtime.InteropServices;
+using Loopvale.Engine.Diagnostics;
 
 namespace Loopvale.Desktop.Host;
 
@@ -105,26 +106,5 @@ internal sealed unsafe class PassTimes
     private static double Percentile(double[] values, int[] frames, double p) =>
         FrameStats.Percentile(frames.Select(f => values[f]).ToArray(), p);
 
-    // The calling thread's CPU time; 0 where the system cannot tell.
-    private static double ThreadCpuMs()
-    {
-        if (!OperatingSystem.IsLinux())
-        {
-            return 0;
-        }
-        TimeSpec t;
-        return ClockGetTime(ThreadCpuClock, &t) == 0 ? t.Seconds * 1e3 + t.Nanoseconds / 1e6 : 0;
-    }
-
-    private const int ThreadCpuClock = 3;
-
-    [DllImport("libc", EntryPoint = "clock_gettime")]
-    private static extern int ClockGetTime(int clock, TimeSpec* time);
-
-    [StructLayout(LayoutKind.Sequential)]
-    private struct TimeSpec
-    {
-        public long Seconds;
-        public long Nanoseconds;
-    }
+    private static double ThreadCpuMs() => StepProbe.ThreadCpuMs();
 }

@@ -1,3 +1,4 @@
+using Loopvale.Engine.Diagnostics;
 using Loopvale.Engine.Input;
 using Loopvale.Engine.Rendering;
 using Loopvale.Engine.Resources;
@@ -11,6 +12,7 @@ namespace Loopvale.Engine.Core;
 public static class EngineLoop
 {
     private static readonly List<Action>[] s_Hooks = { new(), new(), new() };
+    private static readonly string[] s_PhaseNames = Enum.GetNames<FramePhase>();
     private static readonly List<Action> s_ResetHandlers = new();
 
     /// <summary>True while a frame is being stepped.</summary>
@@ -114,6 +116,7 @@ public static class EngineLoop
         var list = s_Hooks[(int)phase];
         for (var i = 0; i < list.Count; i++)
         {
+            var began = StepProbe.Begin();
             try
             {
                 list[i]();
@@ -122,6 +125,7 @@ public static class EngineLoop
             {
                 World.ReportFailure("Engine system", phase.ToString(), ex);
             }
+            StepProbe.End(began, list[i], s_PhaseNames[(int)phase]);
         }
     }
 }

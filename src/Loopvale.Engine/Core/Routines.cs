@@ -79,6 +79,7 @@ internal static class Routines
         {
             var top = r.m_Stack.Peek();
             bool moved;
+            var began = StepProbe.Begin();
             try
             {
                 moved = top.MoveNext();
@@ -91,6 +92,7 @@ internal static class Routines
                 r.Owner.m_Routines?.Remove(r);
                 return;
             }
+            StepProbe.End(began, top, "routine");
             if (r.IsDone)
             {
                 return;

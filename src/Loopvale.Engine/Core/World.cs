@@ -262,6 +262,7 @@ internal static class World
                 continue;
             }
             b.m_Started = true;
+            var began = StepProbe.Begin();
             try
             {
                 b.CallStart();
@@ -270,6 +271,7 @@ internal static class World
             {
                 ReportFailure(b, "Start", ex);
             }
+            StepProbe.End(began, b, "Start");
         }
         // Keep the waiting ones, then whatever was queued during the walk.
         var extra = s_PendingStart.Count - count;
@@ -291,6 +293,7 @@ internal static class World
                 continue;
             }
             // One failing behaviour must not stop the others, nor the frame's destroys and scene loads.
+            var began = StepProbe.Begin();
             try
             {
                 if (late)
@@ -306,6 +309,7 @@ internal static class World
             {
                 ReportFailure(b, late ? "LateUpdate" : "Update", ex);
             }
+            StepProbe.End(began, b, late ? "LateUpdate" : "Update");
         }
     }
 

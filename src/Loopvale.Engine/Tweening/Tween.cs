@@ -247,6 +247,7 @@ public abstract class Tween
         {
             return;
         }
+        var began = StepProbe.Begin();
         try
         {
             callback();
@@ -256,6 +257,7 @@ public abstract class Tween
             // A failing callback must not take the other tweens or the frame down with it.
             Log.Error($"Tween callback on {m_Target?.ToString() ?? "no target"} failed: {ex.Message}");
         }
+        StepProbe.EndInner(began, callback, "tween callback");
     }
 
     internal void KillSilently() => m_Dead = true;
