@@ -1,5 +1,7 @@
 using System.Numerics;
+using System.Reflection;
 using Loopvale.Desktop.Stage;
+using Loopvale.Engine.Collision;
 using Loopvale.Engine.Core;
 using Loopvale.Engine.Diagnostics;
 using Loopvale.Game.Levels;
@@ -31,15 +33,7 @@ internal sealed class AutoPlay : IHostDriver
 
     // The view changes tried in turn while something cannot be reached, each from where the last left the
     // view: look down more steeply, walk round the board in eighths, then nearer and round again, then further.
-    private static readonly ViewChange[] s_Views =
-    [
-        new(new Vector2(0f, 80f), 0f),
-        .. Enumerable.Repeat(new ViewChange(new Vector2(180f, 0f), 0f), 7),
-        new(new Vector2(180f, 60f), 2f),
-        .. Enumerable.Repeat(new ViewChange(new Vector2(180f, 0f), 0f), 7),
-        new(new Vector2(90f, -120f), -5f),
-        .. Enumerable.Repeat(new ViewChange(new Vector2(180f, 0f), 0f), 7),
-    ];
+    private static readonly ViewChange[] s_Views = Views(new(new Vector2(0f, 80f), 0f), new(new Vector2(180f, 60f), 2f), new(new Vector2(90f, -120f), -5f));
 
     // Trains take their time whatever the frame rate, so their arrival is waited for by the clock.
     private static readonly TimeSpan SettleWait = TimeSpan.FromSeconds(180);
@@ -61,6 +55,30 @@ internal sealed class AutoPlay : IHostDriver
         m_EndAfter = endAfterSettled;
         m_LastStage = lastStage ?? 0;
         m_Script = Script().GetEnumerator();
+        WarmUp();
+    }
+
+    private static int s_WarmUpStarted;
+
+    // The script's steps and aims, compiled on a worker before the first move rather than in its frame.
+    private static void WarmUp()
+    {
+        if (Interlocked.Exchange(ref s_WarmUpStarted, 1) == 0)
+        {
+            _ = CodeWarmup.Start([typeof(AutoPlay), .. typeof(AutoPlay).GetNestedTypes(BindingFlags.NonPublic), typeof(BoardAim), typeof(StageWatch)]);
+        }
+    }
+
+    // Each first change followed by seven eighths of a walk round the board.
+    private static ViewChange[] Views(params ReadOnlySpan<ViewChange> firsts)
+    {
+        var round = new ViewChange(new Vector2(180f, 0f), 0f);
+        var views = new ViewChange[firsts.Length * 8];
+        for (var i = 0; i < views.Length; i++)
+        {
+            views[i] = i % 8 == 0 ? firsts[i / 8] : round;
+        }
+        return views;
     }
 
     /// <summary>View changes made so far, over all stages played.</summary>
@@ -76,6 +94,8 @@ internal sealed class AutoPlay : IHostDriver
         {
             return null;
         }
+        // The script only looks at the board: its rays in this frame all see the same colliders.
+        using var rays = Physics.BeginBatch();
         if (StopWith is null && m_Script.MoveNext())
         {
             return m_Script.Current;
@@ -252,6 +272,8 @@ internal sealed class AutoPlay : IHostDriver
         }
     }
 
+    private static readonly List<SceneObject> s_Carried = new();
+
     // What of the move cannot be touched from the current view, or null when all of it can.
     private static string? Unreachable(LevelMove move)
     {
@@ -268,10 +290,15 @@ internal sealed class AutoPlay : IHostDriver
         {
             return null;
         }
-        var carried = new List<SceneObject> { piece.SceneObject };
+        var carried = s_Carried;
+        carried.Clear();
+        carried.Add(piece.SceneObject);
         if (piece.CurParam.groupId != 0)
         {
-            carried.AddRange(board.getGroupOtherElement(piece.CurParam.groupId, piece).Select(p => p.SceneObject));
+            foreach (var member in board.getGroupOtherElement(piece.CurParam.groupId, piece))
+            {
+                carried.Add(member.SceneObject);
+            }
         }
         return BoardAim.Cell(move.To, carried) is null ? $"cell {move.To}" : null;
     }
@@ -325,7 +352,9 @@ internal sealed class AutoPlay : IHostDriver
         }
         for (var step = 1; step <= DragSteps; step++)
         {
-            m_Pointer = Vector2.Lerp(from, to, step / (float)DragSteps);
+            // By its parts: the framework's own blend keeps this step from being compiled ahead.
+            var t = step / (float)DragSteps;
+            m_Pointer = new Vector2(from.X + (to.X - from.X) * t, from.Y + (to.Y - from.Y) * t);
             yield return new PointerFrame(true, m_Pointer);
         }
         for (var i = 0; i < HoldFrames; i++)

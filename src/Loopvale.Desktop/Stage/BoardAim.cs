@@ -16,6 +16,8 @@ namespace Loopvale.Desktop.Stage;
 /// </summary>
 internal static class BoardAim
 {
+    private static readonly SceneObject[] s_Nothing = [];
+
     // The middle of the top face first, then towards its corners.
     private static readonly Vector2[] s_Offsets =
     [
@@ -24,19 +26,19 @@ internal static class BoardAim
     ];
 
     /// <summary>The window point that touches <paramref name="piece"/>, or null when no part of its top can be reached.</summary>
-    public static Vector2? Piece(PathwayNode piece) => Reach(piece.SceneObject, []);
+    public static Vector2? Piece(PathwayNode piece) => Reach(piece.SceneObject, s_Nothing);
 
     /// <summary>
     /// The window point that touches cell <paramref name="cell"/>: its top piece when it has one, else its floor
     /// tile; null when neither can be reached.
     /// </summary>
-    public static Vector2? Cell(int cell) => Cell(cell, []);
+    public static Vector2? Cell(int cell) => Cell(cell, s_Nothing);
 
     /// <summary>
     /// As <see cref="Cell(int)"/>, with the touch rays passing through <paramref name="passThrough"/> (the pieces
     /// that will be carried, which let rays through once lifted), so a drop target can be checked before the lift.
     /// </summary>
-    public static Vector2? Cell(int cell, IReadOnlyCollection<SceneObject> passThrough)
+    public static Vector2? Cell(int cell, IReadOnlyList<SceneObject> passThrough)
     {
         if (LoopvaleGame.Instance?.StageSystem is not { } stage)
         {
@@ -57,29 +59,41 @@ internal static class BoardAim
         return null;
     }
 
-    private static SceneObject? FirstHit(Ray ray, IReadOnlyCollection<SceneObject> passThrough)
+    private static SceneObject? FirstHit(Ray ray, IReadOnlyList<SceneObject> passThrough)
     {
         if (passThrough.Count == 0)
         {
             return Physics.Raycast(ray, out var hit) ? hit.SceneObject : null;
         }
-        SceneObject? nearest = null;
-        var distance = float.PositiveInfinity;
-        foreach (var candidate in Physics.RaycastAll(ray))
+        s_PassThrough = passThrough;
+        try
         {
-            if (candidate.Distance < distance && !passThrough.Contains(candidate.SceneObject))
+            return Physics.Raycast(ray, out var hit, s_Skip) ? hit.SceneObject : null;
+        }
+        finally
+        {
+            s_PassThrough = s_Nothing;
+        }
+    }
+
+    // The objects the ray being cast looks through; one delegate for every cast, so a cast allocates nothing.
+    private static IReadOnlyList<SceneObject> s_PassThrough = s_Nothing;
+    private static readonly Func<SceneObject, bool> s_Skip = static o =>
+    {
+        for (var i = 0; i < s_PassThrough.Count; i++)
+        {
+            if (ReferenceEquals(s_PassThrough[i], o))
             {
-                nearest = candidate.SceneObject;
-                distance = candidate.Distance;
+                return true;
             }
         }
-        return nearest;
-    }
+        return false;
+    };
 
     /// <summary>An engine screen point (y up) in window pixels (y down).</summary>
     public static Vector2 ToWindow(Vector2 screen) => new(screen.X, Screen.Height - screen.Y);
 
-    private static Vector2? Reach(SceneObject target, IReadOnlyCollection<SceneObject> passThrough)
+    private static Vector2? Reach(SceneObject target, IReadOnlyList<SceneObject> passThrough)
     {
         if (Camera.Main is not { } camera || target.GetComponent<BoxCollider>() is not { } box)
         {

@@ -10,8 +10,19 @@ public static class Physics
     // The pointer's ray is cast every frame, so the walk over the scenes allocates nothing.
     private static readonly List<SceneObject> s_Roots = new();
 
+    // Inside a batch the colliders are gathered once, for every ray of it.
+    private static int s_BatchDepth;
+    private static bool s_Gathered;
+
     /// <summary>The nearest hit along the ray within <paramref name="maxDistance"/>.</summary>
-    public static bool Raycast(Ray ray, out RaycastHit hit, float maxDistance = float.PositiveInfinity)
+    public static bool Raycast(Ray ray, out RaycastHit hit, float maxDistance = float.PositiveInfinity) =>
+        Raycast(ray, out hit, null, maxDistance);
+
+    /// <summary>
+    /// The nearest hit along the ray within <paramref name="maxDistance"/>, looking through the objects
+    /// <paramref name="skip"/> says yes to.
+    /// </summary>
+    public static bool Raycast(Ray ray, out RaycastHit hit, Func<SceneObject, bool>? skip, float maxDistance = float.PositiveInfinity)
     {
         hit = default;
         var best = float.PositiveInfinity;
@@ -19,7 +30,7 @@ public static class Physics
         Gather();
         foreach (var c in s_Colliders)
         {
-            if (c.Intersect(ray, out var distance) && distance <= maxDistance && distance < best)
+            if (c.Intersect(ray, out var distance) && distance <= maxDistance && distance < best && !(skip?.Invoke(c.SceneObject) ?? false))
             {
                 best = distance;
                 hit = new RaycastHit(c, ray.GetPoint(distance), distance);
@@ -45,8 +56,36 @@ public static class Physics
         return hits;
     }
 
+    /// <summary>
+    /// Casts the rays made until the batch is disposed against the colliders as they are now, gathered once: for
+    /// many rays at a scene that does not change between them (finding where on the window a piece can be
+    /// touched). Batches may nest; the outermost one's colliders serve all.
+    /// </summary>
+    public static Batch BeginBatch()
+    {
+        s_BatchDepth++;
+        return new Batch();
+    }
+
+    /// <summary>The scope of <see cref="BeginBatch"/>.</summary>
+    public readonly struct Batch : IDisposable
+    {
+        public void Dispose()
+        {
+            if (s_BatchDepth > 0 && --s_BatchDepth == 0)
+            {
+                s_Gathered = false;
+            }
+        }
+    }
+
     private static void Gather()
     {
+        if (s_BatchDepth > 0 && s_Gathered)
+        {
+            return;
+        }
+        s_Gathered = s_BatchDepth > 0;
         s_Colliders.Clear();
         World.CollectRoots(s_Roots);
         foreach (var root in s_Roots)

@@ -10,7 +10,10 @@ namespace Loopvale.Engine.Core;
 /// method body runs, so it touches no engine state and may run beside the frame loop. Methods of open
 /// generic types cannot be prepared as they stand; the constructed generic types a prepared type holds in
 /// its fields (its dictionaries and lists over the game's own keys) are prepared in their place, with the
-/// constructed types their methods hand out (the enumerators and key-value pairs of a dictionary).
+/// constructed types their methods hand out (the enumerators and key-value pairs of a dictionary); the static
+/// constructors of those framework types (an empty list's shared array) are run, as they touch nothing of ours.
+/// Code that is compiled only for the values it meets (the framework's vector maths takes other paths for large
+/// angles) can be run by an exercise of pure calls, first, on the same thread.
 /// </summary>
 public static class CodeWarmup
 {
@@ -26,8 +29,10 @@ public static class CodeWarmup
     /// Starts preparing the methods of <paramref name="types"/> in their order on a background thread of low
     /// priority; the task ends with the counts. The sequence itself is walked on that thread too, so looking the
     /// types up costs the caller nothing. A method that cannot be prepared is counted and skipped.
+    /// <paramref name="exercise"/>, when given, runs first on that thread: pure calls only (no engine state), as
+    /// it runs beside the frame loop; if it fails the warning says so and the types are still prepared.
     /// </summary>
-    public static Task<Result> Start(IEnumerable<Type> types, CancellationToken cancel = default)
+    public static Task<Result> Start(IEnumerable<Type> types, CancellationToken cancel = default, Action? exercise = null)
     {
         ArgumentNullException.ThrowIfNull(types);
         var done = new TaskCompletionSource<Result>(TaskCreationOptions.RunContinuationsAsynchronously);
@@ -35,6 +40,7 @@ public static class CodeWarmup
         {
             try
             {
+                Exercise(exercise);
                 done.SetResult(Prepare(types, cancel));
             }
             catch (OperationCanceledException)
@@ -57,6 +63,18 @@ public static class CodeWarmup
         return done.Task;
     }
 
+    private static void Exercise(Action? exercise)
+    {
+        try
+        {
+            exercise?.Invoke();
+        }
+        catch (Exception e)
+        {
+            Log.Warning($"CodeWarmup: the exercise stopped early ({e.GetType().Name}: {e.Message}); what it did not reach compiles on first use.");
+        }
+    }
+
     /// <summary>Prepares the methods of <paramref name="types"/> on the calling thread; see <see cref="Start"/>.</summary>
     public static Result Prepare(IEnumerable<Type> types, CancellationToken cancel = default)
     {
@@ -74,6 +92,10 @@ public static class CodeWarmup
             if (!seen.Add(type) || type.ContainsGenericParameters || type.IsInterface)
             {
                 continue;
+            }
+            if (depth > 0 && type.Assembly == typeof(object).Assembly)
+            {
+                RunFrameworkStatics(type);
             }
             // The same type arguments for every method of the type: looked up once.
             var instantiation = type.IsConstructedGenericType
@@ -108,6 +130,18 @@ public static class CodeWarmup
             }
         }
         return new Result(prepared, failed);
+    }
+
+    // A framework type's static constructor sets up only its own shared values; one that fails is left to its first use.
+    private static void RunFrameworkStatics(Type type)
+    {
+        try
+        {
+            RuntimeHelpers.RunClassConstructor(type.TypeHandle);
+        }
+        catch (TypeInitializationException)
+        {
+        }
     }
 
     private static void Follow(Type type, int depth, HashSet<Type> seen, Queue<(Type, int)> pending)

@@ -11,9 +11,22 @@ public static class Mathx
     /// <summary>Radians to degrees.</summary>
     public const float Rad2Deg = 180f / MathF.PI;
 
-    /// <summary>Rotation from Euler degrees (x pitch, y yaw, z roll); a yaw of +90 turns +z toward +x.</summary>
-    public static Quaternion FromEuler(Vector3 degrees) =>
-        Quaternion.CreateFromYawPitchRoll(degrees.Y * Deg2Rad, degrees.X * Deg2Rad, degrees.Z * Deg2Rad);
+    /// <summary>
+    /// Rotation from Euler degrees (x pitch, y yaw, z roll); a yaw of +90 turns +z toward +x. Worked out with the
+    /// scalar sine and cosine: the framework's own builder takes a vector path whose code is compiled on its first
+    /// call from optimised callers, and with other parts again for large angles, each time in some frame of play.
+    /// </summary>
+    public static Quaternion FromEuler(Vector3 degrees)
+    {
+        var (sy, cy) = MathF.SinCos(degrees.Y * Deg2Rad * 0.5f);
+        var (sp, cp) = MathF.SinCos(degrees.X * Deg2Rad * 0.5f);
+        var (sr, cr) = MathF.SinCos(degrees.Z * Deg2Rad * 0.5f);
+        return new Quaternion(
+            cy * sp * cr + sy * cp * sr,
+            sy * cp * cr - cy * sp * sr,
+            cy * cp * sr - sy * sp * cr,
+            cy * cp * cr + sy * sp * sr);
+    }
 
     /// <summary>Rotation from Euler degrees.</summary>
     public static Quaternion FromEuler(float x, float y, float z) => FromEuler(new Vector3(x, y, z));

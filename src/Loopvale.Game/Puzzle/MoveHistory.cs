@@ -15,7 +15,11 @@ namespace Loopvale.Game.Puzzle;
 public sealed class MoveHistory
 {
     private readonly List<PieceState[]> m_Entries = new();
-    private PieceState[]? m_Pending;
+    // The board as a move began, in a buffer kept for every move; a move that changed the board keeps a copy,
+    // in an array of the same size left by an entry forgotten before when there is one.
+    private PieceState[] m_Pending = [];
+    private int m_PendingCount = -1;
+    private readonly List<PieceState[]> m_Spare = new();
 
     /// <summary>Moves that can be taken back.</summary>
     public int Count => m_Entries.Count;
@@ -23,24 +27,34 @@ public sealed class MoveHistory
     /// <summary>Forgets every move (a new board, or the pieces put back).</summary>
     public void Clear()
     {
+        m_Spare.AddRange(m_Entries);
         m_Entries.Clear();
-        m_Pending = null;
+        m_PendingCount = -1;
     }
 
     /// <summary>A move starts: the board as it is now is held until the move's path check.</summary>
-    public void Begin(NodeManager nodes) => m_Pending = Take(nodes);
+    public void Begin(NodeManager nodes)
+    {
+        var count = Movable(nodes, null);
+        if (m_Pending.Length < count)
+        {
+            m_Pending = new PieceState[count];
+        }
+        m_PendingCount = Movable(nodes, m_Pending);
+    }
 
     /// <summary>The move's path check runs: its board before is kept when the move changed anything.</summary>
     public void Commit(NodeManager nodes)
     {
-        if (m_Pending is not { } before)
+        if (m_PendingCount < 0)
         {
             return;
         }
-        m_Pending = null;
-        if (!Same(before, Take(nodes)))
+        var before = m_Pending.AsSpan(0, m_PendingCount);
+        m_PendingCount = -1;
+        if (!Unchanged(before, nodes))
         {
-            m_Entries.Add(before);
+            m_Entries.Add(Keep(before));
         }
     }
 
@@ -56,7 +70,7 @@ public sealed class MoveHistory
         }
         var entry = m_Entries[^1];
         m_Entries.RemoveAt(m_Entries.Count - 1);
-        m_Pending = null;
+        m_PendingCount = -1;
         foreach (var piece in entry)
         {
             if (piece.Node.SceneObject.IsDestroyed)
@@ -73,38 +87,72 @@ public sealed class MoveHistory
             node.OnDragCallBack(piece.Cell, piece.Height);
             node.DisObjCtrl.LocalPosition = piece.Position;
         }
+        m_Spare.Add(entry);
         GameEntry.Event?.Dispatch(CommonEventId.FINDINGPATH);
         return true;
     }
 
-    private static PieceState[] Take(NodeManager nodes)
+    // Counts the movable pieces, and writes their state into into when it is given (large enough).
+    private static int Movable(NodeManager nodes, PieceState[]? into)
     {
-        var pieces = new List<PieceState>();
-        foreach (var node in nodes.pathwayNodes)
+        var count = 0;
+        var all = nodes.pathwayNodes;
+        for (var i = 0; i < all.Count; i++)
         {
+            var node = all[i];
             if (node.IsFloor || node.PathwayEnum != PathwayEnum.Normal || node.NodeControl == ENUM_NodeControl.Fix)
             {
                 continue;
             }
-            pieces.Add(new PieceState(node, node.CurID, node.CurParam.height, (int)node.ConnectionOir, node.DisObjCtrl.LocalPosition));
+            if (into is not null)
+            {
+                into[count] = new PieceState(node, node.CurID, node.CurParam.height, (int)node.ConnectionOir, node.DisObjCtrl.LocalPosition);
+            }
+            count++;
         }
-        return pieces.ToArray();
+        return count;
     }
 
-    private static bool Same(PieceState[] a, PieceState[] b)
+    // Whether the movable pieces stand as in before, in the same order.
+    private static bool Unchanged(ReadOnlySpan<PieceState> before, NodeManager nodes)
     {
-        if (a.Length != b.Length)
+        var k = 0;
+        var all = nodes.pathwayNodes;
+        for (var i = 0; i < all.Count; i++)
         {
-            return false;
-        }
-        for (var i = 0; i < a.Length; i++)
-        {
-            if (!ReferenceEquals(a[i].Node, b[i].Node) || a[i].Cell != b[i].Cell || a[i].Height != b[i].Height || a[i].Orientation != b[i].Orientation)
+            var node = all[i];
+            if (node.IsFloor || node.PathwayEnum != PathwayEnum.Normal || node.NodeControl == ENUM_NodeControl.Fix)
+            {
+                continue;
+            }
+            if (k == before.Length)
+            {
+                return false;
+            }
+            var was = before[k++];
+            if (!ReferenceEquals(was.Node, node) || was.Cell != node.CurID || was.Height != node.CurParam.height || was.Orientation != (int)node.ConnectionOir)
             {
                 return false;
             }
         }
-        return true;
+        return k == before.Length;
+    }
+
+    private PieceState[] Keep(ReadOnlySpan<PieceState> before)
+    {
+        PieceState[]? kept = null;
+        for (var i = m_Spare.Count - 1; i >= 0; i--)
+        {
+            if (m_Spare[i].Length == before.Length)
+            {
+                kept = m_Spare[i];
+                m_Spare.RemoveAt(i);
+                break;
+            }
+        }
+        kept ??= new PieceState[before.Length];
+        before.CopyTo(kept);
+        return kept;
     }
 
     private readonly record struct PieceState(PathwayNode Node, int Cell, int Height, int Orientation, Vector3 Position);

@@ -25,7 +25,7 @@ public sealed class StagePreparation
     // In the order a stage first needs them: the board and its touch, the run, then the settlement.
     private static readonly string[] s_Namespaces =
     [
-        "Loopvale.Game.Puzzle", "Loopvale.Engine.Collision", "Loopvale.Engine.Gestures", "Loopvale.Engine.Input",
+        "Loopvale.Game.Puzzle", "Loopvale.Engine.Collision", "Loopvale.Engine.Rendering", "Loopvale.Engine.Core", "Loopvale.Engine.Gestures", "Loopvale.Engine.Input",
         "Loopvale.Game.Run", "Loopvale.Game.Effects", "Loopvale.Engine.Particles", "Loopvale.Engine.Tweening",
         "VexFrame.Timers", "Loopvale.Game.Stage", "Loopvale.Game.Sound", "Loopvale.Engine.Sound",
         "Loopvale.Game.Progress", "Loopvale.Engine.Storage", "Loopvale.Game.Screens.Settle", "Loopvale.Game.Currencies",
@@ -79,7 +79,7 @@ public sealed class StagePreparation
                 return;
             }
             clock = Stopwatch.StartNew();
-            warmup = s_Warmup = CodeWarmup.Start(StageTypes());
+            warmup = s_Warmup = CodeWarmup.Start(StageTypes(), exercise: Exercise);
         }
         warmup.ContinueWith(
             t =>
@@ -92,6 +92,16 @@ public sealed class StagePreparation
                 }
             },
             CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
+    }
+
+    /// <summary>
+    /// Pure calls whose code is compiled only when they first meet a value: the effects' pools find an effect
+    /// through a comparer of its kind, made and compiled on the first look-up that finds one. Run on the warm-up thread.
+    /// </summary>
+    public static void Exercise()
+    {
+        var pools = new Dictionary<ENUM_Particle, int> { [ENUM_Particle.Fireworks] = 1 };
+        _ = pools.TryGetValue(ENUM_Particle.Fireworks, out _);
     }
 
     /// <summary>

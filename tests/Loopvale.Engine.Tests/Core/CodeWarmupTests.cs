@@ -48,6 +48,8 @@ public sealed class CodeWarmupTests
     private sealed class Holder
     {
         public Dictionary<Colour, string> Names = new();
+
+        public List<Colour> Order = new();
     }
 
     private interface IThing
@@ -97,10 +99,11 @@ public sealed class CodeWarmupTests
         Assert.Equal(0, result.Failed);
         Assert.True(result.Prepared > 1 + 1 + dictionary.Length / 2, $"{result.Prepared} prepared");
 
-        // Walking the held dictionary (its enumerator and pairs) compiles nothing more.
+        // Making the holder (its list's static constructor included) and walking the held dictionary (its
+        // enumerator and pairs) compiles nothing more.
+        var before = System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true);
         var holder = new Holder();
         holder.Names[Colour.Red] = "red";
-        var before = System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true);
         var names = 0;
         foreach (var (_, name) in holder.Names)
         {
@@ -116,10 +119,15 @@ public sealed class CodeWarmupTests
         var caller = Environment.CurrentManagedThreadId;
         var seen = new List<int>();
 
-        var result = await CodeWarmup.Start(Types(seen)).WaitAsync(TimeSpan.FromSeconds(30));
+        var exercisedOn = 0;
+        var result = await CodeWarmup.Start(Types(seen), exercise: () => exercisedOn = Environment.CurrentManagedThreadId).WaitAsync(TimeSpan.FromSeconds(30));
+        // An exercise that fails is only warned about: the types are prepared all the same.
+        var afterFailure = await CodeWarmup.Start([typeof(Shape)], exercise: () => throw new InvalidOperationException("no")).WaitAsync(TimeSpan.FromSeconds(30));
 
-        Assert.Equal(1, result.Prepared);
+        Assert.Equal((1, 1), (result.Prepared, afterFailure.Prepared));
         Assert.All(seen, id => Assert.NotEqual(caller, id));
+        Assert.NotEqual(0, exercisedOn);
+        Assert.NotEqual(caller, exercisedOn);
         using var cancel = new CancellationTokenSource();
         await cancel.CancelAsync();
         await Assert.ThrowsAnyAsync<OperationCanceledException>(() => CodeWarmup.Start([typeof(Shape)], cancel.Token));

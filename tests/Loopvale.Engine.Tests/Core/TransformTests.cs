@@ -68,6 +68,20 @@ public sealed class TransformTests : EngineTest
         NearAngles(euler, Mathx.ToEuler(Mathx.FromEuler(euler)));
     }
 
+    // The same rotation as the framework's yaw-pitch-roll builder, small and large angles alike.
+    [Theory]
+    [InlineData(30, 45, 60)]
+    [InlineData(-90, 180, -270)]
+    [InlineData(-400, 1000, 725)]
+    [InlineData(12345, -98765, 3600.5f)]
+    public void Euler_angles_give_the_yaw_pitch_roll_rotation(float x, float y, float z)
+    {
+        var expected = Quaternion.CreateFromYawPitchRoll(y * Mathx.Deg2Rad, x * Mathx.Deg2Rad, z * Mathx.Deg2Rad);
+        var q = Mathx.FromEuler(x, y, z);
+        Assert.True(MathF.Abs(Quaternion.Dot(expected, q)) > 1f - 1e-5f, $"{q} against {expected}");
+        Assert.Equal(1f, q.Length(), 1e-5f);
+    }
+
     [Theory]
     [InlineData(90, 30, 0)]
     [InlineData(270, 30, 40)]

@@ -45,6 +45,24 @@ public sealed class RaycastTests : EngineTest
         _ = far;
     }
 
+    [Fact]
+    public void A_batch_gathers_the_colliders_once_and_a_skipped_object_lets_the_ray_through()
+    {
+        var near = Box("Near", new Vector3(0, 0, 2));
+        var far = Box("Far", new Vector3(0, 0, 6));
+        using (Engine.Collision.Physics.BeginBatch())
+        {
+            Assert.True(Engine.Collision.Physics.Raycast(s_AlongZ, out var first));
+            Assert.True(Engine.Collision.Physics.Raycast(s_AlongZ, out var through, o => ReferenceEquals(o, near.SceneObject)));
+            // Made inside the batch: not among the colliders it gathered.
+            Box("Later", new Vector3(0, 0, -2));
+            Assert.True(Engine.Collision.Physics.Raycast(s_AlongZ, out var still));
+            Assert.Equal((near, far, near), (first.Collider, through.Collider, still.Collider));
+        }
+        Assert.True(Engine.Collision.Physics.Raycast(s_AlongZ, out var after));
+        Assert.Equal("Later", after.SceneObject.Name);
+    }
+
     public static TheoryData<Vector3, Vector3, Ray, bool, float> Shapes => new()
     {
         // A box stretched 4x along x is hit beside where a unit box would end.

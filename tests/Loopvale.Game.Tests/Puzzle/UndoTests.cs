@@ -70,6 +70,30 @@ public sealed class UndoTests : IDisposable
     }
 
     [Fact]
+    public void MovesMadeAfterAnUndo_AreTakenBackToTheirOwnBoards()
+    {
+        GameRig.Game.ChallengeStageById(12);
+        GameRig.Step(2);
+        var start = Board();
+        StoredSolutions.Play("turn 32");
+        var afterFirst = Board();
+        StoredSolutions.Play("turn 22");
+        PressUndoKey();
+        // The move taken back leaves its record free for the next ones.
+        StoredSolutions.Play("drag 25 26");
+        var afterCarry = Board();
+        StoredSolutions.Play("drag 28 26");
+        Assert.Equal(3, Stage.MoveHistory.Count);
+
+        foreach (var expected in new[] { afterCarry, afterFirst, start })
+        {
+            PressUndoKey();
+            AssertBoard(expected);
+        }
+        Assert.Equal(0, Stage.MoveHistory.Count);
+    }
+
+    [Fact]
     public void UndoingAGroupCarry_PutsEveryMemberBack()
     {
         GameRig.Game.ChallengeStageById(20);
