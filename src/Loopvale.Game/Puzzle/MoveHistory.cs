@@ -92,7 +92,7 @@ public sealed class MoveHistory
         return true;
     }
 
-    // Counts the movable pieces, and writes their state into into when it is given (large enough).
+    // Counts the movable pieces, and writes their state into `into` when it is given (large enough).
     private static int Movable(NodeManager nodes, PieceState[]? into)
     {
         var count = 0;
@@ -100,7 +100,7 @@ public sealed class MoveHistory
         for (var i = 0; i < all.Count; i++)
         {
             var node = all[i];
-            if (node.IsFloor || node.PathwayEnum != PathwayEnum.Normal || node.NodeControl == ENUM_NodeControl.Fix)
+            if (!IsMovable(node))
             {
                 continue;
             }
@@ -113,6 +113,9 @@ public sealed class MoveHistory
         return count;
     }
 
+    private static bool IsMovable(PathwayNode node) =>
+        !node.IsFloor && node.PathwayEnum == PathwayEnum.Normal && node.NodeControl != ENUM_NodeControl.Fix;
+
     // Whether the movable pieces stand as in before, in the same order.
     private static bool Unchanged(ReadOnlySpan<PieceState> before, NodeManager nodes)
     {
@@ -121,7 +124,7 @@ public sealed class MoveHistory
         for (var i = 0; i < all.Count; i++)
         {
             var node = all[i];
-            if (node.IsFloor || node.PathwayEnum != PathwayEnum.Normal || node.NodeControl == ENUM_NodeControl.Fix)
+            if (!IsMovable(node))
             {
                 continue;
             }
