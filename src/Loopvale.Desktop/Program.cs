@@ -41,6 +41,8 @@ public static class Program
             return ExitCodes.NotAvailable;
         }
 
+        // Every way on from here opens the window.
+        DisplayProbe.Begin();
         var dataDir = options.DataDir ?? PreferenceStore.DefaultDataDirectory;
         var fileLog = OpenLogFile(dataDir);
         try

@@ -6,9 +6,9 @@ namespace Loopvale.Desktop.Host;
 /// Checks that a window can be opened before raylib tries: on Linux its window layer talks to an X server,
 /// and when it cannot reach one raylib crashes instead of failing politely. So the probe connects itself,
 /// for a short while again and again (a server started a moment ago may not accept clients yet), checks
-/// that the server has OpenGL, and keeps its connection until the window is open: a server resets itself,
-/// or ends, when its last client leaves, and must not do that between the check and raylib's own connection.
-/// Elsewhere the check always passes.
+/// that the server has OpenGL and that its driver gives the OpenGL 3.3 context the renderer needs, and keeps
+/// its connection until the window is open: a server resets itself, or ends, when its last client leaves,
+/// and must not do that between the check and raylib's own connection. Elsewhere the check always passes.
 /// </summary>
 internal static unsafe class DisplayProbe
 {
@@ -18,16 +18,44 @@ internal static unsafe class DisplayProbe
     /// <summary>The pause between two tries: all tries take about three seconds.</summary>
     public static readonly TimeSpan ConnectPause = TimeSpan.FromMilliseconds(100);
 
+    // The check begun early, if it was.
+    private static Task<(Held? Display, string? Reason)>? s_Begun;
+
     /// <summary>
-    /// Connects to the display. Null with the reason when no window can be opened; otherwise the kept
-    /// connection (nothing to keep off Linux), to be disposed once the window is open.
+    /// Begins the check on a thread of its own, beside the rest of the start-up: asking the driver for a context
+    /// loads it, which takes a tenth of a second or more. <see cref="Hold"/> then takes its answer.
     /// </summary>
-    public static IDisposable? Hold(out string? reason)
+    public static void Begin() => s_Begun ??= Task.Factory.StartNew(Check, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
+
+    /// <summary>
+    /// Connects to the display and makes sure it can give the renderer's OpenGL context (or takes the answer of
+    /// <see cref="Begin"/>). Null with the reason when no window can be opened; otherwise the kept connection
+    /// (nothing to keep off Linux), to be disposed once the window is open.
+    /// </summary>
+    public static Held? Hold(out string? reason)
+    {
+        var (display, why) = Interlocked.Exchange(ref s_Begun, null)?.GetAwaiter().GetResult() ?? Check();
+        reason = why;
+        return display;
+    }
+
+    private static (Held? Display, string? Reason) Check()
+    {
+        var display = Connect(out var reason);
+        if (display?.WhyNoCoreContext() is { } missing)
+        {
+            display.Dispose();
+            return (null, missing);
+        }
+        return (display, reason);
+    }
+
+    private static Held? Connect(out string? reason)
     {
         reason = null;
         if (!OperatingSystem.IsLinux())
         {
-            return new Connection(0, 0, null);
+            return new Held(0, 0, null, "");
         }
         var display = Environment.GetEnvironmentVariable("DISPLAY");
         if (string.IsNullOrEmpty(display))
@@ -54,8 +82,8 @@ internal static unsafe class DisplayProbe
             reason = $"the X display '{display}' cannot be opened (tried for {(ConnectAttempts * ConnectPause).TotalSeconds:0} s)";
             return null;
         }
-        var connection = new Connection(x11, handle, (delegate* unmanaged<nint, int>)close);
-        reason = WhyNoOpenGl(handle, display);
+        var connection = new Held(x11, handle, (delegate* unmanaged<nint, int>)close, display);
+        reason = connection.WhyNoGlx();
         if (reason is not null)
         {
             connection.Dispose();
@@ -86,41 +114,60 @@ internal static unsafe class DisplayProbe
         return 0;
     }
 
-    // raylib also crashes when the server has no OpenGL, so the GL layer is asked first.
-    private static string? WhyNoOpenGl(nint display, string name)
+    /// <summary>
+    /// The probe's own connection to the X server, and the libraries it came from. libGL stays loaded until the
+    /// connection is closed: GLX keeps its own data on the connection and frees it when the connection closes.
+    /// </summary>
+    internal sealed class Held : IDisposable
     {
-        if (!NativeLibrary.TryLoad("libGL.so.1", out var gl))
+        private readonly nint m_X11;
+        private readonly delegate* unmanaged<nint, int> m_Close;
+        private readonly string m_Name;
+        private nint m_Display;
+        private nint m_Gl;
+
+        internal Held(nint x11, nint display, delegate* unmanaged<nint, int> close, string name)
         {
-            return "OpenGL (libGL.so.1) is not installed";
+            m_X11 = x11;
+            m_Display = display;
+            m_Close = close;
+            m_Name = name;
         }
-        try
+
+        // raylib also crashes when the server has no OpenGL, so the GL layer is asked first.
+        internal string? WhyNoGlx()
         {
-            if (!NativeLibrary.TryGetExport(gl, "glXQueryExtension", out var query))
+            if (!NativeLibrary.TryLoad("libGL.so.1", out m_Gl))
+            {
+                return "OpenGL (libGL.so.1) is not installed";
+            }
+            if (!NativeLibrary.TryGetExport(m_Gl, "glXQueryExtension", out var query))
             {
                 return "libGL lacks GLX";
             }
             int error, eventBase;
-            var hasGlx = ((delegate* unmanaged<nint, int*, int*, int>)query)(display, &error, &eventBase) != 0;
-            return hasGlx ? null : $"the X display '{name}' has no OpenGL (GLX) support";
+            var hasGlx = ((delegate* unmanaged<nint, int*, int*, int>)query)(m_Display, &error, &eventBase) != 0;
+            return hasGlx ? null : $"the X display '{m_Name}' has no OpenGL (GLX) support";
         }
-        finally
-        {
-            NativeLibrary.Free(gl);
-        }
-    }
 
-    // The probe's own connection to the X server and the library it came from.
-    private sealed class Connection(nint library, nint display, delegate* unmanaged<nint, int> close) : IDisposable
-    {
-        private nint m_Display = display;
+        /// <summary>
+        /// Null when the driver makes the OpenGL 3.3 core context the renderer needs; otherwise why not.
+        /// raylib crashes when it cannot have one, so this is asked before the window opens. Nothing to ask off Linux.
+        /// </summary>
+        public string? WhyNoCoreContext() => m_Display == 0 ? null : CoreContextProbe.WhyNot(m_X11, m_Gl, m_Display, m_Name);
 
         public void Dispose()
         {
             if (m_Display != 0)
             {
-                close(m_Display);
+                m_Close(m_Display);
                 m_Display = 0;
-                NativeLibrary.Free(library);
+                NativeLibrary.Free(m_X11);
+                if (m_Gl != 0)
+                {
+                    NativeLibrary.Free(m_Gl);
+                    m_Gl = 0;
+                }
             }
         }
     }
