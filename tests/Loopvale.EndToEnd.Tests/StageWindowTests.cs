@@ -124,6 +124,34 @@ public sealed class StageWindowTests
         }
     }
 
+    // A driver that offers only OpenGL 2.1, as an older graphics card does, cannot give the renderer its context;
+    // raylib crashes on that inside its window's opening, so the game's own check must hold.
+    public sealed class OlderOpenGl
+    {
+        [Fact]
+        public void ADriverWithoutOpenGl33_IsRefusedWithItsExitCodeAndWhy_AndTheProgressIsUntouched()
+        {
+            const string Saved = "{\"version\":1,\"values\":{\"Memento\":{\"s\":\"#0*600#5*1#6*1#7*2#8*1,2#9*6#10*1:3,2:3,3:3,4:3,5:3,6:0#16*1:2#17*1:1,2:1,3:1,4:1,5:1\"}}}\n";
+            using var display = VirtualDisplay.Start();
+            var data = Directory.CreateTempSubdirectory("loopvale-e2e-gl21-").FullName;
+            try
+            {
+                var prefs = Path.Combine(data, "prefs.json");
+                File.WriteAllText(prefs, Saved);
+                using var game = GameRun.Start(display, new Dictionary<string, string?> { ["MESA_GL_VERSION_OVERRIDE"] = "2.1" }, "--data-dir", data, "--frames", "5");
+                game.WaitForExit(QuitWait);
+
+                Assert.True(game.ExitCode == 3, $"exit code {game.ExitCode}; output:\n{game.Output}");
+                Assert.Contains($"The game window could not be opened: the graphics driver on the X display '{display.Name}' cannot make the OpenGL 3.3 context the game draws with (it answered GLXBadFBConfig)", game.Output);
+                Assert.Equal(Saved, File.ReadAllText(prefs));
+            }
+            finally
+            {
+                Directory.Delete(data, recursive: true);
+            }
+        }
+    }
+
     // Not blank: many colours, and where the board's cells are, mostly something other than the background.
     private static void AssertShowsTheBoard(string file, JsonElement board)
     {
