@@ -110,11 +110,15 @@ internal sealed partial class GameRun : IDisposable
 
     /// <summary>
     /// Waits until <paramref name="file"/> holds JSON that satisfies <paramref name="ready"/>; fails the test
-    /// when the game exits first or <paramref name="timeout"/> passes.
+    /// when the game exits first or the wait's <paramref name="timeout"/> passes (stretched while the game is
+    /// drawn too slowly, see <see cref="WaitEnd"/>).
     /// </summary>
-    public JsonElement WaitForJson(string file, Func<JsonElement, bool> ready, TimeSpan timeout, string what)
+    public JsonElement WaitForJson(string file, Func<JsonElement, bool> ready, TimeSpan timeout, string what) =>
+        WaitForJson(file, ready, EndOfWait(timeout), what);
+
+    /// <summary>As <see cref="WaitForJson(string, Func{JsonElement, bool}, TimeSpan, string)"/>, up to an end set before.</summary>
+    public JsonElement WaitForJson(string file, Func<JsonElement, bool> ready, WaitEnd end, string what)
     {
-        var deadline = DateTime.UtcNow + timeout;
         while (true)
         {
             if (TryRead(file) is { } json && ready(json))
@@ -130,13 +134,16 @@ internal sealed partial class GameRun : IDisposable
                 }
                 Assert.Fail($"The game exited with code {m_Process.ExitCode} before {what}. Its output:\n{Output}");
             }
-            if (DateTime.UtcNow > deadline)
+            if (end.IsPast())
             {
-                Assert.Fail($"No {what} after {timeout.TotalSeconds:F0} s. The game's output:\n{Output}");
+                Assert.Fail($"No {what} after {end.Waited.TotalSeconds:F0} s ({end.Frames} frames drawn meanwhile). The game's output:\n{Output}");
             }
             Thread.Sleep(PollInterval);
         }
     }
+
+    /// <summary>The end of a wait of <paramref name="timeout"/> on this game that begins now.</summary>
+    public WaitEnd EndOfWait(TimeSpan timeout) => new(this, timeout);
 
     /// <summary>Asks the game to quit and waits for it; fails the test when it does not end in <paramref name="timeout"/>.</summary>
     public void Quit(TimeSpan timeout)

@@ -22,14 +22,18 @@ internal static class ScreenDump
     /// </summary>
     public static JsonElement WaitForSteady(GameRun game, Func<JsonElement, bool> ready, TestClock clock, TimeSpan cap, string what)
     {
-        var deadline = DateTime.UtcNow + clock.Left(cap, what);
+        var end = game.EndOfWait(clock.Left(cap, what));
         while (true)
         {
-            var seen = game.WaitForJson(game.UiFile, ready, Left(deadline, what), what);
+            if (end.IsPast())
+            {
+                Assert.Fail($"the screen kept changing: no steady {what} in time");
+            }
+            var seen = game.WaitForJson(game.UiFile, ready, end, what);
             // The game writes the dump again while it stands still, with its clock; a clock that went back
             // is a game that started over.
             var now = game.WaitForJson(game.UiFile, d => Seq(d) != Seq(seen) || Clock(d) < Clock(seen) || Clock(d) >= Clock(seen) + Quiet,
-                Left(deadline, what), what);
+                end, what);
             if (Seq(now) == Seq(seen) && Clock(now) >= Clock(seen) + Quiet)
             {
                 return now;
@@ -207,16 +211,6 @@ internal static class ScreenDump
     private static int Seq(JsonElement dump) => dump.GetProperty("layoutSeq").GetInt32();
 
     private static double Clock(JsonElement dump) => dump.GetProperty("clock").GetDouble();
-
-    private static TimeSpan Left(DateTime deadline, string what)
-    {
-        var left = deadline - DateTime.UtcNow;
-        if (left <= TimeSpan.Zero)
-        {
-            Assert.Fail($"the screen kept changing: no steady {what} in time");
-        }
-        return left;
-    }
 
     // The window pixel the game reports for a piece (the top one of its cell) or a cell.
     public static (int X, int Y) BoardPoint(JsonElement board, string list, int cell)
