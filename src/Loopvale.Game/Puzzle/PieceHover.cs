@@ -118,21 +118,12 @@ public static class PieceHover
             }
         }
         var parent = stage?.Stagecontainer.Transform;
-        if (!ReferenceEquals(parent, s_Parent) || s_Frames.Exists(f => f.IsDestroyed))
-        {
-            // A new stage container (a cold start): the old frames went with the old one.
-            s_Frames.Clear();
-            s_Parent = parent;
-        }
+        KeepFramesOf(parent);
         for (var i = 0; i < s_Group.Count; i++)
         {
-            if (i == s_Frames.Count)
+            if (i == s_Frames.Count && !AddFrame(parent))
             {
-                if (parent is null || ResourceStore.Load<SceneObject>(PuzzleAssets.HoverFramePath) is not { } template)
-                {
-                    break;
-                }
-                s_Frames.Add(SceneObject.Instantiate(template, parent));
+                break;
             }
             var frame = s_Frames[i];
             frame.Transform.Position = s_Group[i].DisObjCtrl.Position + new Vector3(0f, FrameY, 0f);
@@ -142,5 +133,43 @@ public static class PieceHover
         {
             s_Frames[i].SetActive(false);
         }
+    }
+
+    /// <summary>
+    /// Makes one more hidden frame for <paramref name="stage"/>'s board while fewer than <paramref name="count"/>
+    /// are made, so the first hover over a piece (or a group) copies nothing in its frame. One a call, so the
+    /// copies spread over quiet frames; false once enough are made or there is nothing to make them from.
+    /// </summary>
+    public static bool ReserveOne(StageSystem stage, int count)
+    {
+        ArgumentNullException.ThrowIfNull(stage);
+        var parent = stage.Stagecontainer.Transform;
+        KeepFramesOf(parent);
+        if (s_Frames.Count >= count || !AddFrame(parent))
+        {
+            return false;
+        }
+        s_Frames[^1].SetActive(false);
+        return true;
+    }
+
+    // A new stage container (a cold start): the old frames went with the old one.
+    private static void KeepFramesOf(Transform? parent)
+    {
+        if (!ReferenceEquals(parent, s_Parent) || s_Frames.Exists(static f => f.IsDestroyed))
+        {
+            s_Frames.Clear();
+            s_Parent = parent;
+        }
+    }
+
+    private static bool AddFrame(Transform? parent)
+    {
+        if (parent is null || ResourceStore.Load<SceneObject>(PuzzleAssets.HoverFramePath) is not { } template)
+        {
+            return false;
+        }
+        s_Frames.Add(SceneObject.Instantiate(template, parent));
+        return true;
     }
 }

@@ -3,6 +3,7 @@ using System.Globalization;
 using Loopvale.Engine.Core;
 using Loopvale.Engine.Diagnostics;
 using Loopvale.Game.Effects;
+using Loopvale.Game.Puzzle;
 using VexFrame.Core;
 
 namespace Loopvale.Game.Stage;
@@ -10,7 +11,8 @@ namespace Loopvale.Game.Stage;
 /// <summary>
 /// Work a stage needs, done before it is needed, so that no frame of the stage stops for it: the code of the
 /// puzzle, the run and the settlement is compiled on a background thread while the main screen shows, and
-/// while the puzzle waits for the player the effects of the run are copied into their pools, one a frame.
+/// while the puzzle waits for the player the effects of the run are copied into their pools, and the frames
+/// the mouse shows over a piece are made, one a frame.
 /// Nothing depends on it having happened: code not yet compiled compiles on its first call, and an effect with
 /// no idle copy is copied when it is shown, as before.
 /// </summary>
@@ -21,6 +23,9 @@ public sealed class StagePreparation
 
     /// <summary>Ribbons kept ready: one plays when the trains have arrived.</summary>
     public const int RibbonsReserved = 1;
+
+    /// <summary>Hover frames kept ready: one for a piece under the mouse, one more for each other piece of its group.</summary>
+    public const int HoverFramesReserved = 3;
 
     // In the order a stage first needs them: the board and its touch, the run, then the settlement.
     private static readonly string[] s_Namespaces =
@@ -105,8 +110,8 @@ public sealed class StagePreparation
     }
 
     /// <summary>
-    /// Every frame: while the puzzle waits, one effect of the run is copied into its pool until enough are
-    /// ready; once they are (or an effect has no template), nothing more until the next stage's puzzle.
+    /// Every frame: while the puzzle waits, one effect of the run is copied into its pool, then one hover frame
+    /// made, until enough are ready; once they are (or an effect has no template), nothing more until the next stage's puzzle.
     /// </summary>
     public void Update(StageSystem? stage)
     {
@@ -121,6 +126,7 @@ public sealed class StagePreparation
         }
         var effects = EffectManager.Instance;
         m_Reserved = !effects.ReserveOne(ENUM_Particle.Fireworks, FireworksReserved)
-            && !effects.ReserveOne(ENUM_Particle.Ribbon, RibbonsReserved);
+            && !effects.ReserveOne(ENUM_Particle.Ribbon, RibbonsReserved)
+            && !PieceHover.ReserveOne(stage, HoverFramesReserved);
     }
 }

@@ -1,4 +1,6 @@
 using Loopvale.Engine.Core;
+using Loopvale.Engine.Input;
+using Loopvale.Engine.Rendering;
 using Loopvale.Game.Effects;
 using Loopvale.Game.Stage;
 using Loopvale.Game.Tests.TestSupport;
@@ -15,17 +17,30 @@ public sealed class StagePreparationTests : IDisposable
     private static int Copies(ENUM_Particle effect) =>
         SceneObject.FindObjectsOfType<ParticleControl>(includeInactive: true).Count(c => c.ParticleType == effect);
 
+    // The hover frames made for the board, shown or not.
+    private static (int Made, int Shown) HoverFrames()
+    {
+        var frames = GameRig.Stage.Stagecontainer.GetComponentsInChildren<MeshFilter>(includeInactive: true).Where(f => f.Mesh?.Name == "hover_frame").ToList();
+        return (frames.Count, frames.Count(f => f.SceneObject.ActiveInHierarchy));
+    }
+
     [Fact]
-    public void WhileThePuzzleWaits_TheRunsEffectsAreCopiedOneAFrame_AndTheRunTakesThemFromThePool()
+    public void WhileThePuzzleWaits_TheRunsEffectsAndTheHoverFramesAreMadeOneAFrame_AndAreTakenWhenNeeded()
     {
         GameRig.Game.ChallengeStageById(6);
         GameRig.Step();
         Assert.Equal(1, Copies(ENUM_Particle.Fireworks));
 
-        GameRig.Step(StagePreparation.FireworksReserved + StagePreparation.RibbonsReserved + 2);
+        GameRig.Step(StagePreparation.FireworksReserved + StagePreparation.RibbonsReserved + StagePreparation.HoverFramesReserved + 2);
 
         Assert.Equal(StagePreparation.FireworksReserved, EffectManager.Instance.IdleCount(ENUM_Particle.Fireworks));
         Assert.Equal(StagePreparation.RibbonsReserved, EffectManager.Instance.IdleCount(ENUM_Particle.Ribbon));
+        Assert.Equal((StagePreparation.HoverFramesReserved, 0), HoverFrames());
+        // The first hover over a piece shows a frame made before: none is copied in its frame.
+        PointerExtras.SetHover(GameRig.ScreenOf(GameRig.Node(25)));
+        GameRig.Step();
+        Assert.Equal((StagePreparation.HoverFramesReserved, 1), HoverFrames());
+        PointerExtras.SetHover(null);
         StoredSolutions.Solve(6);
         Assert.True(GameRig.StepUntil(() => GameRig.Stage.IsState(ENUM_Stage.Settle), 30));
         Assert.Equal(StagePreparation.FireworksReserved, Copies(ENUM_Particle.Fireworks));
