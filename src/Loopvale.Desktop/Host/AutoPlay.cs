@@ -42,6 +42,9 @@ internal sealed class AutoPlay : IHostDriver
     private readonly int m_LastStage;
     private readonly IEnumerator<PointerFrame> m_Script;
     private readonly int? m_EndAfter;
+    private readonly Func<bool> m_AtRest;
+    private readonly Func<bool> m_Checked;
+    private int m_ChecksBefore;
     private Vector2 m_Pointer;
     private bool m_Done;
     private int m_SettledFrames;
@@ -55,6 +58,9 @@ internal sealed class AutoPlay : IHostDriver
         m_EndAfter = endAfterSettled;
         m_LastStage = lastStage ?? 0;
         m_Script = Script().GetEnumerator();
+        // Made once: a lambda over this object would be made anew at every wait.
+        m_AtRest = () => m_Watch.AtRest;
+        m_Checked = () => m_Watch.PathChecks > m_ChecksBefore;
         WarmUp();
     }
 
@@ -164,8 +170,8 @@ internal sealed class AutoPlay : IHostDriver
         for (var i = 0; i < moves.Count; i++)
         {
             var move = moves[i];
-            var label = $"move {i + 1} ({move})";
-            foreach (var frame in WaitFor(() => m_Watch.AtRest, $"the puzzle to wait for {label}"))
+            var label = new MoveLabel(i + 1, move);
+            foreach (var frame in WaitFor(m_AtRest, "the puzzle to wait for", label))
             {
                 yield return frame;
             }
@@ -187,7 +193,8 @@ internal sealed class AutoPlay : IHostDriver
             {
                 yield break;
             }
-            foreach (var frame in WaitFor(() => m_Watch.PathChecks > checks, $"the path check after {label}"))
+            m_ChecksBefore = checks;
+            foreach (var frame in WaitFor(m_Checked, "the path check after", label))
             {
                 yield return frame;
             }
@@ -205,7 +212,7 @@ internal sealed class AutoPlay : IHostDriver
         }
         Log.Info($"autoplay: stage {Stage} solved");
         var since = System.Diagnostics.Stopwatch.StartNew();
-        foreach (var frame in WaitFor(() => m_Watch.Settled, "the trains to arrive and the stage to settle", () => since.Elapsed > SettleWait))
+        foreach (var frame in WaitFor(() => m_Watch.Settled, "the trains to arrive and the stage to settle", tooLong: () => since.Elapsed > SettleWait))
         {
             yield return frame;
         }
@@ -241,7 +248,7 @@ internal sealed class AutoPlay : IHostDriver
     }
 
     // Turns or zooms the view until the move's piece, and for a drag its drop cell, can be reached.
-    private IEnumerable<PointerFrame> FindView(LevelMove move, string label)
+    private IEnumerable<PointerFrame> FindView(LevelMove move, MoveLabel label)
     {
         for (var tried = 0; ; tried++)
         {
@@ -261,7 +268,7 @@ internal sealed class AutoPlay : IHostDriver
             {
                 yield return new PointerFrame(false, m_Pointer, view.Orbit / steps, i == 0 ? view.Wheel : 0f);
             }
-            foreach (var frame in WaitFor(() => m_Watch.AtRest, $"the view to settle for {label}"))
+            foreach (var frame in WaitFor(m_AtRest, "the view to settle for", label))
             {
                 yield return frame;
             }
@@ -303,7 +310,7 @@ internal sealed class AutoPlay : IHostDriver
         return BoardAim.Cell(move.To, carried) is null ? $"cell {move.To}" : null;
     }
 
-    private IEnumerable<PointerFrame> Turn(LevelMove move, string label, int checks)
+    private IEnumerable<PointerFrame> Turn(LevelMove move, MoveLabel label, int checks)
     {
         if (Aim(move.From, label) is not { } at)
         {
@@ -325,7 +332,7 @@ internal sealed class AutoPlay : IHostDriver
         yield return Idle();
     }
 
-    private IEnumerable<PointerFrame> Drag(LevelMove move, string label)
+    private IEnumerable<PointerFrame> Drag(LevelMove move, MoveLabel label)
     {
         if (Aim(move.From, label) is not { } from)
         {
@@ -372,7 +379,7 @@ internal sealed class AutoPlay : IHostDriver
 
     private PointerFrame Idle() => new(false, m_Pointer);
 
-    private Vector2? Aim(int cell, string label)
+    private Vector2? Aim(int cell, MoveLabel label)
     {
         if (LoopvaleGame.Instance?.StageSystem?.NodeManager.GetTopNodeById(cell) is not { IsFloor: false } piece)
         {
@@ -387,13 +394,15 @@ internal sealed class AutoPlay : IHostDriver
         return at;
     }
 
-    private IEnumerable<PointerFrame> WaitFor(Func<bool> ready, string what, Func<bool>? tooLong = null)
+    // What is waited for is put into words only if the wait fails: a move's waits make no text.
+    private IEnumerable<PointerFrame> WaitFor(Func<bool> ready, string what, MoveLabel? label = null, Func<bool>? tooLong = null)
     {
         for (var waited = 0; !ready(); waited++)
         {
             if (tooLong?.Invoke() ?? waited >= WaitLimit)
             {
-                Fail(tooLong is null ? $"gave up waiting for {what} after {WaitLimit} frames" : $"gave up waiting for {what} after {SettleWait.TotalSeconds:F0} s");
+                var text = label is { } l ? $"{what} {l}" : what;
+                Fail(tooLong is null ? $"gave up waiting for {text} after {WaitLimit} frames" : $"gave up waiting for {text} after {SettleWait.TotalSeconds:F0} s");
                 yield break;
             }
             yield return Idle();
@@ -423,6 +432,12 @@ internal sealed class AutoPlay : IHostDriver
     }
 
     private static NodeController? Controller() => LoopvaleGame.Instance?.NodeController;
+
+    // A move as the log names it: "move 3 (turn 21)".
+    private readonly record struct MoveLabel(int Number, LevelMove Move)
+    {
+        public override string ToString() => $"move {Number} ({Move})";
+    }
 
     // One view change: a right-drag movement in window pixels and wheel clicks.
     private readonly record struct ViewChange(Vector2 Orbit, float Wheel);
