@@ -126,4 +126,25 @@ public class FrameStatsTests
         Assert.StartsWith("bench: longest step 2: ", lines[4]);
         Assert.Equal("", new FrameStats(capacity: 4).WorstStageFrames());
     }
+
+    [Fact]
+    public void The_build_frame_and_the_frames_after_it_are_listed_each_with_its_place_in_its_phase()
+    {
+        var stats = new FrameStats(capacity: 16);
+        stats.Add(5, 0, 1, FramePhase.Other);
+        stats.Add(40, 900, 283, FramePhase.Build, parts: new FrameParts { Step = 12, Scene = 20, Swap = 6, Collections = 1 });
+        stats.Add(9, 0, 283, FramePhase.Puzzle);
+        stats.Add(0.2, 0, 0, FramePhase.Puzzle, shown: false);
+        stats.Add(6, 0, 15, FramePhase.Puzzle);
+        // A second board's build is not the first's.
+        stats.Add(30, 0, 200, FramePhase.Build);
+
+        var lines = stats.FirstStageFrames(after: 2).Split('\n');
+
+        Assert.Equal(3, lines.Length);
+        Assert.Equal("bench: from the build 0: build frame 0, 40.00 ms: step 12.00, 3D 20.00 (merges 0.00), screen 0.00, swap 6.00, scripted drivers 0.00; draw calls 283; 900 B, 1 collections", lines[0]);
+        Assert.StartsWith("bench: from the build 1: puzzle frame 0, 9.00 ms", lines[1]);
+        Assert.StartsWith("bench: from the build 2: puzzle frame 1 (left out), 0.20 ms", lines[2]);
+        Assert.Equal("", new FrameStats(capacity: 4).FirstStageFrames());
+    }
 }

@@ -161,6 +161,10 @@ internal sealed class DesktopHost
             {
                 Console.WriteLine(worst);
             }
+            if (stats.FirstStageFrames() is { Length: > 0 } first)
+            {
+                Console.WriteLine(first);
+            }
             Console.WriteLine(m_MergeSummary);
             if (m_Passes is not null)
             {

@@ -166,6 +166,29 @@ public sealed class FrameStats
     private double Work(int i) => m_Milliseconds[i] - m_Parts[i].Swap;
 
     /// <summary>
+    /// One line for the first stage's build frame and each of the <paramref name="after"/> frames after it: its
+    /// phase and place, time, where the time went, bytes and collections. Empty when no board was built.
+    /// </summary>
+    public string FirstStageFrames(int after = 10)
+    {
+        var build = Array.IndexOf(m_Phases, FramePhase.Build, 0, Count);
+        if (build < 0)
+        {
+            return "";
+        }
+        var text = new StringBuilder();
+        var place = 0;
+        for (var i = build; i < Count && i <= build + after; i++)
+        {
+            place = i > build && m_Phases[i] == m_Phases[i - 1] ? place + 1 : 0;
+            var p = m_Parts[i];
+            text.AppendLine(FormattableString.Invariant(
+                $"bench: from the build {i - build}: {m_Phases[i].ToString().ToLowerInvariant()} frame {place}{(m_Shown[i] ? "" : " (left out)")}, {m_Milliseconds[i]:F2} ms: step {p.Step:F2}, 3D {p.Scene:F2} (merges {p.Merge:F2}), screen {p.Screen:F2}, swap {p.Swap:F2}, scripted drivers {p.Drivers:F2}; draw calls {m_Draws[i]}; {m_Bytes[i]} B, {p.Collections} collections"));
+        }
+        return text.ToString().TrimEnd();
+    }
+
+    /// <summary>
     /// One line per phase seen: frames, median, p99 and worst frame time, the worst as a multiple of the median,
     /// allocated bytes per frame (median and most), meshes drawn per frame shown (median), and how many frames
     /// were left out, with the shown frames' own median and p99.
