@@ -21,6 +21,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// <summary>The strong colour of connected track.</summary>
     public static readonly Vector3 FlowColor = new(0.12f, 0.68f, 1f);
 
+    // Meshes copied ahead of their first showing in one frame, at most.
+    private const int WarmUploadsPerFrame = 4;
+
     private readonly MeshCache m_Meshes = new();
     private readonly JoinedSlots m_Joins = new();
     private readonly TextureCache m_Textures;
@@ -108,6 +111,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
         m_Frame++;
         Collect();
+        // Meshes the game will show soon are copied to the GPU a few a frame, not all in the frame that shows them.
+        for (var i = 0; i < WarmUploadsPerFrame && MeshWarmup.TryTake(out var soon); i++)
+        {
+            if (soon.Vertices.Length > 0)
+            {
+                m_Meshes.Get(soon);
+            }
+        }
         m_Batches.Update(m_Frame, join: Merging);
         SetLighting();
         var width = Rl.Raylib.GetScreenWidth();

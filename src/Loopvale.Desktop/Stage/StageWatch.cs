@@ -47,9 +47,9 @@ internal sealed class StageWatch : IHostDriver
 
     /// <summary>
     /// A watch that starts <paramref name="stage"/>, or (null) one that waits for the player to start a stage.
-    /// With <paramref name="mainFrames"/> above 0 the stage is started as a player's button starts it: at the
-    /// beginning of a frame, once the main screen has been up that many frames and the stage's code has been
-    /// compiled ahead, so that the frame which builds the board also draws it and the process is warm by then.
+    /// With <paramref name="mainFrames"/> above 0 the stage is started as a player's button starts it: inside a
+    /// frame's step, once the main screen has been up that many frames and what it prepares for a stage is
+    /// ready, so that the frame which builds the board also draws it and the process is warm by then.
     /// Else it is started at the end of the first frame on the main screen.
     /// </summary>
     public StageWatch(int? stage, int mainFrames = 0)
@@ -178,11 +178,12 @@ internal sealed class StageWatch : IHostDriver
 
     private static bool OnMain() => GameEntry.Procedure is { } procedure && procedure.IsState(ProcedureState.Main) && LoopvaleGame.Instance is not null;
 
-    // The main screen has been up long enough and the stage's code compiled ahead (or that never started: a
-    // limit of frames keeps a failed compile from holding the stage back).
+    // The main screen has been up long enough, with the stage's code compiled and the first board's pieces made
+    // ahead (a limit of frames keeps either from holding the stage back for good).
     private bool WarmOnMain() =>
         OnMain() && m_OnMain >= m_MainFrames
-        && (StagePreparation.Warmup is { IsCompleted: true } || m_OnMain >= m_MainFrames * WarmupWaitFactor);
+        && ((StagePreparation.Warmup is { IsCompleted: true } && LoopvaleGame.Instance?.BoardPreparation is not { Done: false })
+            || m_OnMain >= m_MainFrames * WarmupWaitFactor);
 
     private void TryStart()
     {

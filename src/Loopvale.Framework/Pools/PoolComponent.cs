@@ -58,6 +58,12 @@ public class PoolComponent : VexBaseComponent, IUpdateComponent
     /// <summary>An object of the tag from the scene-object pool, active and told it was spawned.</summary>
     public T? SceneObjectSpawn<T>(ObjectTag tag) where T : ObjectBase => PoolManager.SceneObjectPool.Spawn<T>(tag);
 
+    /// <summary>Idle pooled scene objects of the tag.</summary>
+    public int SceneObjectIdleCount(ObjectTag tag) => PoolManager.SceneObjectPool.IdleCount(tag);
+
+    /// <summary>Makes one idle pooled scene object of the tag ahead of need; null when the tag has no template.</summary>
+    public T? SceneObjectReserve<T>(ObjectTag tag) where T : ObjectBase => PoolManager.SceneObjectPool.Reserve<T>(tag);
+
     /// <summary>Hands a pooled scene object back.</summary>
     public void SceneObjectDespawn<T>(T t) where T : ObjectBase => PoolManager.SceneObjectPool.Despawn(t);
 

@@ -64,6 +64,39 @@ public sealed class SceneObjectPool : IDisposable
         }
     }
 
+    /// <summary>Idle objects of the tag (those destroyed behind the pool's back included).</summary>
+    public int IdleCount(ObjectTag tag)
+    {
+        lock (m_Gate)
+        {
+            return ObjectPoolDic.TryGetValue(tag, out var queue) ? queue.Count : 0;
+        }
+    }
+
+    /// <summary>
+    /// Makes one more idle copy of the tag's template ahead of need, as if it had been handed out and back:
+    /// deactivated, queued, <see cref="ObjectBase.OnDespawn"/> called. Null when the tag has no template.
+    /// </summary>
+    public T? Reserve<T>(ObjectTag tag) where T : ObjectBase
+    {
+        lock (m_Gate)
+        {
+            if (!ObjectPoolDic.TryGetValue(tag, out var queue))
+            {
+                queue = new Queue<SceneObject>();
+                ObjectPoolDic.Add(tag, queue);
+            }
+            if (OnNeedCreateNewObject<T>(tag) is not { } behaviour)
+            {
+                return null;
+            }
+            behaviour.SceneObject.SetActive(false);
+            queue.Enqueue(behaviour.SceneObject);
+            behaviour.OnDespawn();
+            return behaviour;
+        }
+    }
+
     /// <summary>A new copy of the tag's template with a new T attached and initialised; null when the tag has no template.</summary>
     public T? OnNeedCreateNewObject<T>(ObjectTag tag) where T : ObjectBase
     {

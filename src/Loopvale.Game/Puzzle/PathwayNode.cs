@@ -189,6 +189,23 @@ public class PathwayNode : ObjectBase
         onRest();
     }
 
+    /// <summary>
+    /// Makes ahead, for an idle piece of kind <paramref name="kind"/>, what its first placement makes once: its
+    /// kind's record and connection points, and a first turn. Placing it later sets everything again.
+    /// </summary>
+    public void Prime(int kind)
+    {
+        if (nodeBasicsEntity is not null)
+        {
+            return;
+        }
+        CurParam.nodeType = kind;
+        InitBasicsParam();
+        InitPoints();
+        SetNodeAngle(CurParam.defaultOrientation);
+        NodeControl = EnumExtend<ENUM_NodeControl>.Instance.GetEnumMember(CurParam.control);
+    }
+
     /// <summary>Turns the piece to orientation <paramref name="orientation"/> and recomputes its points.</summary>
     public void SetNodeAngle(int orientation)
     {

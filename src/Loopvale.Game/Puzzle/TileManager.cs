@@ -38,6 +38,22 @@ public sealed class TileManager
         }
     }
 
+    /// <summary>Idle tiles, ready for the next board.</summary>
+    public int IdleTiles => tilePool.Count;
+
+    /// <summary>Makes one idle tile ahead of the board that needs it; null without a tile model.</summary>
+    public SceneObject? ReserveTile()
+    {
+        if (m_TileModel is null || tileContainer is null)
+        {
+            return null;
+        }
+        var tile = SceneObject.Instantiate(m_TileModel, tileContainer.Transform);
+        tile.SetActive(false);
+        tilePool.Enqueue(tile);
+        return tile;
+    }
+
     /// <summary>The tile of cell <paramref name="index"/> at the cell's x and z, on the ground.</summary>
     public SceneObject? NeedCreateTile(int index, Vector3 position)
     {

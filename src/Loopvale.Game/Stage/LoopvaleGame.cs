@@ -222,6 +222,7 @@ public class LoopvaleGame : Behaviour, IProcedureHost
         MarkingSystem.Initialize();
         NoviceGuideSystem = new NoviceGuideSystem(this);
         NoviceGuideSystem.Initialize();
+        BoardPreparation = new BoardPreparation(this);
     }
 
     /// <inheritdoc />
@@ -233,6 +234,7 @@ public class LoopvaleGame : Behaviour, IProcedureHost
         }
         PrepareSettlement();
         PrepareAfterFirstFrame();
+        PrepareBoardAhead();
         MarkingSystem?.Update();
         StageSystem?.Update();
         Preparation.Update(StageSystem);
@@ -277,6 +279,27 @@ public class LoopvaleGame : Behaviour, IProcedureHost
             // Once the first picture is out, the stage's code compiles beside the frames.
             StagePreparation.StartCodeWarmup();
             m_ModelsPrepared = !PuzzleAssets.PrepareNextModel(GameEntry.Pool?.ObjectPoolSource);
+        }
+    }
+
+    /// <summary>The first board's pieces, tiles, stage screen and trains, made ahead on the main screen; null before the systems exist.</summary>
+    public BoardPreparation? BoardPreparation { get; private set; }
+
+    // Most of a main-screen frame the first board's preparation may take.
+    private const double BoardPreparationMs = 0.5;
+
+    // After the piece models, while no board has been built yet (once one has, the pool holds its pieces) and no
+    // dialog such as the shop is over the main screen: a dialog's frames stay as they are.
+    private void PrepareBoardAhead()
+    {
+        if (!m_ModelsPrepared || BoardPreparation is not { Done: false } board || StageSystem is not { BoardsBuilt: 0 }
+            || GameEntry.Procedure is not { } procedure || !procedure.IsState(ProcedureState.Main) || ParachuteDrift.DialogOpen())
+        {
+            return;
+        }
+        var began = System.Diagnostics.Stopwatch.GetTimestamp();
+        while (board.Step() && System.Diagnostics.Stopwatch.GetElapsedTime(began).TotalMilliseconds < BoardPreparationMs)
+        {
         }
     }
 

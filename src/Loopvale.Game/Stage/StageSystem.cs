@@ -222,21 +222,48 @@ public sealed class StageSystem : IGameSystem
     {
         SetAllBaseBoardActive(false);
         var nation = GameGlobal.NATION;
-        if (!baseBoardDic.TryGetValue(nation, out var board) || board.IsDestroyed)
+        if (BaseBoard(nation) is not { } board)
         {
-            var path = StageAssets.BaseBoardPath(nation);
-            var template = ResourceStore.Load<SceneObject>(path);
-            if (template is null)
-            {
-                Log.Error($"StageSystem: no base board at \"{path}\"; the stages of nation {nation.ToString(CultureInfo.InvariantCulture)} stand on none.");
-                return;
-            }
-            board = SceneObject.Instantiate(template, Stagecontainer.Transform);
-            baseBoardDic[nation] = board;
+            Log.Error($"StageSystem: no base board at \"{StageAssets.BaseBoardPath(nation)}\"; the stages of nation {nation.ToString(CultureInfo.InvariantCulture)} stand on none.");
+            return;
         }
         // One plinth per nation serves every board size.
         board.Transform.LocalScale = StageAssets.PlinthScale(MapSize);
         board.SetActive(true);
+    }
+
+    /// <summary>
+    /// Makes the base board of <paramref name="nation"/> ahead, hidden, unless it is made already; null when the
+    /// nation has none (nothing is logged: the stage start says so).
+    /// </summary>
+    public SceneObject? PrepareBaseBoard(int nation)
+    {
+        if (baseBoardDic.TryGetValue(nation, out var made) && !made.IsDestroyed)
+        {
+            return made;
+        }
+        if (!ResourceStore.Exists(StageAssets.BaseBoardPath(nation)) || BaseBoard(nation) is not { } board)
+        {
+            return null;
+        }
+        board.SetActive(false);
+        return board;
+    }
+
+    // The nation's base board, made on first use; null when it has none.
+    private SceneObject? BaseBoard(int nation)
+    {
+        if (baseBoardDic.TryGetValue(nation, out var board) && !board.IsDestroyed)
+        {
+            return board;
+        }
+        if (ResourceStore.Load<SceneObject>(StageAssets.BaseBoardPath(nation)) is not { } template)
+        {
+            return null;
+        }
+        board = SceneObject.Instantiate(template, Stagecontainer.Transform);
+        baseBoardDic[nation] = board;
+        return board;
     }
 
     /// <summary>Shows or hides every base board.</summary>

@@ -2,8 +2,11 @@ using Loopvale.Engine.Core;
 using Loopvale.Engine.Input;
 using Loopvale.Engine.Rendering;
 using Loopvale.Game.Effects;
+using Loopvale.Game.Puzzle;
 using Loopvale.Game.Stage;
 using Loopvale.Game.Tests.TestSupport;
+using VexFrame.Core;
+using VexFrame.UI;
 
 namespace Loopvale.Game.Tests.StageFlow;
 
@@ -58,5 +61,27 @@ public sealed class StagePreparationTests : IDisposable
         Assert.True(prepared > 1000, $"{prepared} methods");
         Assert.Equal(0, failed);
         Assert.Contains(StagePreparation.StageTypes(), t => t == typeof(StageProcedur_Settle));
+    }
+
+    [Fact]
+    public void OnTheMainScreen_TheFirstBoardsPiecesTilesAndScreenAreMadeAhead_AndABoardIsBuiltAndWonFromThem()
+    {
+        static int Pieces() => SceneObject.FindObjectsOfType<PathwayNode>(includeInactive: true).Count;
+        static int Tiles() => GameRig.Stage.TileManager.tileContainer!.Transform.ChildCount;
+        Assert.True(GameRig.StepUntil(() => GameRig.Game.BoardPreparation is { Done: true }, 30));
+        Assert.NotNull(GameEntry.UI!.UIManager.GetCachedUIForm(UIFormId.Battle));
+        var (pieces, tiles) = (Pieces(), Tiles());
+        Assert.Equal(64, tiles);
+
+        // A 7 x 7 board of 42 pieces: every one comes from the pool, every tile from the tiles made ahead.
+        GameRig.Game.ChallengeStageById(14);
+        GameRig.Step();
+
+        Assert.Equal((pieces, tiles), (Pieces(), Tiles()));
+        Assert.Equal(49, GameRig.Stage.TileManager.tiles.Count);
+        StoredSolutions.Solve(14);
+        Assert.True(GameRig.StepUntil(() => GameRig.Stage.IsState(ENUM_Stage.Settle), 60));
+        Assert.True(GameRig.Marking.IsSucceed);
+        Assert.Empty(m_Rig.UnexpectedErrors);
     }
 }
