@@ -138,7 +138,9 @@ public sealed class StaticBatchesTests : IDisposable
     [Fact]
     public void A_new_board_joins_over_several_frames_and_splits_into_meshes_of_16_bit_indices()
     {
-        var pieces = Enumerable.Range(0, 30).Select(_ => new Piece(vertices: 3000)).ToArray();
+        // Two pieces fill a frame's joining: fifteen frames for the board.
+        const int size = StaticBatches.JoinVerticesPerFrame / 2 + 2;
+        var pieces = Enumerable.Range(0, 30).Select(_ => new Piece(vertices: size)).ToArray();
 
         Run(StaticBatches.SettleFrames + 1, pieces);
         // The joining goes on over frames, the pieces drawn on their own, and the merge is laid out once at its end.
@@ -149,7 +151,7 @@ public sealed class StaticBatchesTests : IDisposable
         Assert.All(pieces, p => Assert.True(p.Merged));
         Assert.Equal(1, LitGroup().Rebuilds);
         var chunks = LitGroup().Chunks;
-        Assert.Equal(90_000, chunks.Sum());
+        Assert.Equal(30 * size, chunks.Sum());
         Assert.True(chunks.Count >= 2 && chunks.All(c => c <= 65_536), string.Join(", ", chunks));
     }
 

@@ -20,9 +20,10 @@ internal sealed unsafe class StaticBatches : IDisposable
 {
     /// <summary>
     /// Frames a renderer must stand still before it first joins a merge: a new board is drawn piece by piece,
-    /// at several times the cost of its merges, until its pieces have joined, so they join soon.
+    /// at several times the cost of its merges, until its pieces have joined, so they join in the frame after
+    /// the one that first shows them. One that changes after all leaves again and waits longer.
     /// </summary>
-    public const int FirstSettleFrames = 3;
+    public const int FirstSettleFrames = 1;
 
     /// <summary>Frames a renderer that has left a merge must stand still before it joins again, at the least.</summary>
     public const int SettleFrames = 10;
@@ -30,8 +31,12 @@ internal sealed unsafe class StaticBatches : IDisposable
     /// <summary>Most frames a renderer that keeps changing is made to wait.</summary>
     public const int MaxSettleFrames = 640;
 
-    // Baking is about 100 ns a vertex: this keeps a new board's joining well under a millisecond a frame.
-    private const int JoinVerticesPerFrame = 6000;
+    /// <summary>
+    /// Vertices baked into the merges in one frame at most. Baking is about 100 ns a vertex: a whole new 8 x 8
+    /// board joins in one frame, in a millisecond or two, where drawing it piece by piece for several frames cost
+    /// that much more in each of them.
+    /// </summary>
+    public const int JoinVerticesPerFrame = 32000;
 
     // raylib's meshes index with 16 bits.
     private const int MaxChunkVertices = ushort.MaxValue + 1;
