@@ -70,7 +70,8 @@ public sealed partial class MergedBoardWindowTests
         [Fact]
         public void NationalMap_WithMovingTrains_MatchesTheSlotBySlotOne_InAtMost40DrawCalls()
         {
-            var (merged, unmerged, output) = RunToTheEnd("400", "--scene", "map-usa");
+            // Half the frames at twice the game's speed: the trains get as far as in 400 frames at its own.
+            var (merged, unmerged, output) = RunToTheEnd("200", "--scene", "map-usa", "--time-scale", GameRun.PlayClock);
             Assert.True(merged <= 40, $"the national map took {merged} draw calls:\n{output}");
             Assert.True(unmerged > 80, $"drawn slot by slot it took only {unmerged} draw calls, so little was joined:\n{output}");
         }

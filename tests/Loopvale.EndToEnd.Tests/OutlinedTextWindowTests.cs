@@ -67,8 +67,10 @@ public sealed class OutlinedTextWindowTests
     private static (PngImage Shot, List<Box> Texts) Shoot(VirtualDisplay display, string language, string? outline)
     {
         var environment = new Dictionary<string, string?> { ["LOOPVALE_OUTLINE"] = outline };
-        using var game = GameRun.Start(display, environment, "--lang", language, "--data-dir", "{data}", "--frames", "120",
-            "--screenshot", "{shot}", "--dump-ui", "{ui}");
+        // Two seconds of the game's clock, as 120 frames at 60 a second, in half the frames: each a fixed step, so
+        // both pictures show the main screen at the same moment of its eases.
+        using var game = GameRun.Start(display, environment, "--lang", language, "--data-dir", "{data}", "--frames", "60",
+            "--time-scale", GameRun.PlayClock, "--screenshot", "{shot}", "--dump-ui", "{ui}");
         game.WaitForExit(Wait);
         Assert.True(game.ExitCode == 0, $"exit code {game.ExitCode}; output:\n{game.Output}");
         var dump = GameRun.ReadJson(game.UiFile);

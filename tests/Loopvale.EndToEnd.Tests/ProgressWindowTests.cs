@@ -104,7 +104,8 @@ public sealed class ProgressWindowTests
         public void AFreshPlayer_GoesFromTheMainScreenToStage2_AndTheNextStartHasTheCoinsEnergyAndStage() => FreshPlayerSession("video", 3);
     }
 
-    // Stars go by the time left and energy by the clock, so these runs keep the real game clock.
+    // Stars go by the time left and energy by the game's clock: these runs play at twice its speed, which
+    // leaves the stage's countdown and the energy refill far from either moving.
     private static void FreshPlayerSession(string claim, int multiplier)
     {
         var clock = new TestClock(Budget);
@@ -115,7 +116,8 @@ public sealed class ProgressWindowTests
             : null;
         using var display = VirtualDisplay.Start();
         var pointer = new Pointer(display);
-        using var first = GameRun.Start(display, environment, "--data-dir", "{data}", "--dump-ui", "{ui}", "--dump-pieces", "{pieces}", "--result", "{result}");
+        using var first = GameRun.Start(display, environment, "--data-dir", "{data}", "--dump-ui", "{ui}", "--dump-pieces", "{pieces}", "--result", "{result}",
+            "--time-scale", GameRun.PlayClock);
 
         var main = ScreenDump.WaitForSteady(first, OnMainScreen, clock, StartWait, "main screen with Go");
         Assert.True(ScreenDump.HasForm(main, "HALL"), ScreenDump.Describe(main));
@@ -153,8 +155,9 @@ public sealed class ProgressWindowTests
         var star = ScreenDump.Counter(next, "star");
         Assert.Equal(3, star.Value);
         Assert.Equal("3", star.Shown);
-        // One energy for Go, and a point back for each full refill period since then (none in a short run).
-        var refilled = (int)(sinceGo.Elapsed.TotalSeconds / RefillSeconds);
+        // One energy for Go, and a point back for each full refill period of the game's clock since then (none
+        // in a short run).
+        var refilled = (int)(GameSeconds(sinceGo.Elapsed) / RefillSeconds);
         Assert.InRange(energyShown.Value, MaxEnergy - 1, Math.Min(MaxEnergy, MaxEnergy - 1 + refilled));
         Assert.Equal(energyShown.Value.ToString(CultureInfo.InvariantCulture), energyShown.Shown);
 
@@ -185,6 +188,11 @@ public sealed class ProgressWindowTests
         second.Quit(clock.Left(ExitWait, "the second run's quit"));
         Assert.True(second.ExitCode == 0, $"exit code {second.ExitCode}; output:\n{second.Output}");
     }
+
+    // The most game time a stretch of real time holds in the first run: frames come at most 60 a second, each
+    // a fixed step of the clock's speed over 60.
+    private static double GameSeconds(TimeSpan real) =>
+        real.TotalSeconds * double.Parse(GameRun.PlayClock, CultureInfo.InvariantCulture);
 
     private static bool OnMainScreen(JsonElement dump) =>
         dump.GetProperty("procedure").GetString() == "Main" && ScreenDump.HasButton(dump, "CountryEntranceForm/Go");

@@ -4,10 +4,10 @@ namespace Loopvale.EndToEnd.Tests.Support;
 
 /// <summary>
 /// Starts the window test classes that run longest first, so that none of them starts late and keeps the run
-/// going alone at its end. First those whose length is set by the game's clock (the real one or twice it) and
-/// so is the same on a quiet machine as on a loaded one; then the all-stages walks, which draw as fast as they
-/// can and take whatever the processors have left; then the classes that draw many frames to compare pictures,
-/// then the rest in name order.
+/// going alone at its end: the all-stages walks, which draw as fast as they can and take whatever the
+/// processors have left, and the classes whose length is set by the game's clock, which take as long on a
+/// quiet machine as on a loaded one; then the classes that draw many frames to compare pictures, then the rest
+/// in name order.
 /// </summary>
 public sealed class LongestFirst : ITestCollectionOrderer
 {
@@ -15,21 +15,24 @@ public sealed class LongestFirst : ITestCollectionOrderer
     // ranks it, so a nested class is named before its outer one.
     private static readonly string[] s_Longest =
     [
-        nameof(ProgressWindowTests) + "." + nameof(ProgressWindowTests.VideoClaim),
-        nameof(ProgressWindowTests) + "." + nameof(ProgressWindowTests.PlainClaim),
+        nameof(AllStagesWindowTests),
         nameof(MapWindowTests) + "." + nameof(MapWindowTests.CityWon),
         nameof(ShopWindowTests) + "." + nameof(ShopWindowTests.Wheel),
         nameof(ShopWindowTests),
-        nameof(ProgressWindowTests),
         nameof(NextMoveWindowTests),
+        nameof(ProgressWindowTests) + "." + nameof(ProgressWindowTests.VideoClaim),
+        nameof(ProgressWindowTests) + "." + nameof(ProgressWindowTests.PlainClaim),
+        nameof(ProgressWindowTests),
         nameof(MapWindowTests) + "." + nameof(MapWindowTests.UsaBought),
-        nameof(MergedBoardWindowTests) + "." + nameof(MergedBoardWindowTests.Map),
-        nameof(AllStagesWindowTests),
-        nameof(OutlinedTextWindowTests),
-        nameof(MergedBoardWindowTests) + "." + nameof(MergedBoardWindowTests.Puzzle),
         nameof(GuideWindowTests),
+        nameof(OutlinedTextWindowTests),
+        nameof(MergedBoardWindowTests) + "." + nameof(MergedBoardWindowTests.Map),
+        nameof(MergedBoardWindowTests) + "." + nameof(MergedBoardWindowTests.Puzzle),
+        nameof(FirstDrawsWindowTests),
         nameof(StageWindowTests) + "." + nameof(StageWindowTests.UnsteadyDisplays),
         nameof(MergedBoardWindowTests),
+        nameof(DesktopComfortWindowTests),
+        nameof(LanguageWindowTests),
     ];
 
     /// <inheritdoc />
