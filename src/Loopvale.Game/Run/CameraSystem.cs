@@ -231,20 +231,49 @@ public sealed class CameraSystem : IGameSystem
             return;
         }
         var nation = GameGlobal.NATION;
-        if (!backPanelDic.TryGetValue(nation, out var panel) || panel.IsDestroyed)
+        if (BackPanel(nation, m_cameraTm) is not { } panel)
         {
-            var path = string.Format(CultureInfo.InvariantCulture, BackPanelPathFormat, nation);
-            var template = ResourceStore.Load<SceneObject>(path);
-            if (template is null)
-            {
-                Log.Error($"CameraSystem: no backdrop panel at \"{path}\"; the stage shows none.");
-                return;
-            }
-            // The template's own placement is relative to the camera.
-            panel = SceneObject.Instantiate(template, m_cameraTm);
-            backPanelDic[nation] = panel;
+            Log.Error($"CameraSystem: no backdrop panel at \"{BackPanelPath(nation)}\"; the stage shows none.");
+            return;
         }
         panel.SetActive(true);
+    }
+
+    /// <summary>
+    /// Makes the backdrop panel of <paramref name="nation"/> ahead, hidden, unless it is made already; null when
+    /// the nation has none or there is no camera (nothing is logged: the stage start says so).
+    /// </summary>
+    public SceneObject? PrepareBackPanel(int nation)
+    {
+        if (backPanelDic.TryGetValue(nation, out var made) && !made.IsDestroyed)
+        {
+            return made;
+        }
+        if (m_cameraTm is null || !ResourceStore.Exists(BackPanelPath(nation)) || BackPanel(nation, m_cameraTm) is not { } panel)
+        {
+            return null;
+        }
+        panel.SetActive(false);
+        return panel;
+    }
+
+    private static string BackPanelPath(int nation) => string.Format(CultureInfo.InvariantCulture, BackPanelPathFormat, nation);
+
+    // The nation's backdrop panel on the camera, made on first use; null when it has none.
+    private SceneObject? BackPanel(int nation, Transform camera)
+    {
+        if (backPanelDic.TryGetValue(nation, out var panel) && !panel.IsDestroyed)
+        {
+            return panel;
+        }
+        if (ResourceStore.Load<SceneObject>(BackPanelPath(nation)) is not { } template)
+        {
+            return null;
+        }
+        // The template's own placement is relative to the camera.
+        panel = SceneObject.Instantiate(template, camera);
+        backPanelDic[nation] = panel;
+        return panel;
     }
 
     /// <summary>Shows or hides every backdrop panel.</summary>

@@ -12,7 +12,8 @@ namespace Loopvale.Game.Stage;
 /// <summary>
 /// What the first board of a process is built from, made ahead while the main screen shows, a few pieces of work
 /// a frame: enough idle copies of every piece kind and enough floor tiles for the largest board of the level table,
-/// the stage screen and the trains of the skin in use. The frame a stage starts in then only places them; built
+/// each nation's base board and backdrop, the stage screen, the stored solutions and the trains of the skin in
+/// use, their meshes handed to the renderer to copy to the GPU ahead. The frame a stage starts in then only places them; built
 /// there, they made it several times as long as the board's other frames. Nothing depends on it having
 /// finished: a board takes what is ready and makes the rest itself, as before.
 /// </summary>
@@ -97,6 +98,10 @@ public sealed class BoardPreparation
             if (stage.PrepareBaseBoard(nation.id) is { } board)
             {
                 MeshWarmup.Add(board);
+            }
+            if (game.CameraSystem?.PrepareBackPanel(nation.id) is { } backdrop)
+            {
+                MeshWarmup.Add(backdrop);
             }
             yield return true;
         }

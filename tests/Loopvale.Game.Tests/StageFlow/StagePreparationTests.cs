@@ -64,20 +64,22 @@ public sealed class StagePreparationTests : IDisposable
     }
 
     [Fact]
-    public void OnTheMainScreen_TheFirstBoardsPiecesTilesAndScreenAreMadeAhead_AndABoardIsBuiltAndWonFromThem()
+    public void OnTheMainScreen_TheFirstBoardsPiecesTilesBackdropAndScreenAreMadeAhead_AndABoardIsBuiltAndWonFromThem()
     {
         static int Pieces() => SceneObject.FindObjectsOfType<PathwayNode>(includeInactive: true).Count;
         static int Tiles() => GameRig.Stage.TileManager.tileContainer!.Transform.ChildCount;
+        // The backdrop hangs on the camera, the base board under the stage.
+        static (int, int) Around() => (GameRig.Game.CameraSystem!.Camera!.Transform.ChildCount, GameRig.Stage.BaseBoards.Count);
         Assert.True(GameRig.StepUntil(() => GameRig.Game.BoardPreparation is { Done: true }, 30));
         Assert.NotNull(GameEntry.UI!.UIManager.GetCachedUIForm(UIFormId.Battle));
-        var (pieces, tiles) = (Pieces(), Tiles());
+        var (pieces, tiles, around) = (Pieces(), Tiles(), Around());
         Assert.Equal(64, tiles);
 
         // A 7 x 7 board of 42 pieces: every one comes from the pool, every tile from the tiles made ahead.
         GameRig.Game.ChallengeStageById(14);
         GameRig.Step();
 
-        Assert.Equal((pieces, tiles), (Pieces(), Tiles()));
+        Assert.Equal((pieces, tiles, around), (Pieces(), Tiles(), Around()));
         Assert.Equal(49, GameRig.Stage.TileManager.tiles.Count);
         StoredSolutions.Solve(14);
         Assert.True(GameRig.StepUntil(() => GameRig.Stage.IsState(ENUM_Stage.Settle), 60));
