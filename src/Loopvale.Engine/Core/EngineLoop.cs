@@ -116,16 +116,18 @@ public static class EngineLoop
         var list = s_Hooks[(int)phase];
         for (var i = 0; i < list.Count; i++)
         {
+            // Held before the call: a hook may remove itself, and the list is shorter after it.
+            var hook = list[i];
             var began = StepProbe.Begin();
             try
             {
-                list[i]();
+                hook();
             }
             catch (Exception ex)
             {
                 World.ReportFailure("Engine system", phase.ToString(), ex);
             }
-            StepProbe.End(began, list[i], s_PhaseNames[(int)phase]);
+            StepProbe.End(began, hook, s_PhaseNames[(int)phase]);
         }
     }
 }

@@ -220,6 +220,31 @@ public sealed class LifecycleTests : EngineTest
     }
 
     [Fact]
+    public void A_hook_that_removes_itself_runs_once_and_the_frame_goes_on()
+    {
+        var calls = 0;
+        Action? once = null;
+        once = () =>
+        {
+            calls++;
+            EngineLoop.RemoveHook(FramePhase.PostLateUpdate, once!);
+        };
+        MakeProbe("After");
+        EngineLoop.AddHook(FramePhase.PostLateUpdate, once);
+        try
+        {
+            EngineLoop.Run(2, 0.1f);
+        }
+        finally
+        {
+            EngineLoop.RemoveHook(FramePhase.PostLateUpdate, once);
+        }
+
+        Assert.Equal(1, calls);
+        Assert.Equal(["Awake", "OnEnable", "Start", "Update", "LateUpdate", "Update", "LateUpdate"], Journal.Of("After"));
+    }
+
+    [Fact]
     public void An_awake_that_adds_a_component_on_first_activation_is_fine()
     {
         var obj = new SceneObject("Host");
