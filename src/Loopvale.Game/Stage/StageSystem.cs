@@ -370,7 +370,13 @@ public sealed class StageSystem : IGameSystem
         }
     }
 
-    // Writes of an earlier play's result that a new play began before: reported once they have ended.
+    /// <summary>
+    /// Writes the progress on a worker, as a result is written, its failure reported on a later frame: for what
+    /// the settlement pays out after the result's write (a reward claimed, perhaps tripled by a video).
+    /// </summary>
+    public void SaveInBackground() => m_EarlierWrites.Add(MementoManager.Instance.SaveGameConfigInBackground());
+
+    // Writes of an earlier play's result that a new play began before, and of claims: reported once they have ended.
     private readonly List<Task<string?>> m_EarlierWrites = new();
 
     private void ReportEarlierWrites()

@@ -84,6 +84,52 @@ public sealed class UnclaimedRewardTests
         }
     }
 
+    // Claimed on the settlement, then the game is killed: the file as it stands on disk is all the next start has.
+    [Theory]
+    [InlineData(true, 3)]
+    [InlineData(false, 1)]
+    public void AClaimedRewardIsOnDisk_SoAKilledGameKeepsWhatTheCounterShowed(bool video, int times)
+    {
+        string kept;
+        int stars;
+        using (var rig = StartFrom(null))
+        {
+            GameRig.Game.ChallengeStageById(SkinStage);
+            StoredSolutions.Solve(SkinStage);
+            stars = GameRig.Marking.Star;
+            Assert.True(GameRig.StepUntil(() => GameRig.Stage.ResultRecorded, 30));
+            Assert.True(GameRig.Stage.AwaitResultWrite(TimeSpan.FromSeconds(30)));
+            Assert.True(GameRig.StepUntil(() => GameRig.Stage.IsState(ENUM_Stage.Settle), 30));
+            GameRig.Step(30);
+            var settle = GameEntry.UI!.GetUIForm<SettleForm>(UIFormId.Settle)!;
+            if (video)
+            {
+                rig.Ads.MakeVideoAvailable();
+                GameRig.Click(settle, "Succeed/Reward/RewardBtn");
+                rig.Ads.GrantReward();
+                rig.Ads.Close();
+            }
+            else
+            {
+                GameRig.Click(settle, "Succeed/SkipBtn");
+            }
+            GameRig.Step(2);
+            Assert.Equal(times * stars * SettleReward.CoinsPerStar, Counter(Loopvale.Game.Currencies.Numerical.Coin));
+            // A write on a worker takes the disk's time, not the frames'.
+            var due = $"#18*{SkinStage}:";
+            for (var waited = 0; rig.PreferenceText().Contains(due, StringComparison.Ordinal) && waited < 500; waited++)
+            {
+                GameRig.Step();
+                Thread.Sleep(10);
+            }
+            kept = rig.PreferenceText();
+        }
+        using var next = StartFrom(kept);
+        Assert.Equal(times * stars * SettleReward.CoinsPerStar, Counter(Loopvale.Game.Currencies.Numerical.Coin));
+        Assert.Equal(stars, Counter(Loopvale.Game.Currencies.Numerical.Star));
+        Assert.DoesNotContain(next.Log.Infos, i => i.Contains("won but not claimed", StringComparison.Ordinal));
+    }
+
     [Theory]
     [InlineData("99:3:1")]
     [InlineData("5:4:1")]

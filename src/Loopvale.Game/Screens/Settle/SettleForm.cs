@@ -143,7 +143,8 @@ public sealed class SettleForm : UIFormBase
     /// <summary>Credits the reward: one star flying from each earned star, the coins (tripled when <paramref name="result"/>) from the coin icon.</summary>
     public void VideoCallBack(bool result)
     {
-        var counters = StageScreenLinks.Game("the stage reward")?.NumericalSystem;
+        var game = StageScreenLinks.Game("the stage reward");
+        var counters = game?.NumericalSystem;
         if (counters is null)
         {
             Log.Error("SettleForm: there are no counters; the stage reward is lost.");
@@ -157,8 +158,10 @@ public sealed class SettleForm : UIFormBase
             star.ChangeValue(1, PointOf(stars[i].Transform), null, false);
         }
         counters.GetNumerical(Numerical.Coin).ChangeValue(SettleReward.Credited(iCoin, result), PointOf(coinIcon?.Transform), () => OnNumericalChanged(!result), true);
-        // Paid: in the same change of the progress as the coins, so no later start pays it again.
+        // Paid: in the same change of the progress as the coins, so no later start pays it again; on disk at
+        // once, since a killed game would otherwise pay it again plainly, without the video's tripling.
         UnclaimedReward.Claimed();
+        game?.StageSystem?.SaveInBackground();
         SoundManager.Manage.PlayEffectById(SoundClip.Coin);
     }
 
