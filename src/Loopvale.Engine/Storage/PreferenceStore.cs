@@ -261,6 +261,20 @@ public sealed class PreferenceStore
         }
     }
 
+    /// <summary>
+    /// Waits for the writes <see cref="SaveInBackground"/> began, without starting one: for whoever removes the
+    /// folder next (a test's). False when they did not end within <paramref name="timeout"/>.
+    /// </summary>
+    public bool AwaitBackgroundWrites(TimeSpan timeout)
+    {
+        Task<string?> last;
+        lock (m_BackgroundGate)
+        {
+            last = m_Background;
+        }
+        return last.Wait(timeout);
+    }
+
     /// <summary>Raises <see cref="SaveFailed"/> here when the ended <paramref name="save"/> could not write the file.</summary>
     public void ReportFailure(Task<string?> save)
     {

@@ -64,6 +64,8 @@ internal sealed class GameSandbox : IDisposable
 
     public void Dispose()
     {
+        // A claim's write may still be under way on a worker: it ends before its folder goes.
+        PreferenceStore.Current.AwaitBackgroundWrites(TimeSpan.FromSeconds(30));
         ResetStatics();
         PlatformSettings.ResetForTests();
         m_Temp.Dispose();

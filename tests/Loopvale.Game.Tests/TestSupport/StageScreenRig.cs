@@ -258,6 +258,8 @@ internal sealed class StageScreenRig : IDisposable
 
     public void Dispose()
     {
+        // A claim's write may still be under way on a worker: it ends before its folder goes.
+        PreferenceStore.Current.AwaitBackgroundWrites(TimeSpan.FromSeconds(30));
         TestWorld.Reset();
         Log.Dispose();
         m_Temp.Dispose();
