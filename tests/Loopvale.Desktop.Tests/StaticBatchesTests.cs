@@ -155,6 +155,29 @@ public sealed class StaticBatchesTests : IDisposable
         Assert.True(chunks.Count >= 2 && chunks.All(c => c <= 65_536), string.Join(", ", chunks));
     }
 
+    [Fact]
+    public void A_new_board_is_merged_before_the_frame_that_first_shows_it_and_a_piece_of_it_that_moves_leaves_at_once()
+    {
+        var board = Enumerable.Range(0, StaticBatches.NewBoardRenderers).Select(_ => new Piece(vertices: 30)).ToArray();
+        var road = new Piece(vertices: 12, shader: "Road");
+
+        Run(1, [.. board, road]);
+        Assert.All(board, p => Assert.True(p.Merged));
+        Assert.True(road.Merged);
+        Assert.Equal(1, LitGroup().Rebuilds);
+        // A single newcomer beside the board waits to settle as before.
+        var train = new Piece(vertices: 30);
+        Run(StaticBatches.FirstSettleFrames, [.. board, road, train]);
+        Assert.False(train.Merged);
+
+        board[0].Obj.Transform.LocalPosition = new Vector3(1, 0, 0);
+        Run(1, [.. board, road, train]);
+        // The moved piece is out of the rebuilt merge; the train, settled meanwhile, is in.
+        Assert.False(board[0].Merged);
+        Assert.True(train.Merged);
+        Assert.Equal(30 * (StaticBatches.NewBoardRenderers - 1 + 1), LitGroup().Chunks.Sum());
+    }
+
     [Theory]
     [InlineData("solid")]
     [InlineData("mirrored")]

@@ -38,12 +38,20 @@ internal sealed unsafe class StaticBatches : IDisposable
     /// </summary>
     public const int JoinVerticesPerFrame = 32000;
 
+    /// <summary>
+    /// Renderers first seen in one frame that make it a new board (or screen): they join in that very frame, and
+    /// their merges are laid out before it is drawn, so the frame that first shows a board draws it in a handful of
+    /// calls instead of one per piece and slot. Fewer newcomers (a train, a hover frame) wait to settle as before.
+    /// </summary>
+    public const int NewBoardRenderers = 24;
+
     // raylib's meshes index with 16 bits.
     private const int MaxChunkVertices = ushort.MaxValue + 1;
 
     private readonly Dictionary<MeshRenderer, Entry> m_ByRenderer = new(ReferenceEqualityComparer.Instance);
     private readonly List<Entry> m_Entries = new();
     private readonly Queue<Entry> m_Joining = new();
+    private readonly List<Entry> m_Arrived = new();
     private readonly List<Group> m_Groups = new();
     private readonly Scratch m_Scratch = new();
     private readonly Stack<Member> m_FreeMembers = new();
@@ -105,6 +113,7 @@ internal sealed unsafe class StaticBatches : IDisposable
             e = new Entry(renderer);
             m_ByRenderer.Add(renderer, e);
             m_Entries.Add(e);
+            m_Arrived.Add(e);
         }
         e.Seen = frame;
         var same = ReferenceEquals(mesh, e.Mesh) && mesh.Version == e.MeshVersion && ReferenceEquals(slots, e.Slots)
@@ -176,6 +185,21 @@ internal sealed unsafe class StaticBatches : IDisposable
                 }
             }
         }
+        // A new board joins in the frame it arrives; what of it then moves leaves its merge at once, as anything merged.
+        var arrival = join && m_Arrived.Count >= NewBoardRenderers;
+        if (arrival)
+        {
+            foreach (var e in m_Arrived)
+            {
+                if (!e.Gone && !e.Queued)
+                {
+                    e.Needed = 0;
+                    e.Queued = true;
+                    m_Joining.Enqueue(e);
+                }
+            }
+        }
+        m_Arrived.Clear();
         var budget = join ? JoinVerticesPerFrame : 0;
         while (budget > 0 && m_Joining.Count > 0)
         {
@@ -196,7 +220,8 @@ internal sealed unsafe class StaticBatches : IDisposable
         var pending = false;
         // A merge that lost a member is rebuilt at once: its meshes still show it where it was. One that only
         // gained members can wait, as they are drawn on their own until it is rebuilt: until a new board has
-        // joined whole, then one such merge a frame, so no frame lays out every merge of the board and joins too.
+        // joined whole, then one such merge a frame, so no frame lays out every merge of the board and joins too,
+        // except the frame a board arrives in, which would otherwise draw it piece by piece.
         var joinsLeft = m_Joining.Count > 0;
         foreach (var g in m_Groups)
         {
@@ -204,7 +229,7 @@ internal sealed unsafe class StaticBatches : IDisposable
             {
                 continue;
             }
-            if (g.Lost || (!joinsLeft && !joinsRebuilt))
+            if (g.Lost || (!joinsLeft && (arrival || !joinsRebuilt)))
             {
                 joinsRebuilt |= !g.Lost;
                 Rebuild(g);
