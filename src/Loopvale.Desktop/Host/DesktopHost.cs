@@ -110,6 +110,7 @@ internal sealed class DesktopHost
         var textures = new TextureCache();
         var scene = new SceneRenderer(textures) { Merging = !m_Options.NoMerge };
         var screens = new ScreenRenderer(textures, fonts);
+        _ = SceneRenderer.StartCodeWarmup();
         // While the boot goes on: the driver's one-time work for each way a frame draws, before the first frame.
         if (!m_Options.NoFirstDraws)
         {

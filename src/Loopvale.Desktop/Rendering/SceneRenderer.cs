@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Loopvale.Engine.Core;
 using Loopvale.Engine.Diagnostics;
 using Loopvale.Engine.Particles;
@@ -471,7 +472,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (m_Transparent.Count > 0)
         {
             // Farthest first; at the same distance (the slots of one renderer) in the order they came, every frame alike.
-            m_Transparent.Sort(static (a, b) => b.Distance != a.Distance ? b.Distance.CompareTo(a.Distance) : a.Order.CompareTo(b.Order));
+            m_Transparent.Sort(s_FarthestFirst);
             Rl.Rlgl.DisableDepthMask();
             foreach (var d in m_Transparent)
             {
@@ -670,6 +671,27 @@ internal sealed unsafe class SceneRenderer : IDisposable
         (byte)Math.Clamp((int)MathF.Round(c.G * 255f), 0, 255),
         (byte)Math.Clamp((int)MathF.Round(c.B * 255f), 0, 255),
         (byte)Math.Clamp((int)MathF.Round(c.A * 255f), 0, 255));
+
+    private static readonly Comparison<Deferred> s_FarthestFirst =
+        static (a, b) => b.Distance != a.Distance ? b.Distance.CompareTo(a.Distance) : a.Order.CompareTo(b.Order);
+
+    /// <summary>
+    /// Starts compiling the drawing code on a background thread, so the first frame that shows a board, sorts
+    /// see-through surfaces or turns a screen element does not wait for the compiler. Only code and plain values:
+    /// no GL call and no renderer's state.
+    /// </summary>
+    public static Task<CodeWarmup.Result> StartCodeWarmup() =>
+        CodeWarmup.Start(
+            typeof(SceneRenderer).Assembly.GetTypes().Where(t => t.Namespace == typeof(SceneRenderer).Namespace),
+            exercise: static () =>
+            {
+                // The framework's sorter over the renderer's own struct is compiled at its first sort, not ahead.
+                List<Deferred> sample = [new(default, null!, default, false, 1f, 0), new(default, null!, default, false, 2f, 1), new(default, null!, default, false, 2f, 0)];
+                sample.Sort(s_FarthestFirst);
+                // The screen's turned elements go through spans of this tuple, made at their first use otherwise.
+                List<(Vector2, Quaternion)> chain = [(Vector2.One, Quaternion.Identity)];
+                _ = UiGeometry.Rotate(Vector2.Zero, CollectionsMarshal.AsSpan(chain));
+            });
 
     private readonly record struct Deferred(Rl.Mesh Mesh, Material Material, Matrix4x4 Model, bool Mirrored, float Distance, int Order);
 

@@ -64,14 +64,19 @@ internal sealed class PuzzleMeshes
     public static Mesh GroupPlate(string name, IReadOnlyList<(int X, int Z)> cells, float bottom, float top)
     {
         var b = new PuzzleMeshes(2);
-        foreach (var (x, z) in cells)
+        // Indexed, and the set filled by hand: a board's plates are made in the frame it is built, where an
+        // enumerator over the list (and its code, compiled then) would cost that frame.
+        var set = new HashSet<(int, int)>(cells.Count);
+        for (var i = 0; i < cells.Count; i++)
         {
+            var (x, z) = cells[i];
+            set.Add((x, z));
             b.AddPrism(Octagon(new Vector2(x, z), PlateHalf, PlateChamfer), bottom, top, 0, 1);
         }
         // Bridges over the seam between neighbouring cells, so the group reads as one rigid block.
-        var set = new HashSet<(int, int)>(cells);
-        foreach (var (x, z) in cells)
+        for (var i = 0; i < cells.Count; i++)
         {
+            var (x, z) = cells[i];
             if (set.Contains((x + 1, z)))
             {
                 b.AddPrism(Rect(new Vector2(x + 0.5f, z), 1f - 2f * PlateHalf + 0.02f, 2f * (PlateHalf - PlateChamfer)), bottom, top, 0, 1);

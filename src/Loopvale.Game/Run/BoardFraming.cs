@@ -41,9 +41,10 @@ public static class BoardFraming
     public static Rect ScreenBounds(Camera camera, IReadOnlyList<Vector3> points)
     {
         float xMin = float.MaxValue, yMin = float.MaxValue, xMax = float.MinValue, yMax = float.MinValue;
-        foreach (var p in points)
+        // Indexed: an enumerator over the list would be made (and its code compiled) in the frame a board is built.
+        for (var i = 0; i < points.Count; i++)
         {
-            var s = camera.WorldToScreenPoint(p);
+            var s = camera.WorldToScreenPoint(points[i]);
             xMin = MathF.Min(xMin, s.X);
             yMin = MathF.Min(yMin, s.Y);
             xMax = MathF.Max(xMax, s.X);

@@ -3,6 +3,7 @@ using System.Globalization;
 using Loopvale.Engine.Core;
 using Loopvale.Engine.Diagnostics;
 using Loopvale.Game.Effects;
+using Loopvale.Game.Levels;
 using Loopvale.Game.Puzzle;
 using VexFrame.Core;
 
@@ -36,6 +37,7 @@ public sealed class StagePreparation
         "Loopvale.Game.Progress", "Loopvale.Engine.Storage", "Loopvale.Game.Screens.Settle", "Loopvale.Game.Currencies",
         "Loopvale.Engine.Animations", "Loopvale.Engine.UI", "VexFrame.UI", "Loopvale.Game.Platform",
         "Loopvale.Game.Screens.Battle", "Loopvale.Game.Guide", "VexFrame.Events", "VexFrame.Pools",
+        "Loopvale.Game.Levels", "Loopvale.Engine.MathUtil",
     ];
 
     // Compiled code serves every game root of the process, so it is compiled once.
@@ -107,6 +109,11 @@ public sealed class StagePreparation
     {
         var pools = new Dictionary<ENUM_Particle, int> { [ENUM_Particle.Fireworks] = 1 };
         _ = pools.TryGetValue(ENUM_Particle.Fireworks, out _);
+        // The ground's materials are looked up the same way, in the frame that builds a board.
+        var grounds = new Dictionary<ENUM_Grund, int> { [default] = 1 };
+        _ = grounds.TryGetValue(default, out _);
+        // The move record's list type is first made there too; its static constructor only sets up its empty array.
+        _ = new List<MoveUndo>();
     }
 
     /// <summary>

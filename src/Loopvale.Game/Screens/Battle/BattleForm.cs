@@ -36,8 +36,7 @@ public sealed class BattleForm : UIFormBase
     private static readonly Color s_BarLast = StageFormKit.Coral;
 
     // The seconds label changes every frame of a stage; its texts are made once so a frame allocates nothing.
-    private static readonly string[] s_SecondTexts =
-        Enumerable.Range(0, MarkingSystem.totalTime + 1).Select(i => i.ToString(CultureInfo.InvariantCulture)).ToArray();
+    private static readonly string[] s_SecondTexts = SecondTexts();
 
     private readonly List<SceneObject> stars = new();
     private Image? bar;
@@ -487,5 +486,16 @@ public sealed class BattleForm : UIFormBase
         isAddListenered = false;
         GameEntry.Event?.RemoveListener<int>(CommonEventId.MARKING_STAR, UpdateStar);
         GameEntry.Event?.RemoveListener<float>(CommonEventId.MARKING_PROGRESS, UpdateProgress);
+    }
+
+    // A plain loop: the stage's code is compiled ahead, where a query's framework iterators would compile in the frame that opens the stage.
+    private static string[] SecondTexts()
+    {
+        var texts = new string[MarkingSystem.totalTime + 1];
+        for (var i = 0; i < texts.Length; i++)
+        {
+            texts[i] = i.ToString(CultureInfo.InvariantCulture);
+        }
+        return texts;
     }
 }
