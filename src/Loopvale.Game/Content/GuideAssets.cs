@@ -79,10 +79,33 @@ public static class GuideAssets
         ResourceStore.RegisterTemplate(RotateContainerPath, BuildRotate);
         ResourceStore.RegisterTemplate(NextMoveContainerPath, BuildNextMove);
         ResourceStore.RegisterTemplate(NewContainerPath, BuildNew);
-        ResourceStore.Register(HandSpritePath, DrawHand);
-        ResourceStore.Register(RingSpritePath, DrawRing);
-        ResourceStore.Register(ArrowsSpritePath, DrawArrows);
+        ResourceStore.Register(HandSpritePath, () => IconCanvas.Painted("Hand", 128, 128, DrawHand));
+        ResourceStore.Register(RingSpritePath, () => IconCanvas.Painted("Ring", 128, 128, DrawRing));
+        ResourceStore.Register(ArrowsSpritePath, () => IconCanvas.Painted("TurnArrows", 160, 160, DrawArrows));
         ResourceStore.Register(NewPieceSpritePath, DrawNewPiece);
+    }
+
+    /// <summary>
+    /// Paints the guide's hand, ring and arrows on a worker, so the frame that builds a guided stage (or first shows
+    /// the next-move hand) does not paint them on the game's thread; one wanted sooner is painted by whoever asks first.
+    /// </summary>
+    public static void PaintInBackground()
+    {
+        var sprites = new List<Sprite>();
+        foreach (var path in (ReadOnlySpan<string>)[HandSpritePath, RingSpritePath, ArrowsSpritePath])
+        {
+            if (ResourceStore.Load<Sprite>(path) is { IsPainted: false } sprite)
+            {
+                sprites.Add(sprite);
+            }
+        }
+        ThreadPool.QueueUserWorkItem(static list =>
+        {
+            foreach (var sprite in list)
+            {
+                _ = sprite.Pixels;
+            }
+        }, sprites, preferLocal: false);
     }
 
     // A low fence of light around one cell, in the gap between its plate and the neighbours', with taller corners.
@@ -213,9 +236,8 @@ public static class GuideAssets
     }
 
     // A hand pointing up with its index finger, white with a dark outline and a blue cuff.
-    private static Sprite DrawHand()
+    private static void DrawHand(IconCanvas canvas)
     {
-        var canvas = new IconCanvas(128, 128).UseUnitSquare();
         var hand = Sd.Union(
             Sd.Capsule(new Vector2(-0.28f, 0.05f), new Vector2(-0.28f, 0.8f), 0.14f),
             Sd.Box(new Vector2(0.02f, -0.3f), new Vector2(0.4f, 0.36f), 0.16f),
@@ -232,23 +254,19 @@ public static class GuideAssets
         var cuff = Sd.Box(new Vector2(0.02f, -0.8f), new Vector2(0.36f, 0.13f), 0.05f);
         canvas.Fill(Sd.Grow(cuff, 0.05f), ink);
         canvas.Fill(cuff, Blue);
-        return canvas.ToSprite("Hand");
     }
 
     // A bright ring with a soft glow, tinted by the image.
-    private static Sprite DrawRing()
+    private static void DrawRing(IconCanvas canvas)
     {
-        var canvas = new IconCanvas(128, 128).UseUnitSquare();
         canvas.Fill(Sd.Ring(Vector2.Zero, 0.7f, 0.17f), Color.White.WithAlpha(0.5f), softness: 8f);
         canvas.Fill(Sd.Ring(Vector2.Zero, 0.7f, 0.12f), Color.White);
         canvas.Fill(Sd.Circle(Vector2.Zero, 0.48f), Color.White.WithAlpha(0.3f));
-        return canvas.ToSprite("Ring");
     }
 
     // Two arcs, each ending in an arrowhead, going round clockwise.
-    private static Sprite DrawArrows()
+    private static void DrawArrows(IconCanvas canvas)
     {
-        var canvas = new IconCanvas(160, 160).UseUnitSquare();
         const float r = 0.74f;
         var ink = Color.FromHex("#2B3147");
         foreach (var start in (ReadOnlySpan<float>)[20f, 200f])
@@ -263,7 +281,6 @@ public static class GuideAssets
             canvas.Fill(Sd.Grow(shape, 0.05f), ink);
             canvas.Fill(shape, Color.White);
         }
-        return canvas.ToSprite("TurnArrows");
     }
 
     // The new piece on a one-cell board, drawn as the hint pictures draw the board.

@@ -145,12 +145,7 @@ public static class IconAssets
 
     // Painted when first drawn: a start-up that never shows a screen never paints its icons.
     private static Sprite Draw(string path, int width, int height, Action<IconCanvas> draw) =>
-        new(path[(path.IndexOf('/', StringComparison.Ordinal) + 1)..], width, height, () =>
-        {
-            var canvas = new IconCanvas(width, height).UseUnitSquare();
-            draw(canvas);
-            return canvas.ToPixels();
-        });
+        IconCanvas.Painted(path[(path.IndexOf('/', StringComparison.Ordinal) + 1)..], width, height, draw);
 
     private static Vector2 V(float x, float y) => new(x, y);
 

@@ -84,6 +84,18 @@ internal sealed class IconCanvas
     /// </summary>
     public Sprite ToSprite(string name) => new(name, Width, Height, ToPixels());
 
+    /// <summary>
+    /// A sprite of the unit square painted by <paramref name="draw"/> when its pixels are first wanted, on whichever
+    /// thread wants them first (a worker painting ahead, or the renderer): <paramref name="draw"/> must be pure.
+    /// </summary>
+    public static Sprite Painted(string name, int width, int height, Action<IconCanvas> draw) =>
+        new(name, width, height, () =>
+        {
+            var canvas = new IconCanvas(width, height).UseUnitSquare();
+            draw(canvas);
+            return canvas.ToPixels();
+        });
+
     /// <summary>The finished RGBA bytes, as <see cref="ToSprite"/> holds them.</summary>
     public byte[] ToPixels()
     {

@@ -79,6 +79,7 @@ public sealed class NoviceGuideSystem : IGameSystem
         {
             GuideAssets.Register();
         }
+        GuideAssets.PaintInBackground();
         needToBeGuidedStages.Clear();
         needToBeGuidedStages.AddRange([1, 2, 21]);
         FsmState<NoviceGuideSystem>[] states =

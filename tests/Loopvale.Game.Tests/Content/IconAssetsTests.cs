@@ -178,4 +178,28 @@ public sealed class IconAssetsTests : IDisposable
         Assert.All(sprites, s => Assert.True(s.IsPainted, $"{s} was not painted"));
         Assert.All(sprites.Zip(IconAssets.Paths), p => Assert.Equal(IconAssets.Build(p.Second).Pixels, p.First.Pixels));
     }
+
+    [Fact]
+    public void TheGuidesPictures_ArePaintedOnAWorker_BeforeAnyoneDrawsThem()
+    {
+        GuideAssets.Register();
+        string[] paths = [GuideAssets.HandSpritePath, GuideAssets.RingSpritePath, GuideAssets.ArrowsSpritePath];
+        var sprites = paths.Select(Load).ToArray();
+        Assert.All(sprites, s => Assert.False(s.IsPainted));
+
+        GuideAssets.PaintInBackground();
+
+        var deadline = DateTime.UtcNow.AddSeconds(30);
+        while (!sprites.All(s => s.IsPainted) && DateTime.UtcNow < deadline)
+        {
+            Thread.Sleep(5);
+        }
+        Assert.All(sprites, s => Assert.True(s.IsPainted, $"{s} was not painted"));
+        // Each is a shape on a clear ground: some pixels solid, the corner empty.
+        Assert.All(sprites, s =>
+        {
+            Assert.Contains(Enumerable.Range(0, s.Width * s.Height), p => s.Pixels[p * 4 + 3] == 255);
+            Assert.Equal(0, s.Pixels[3]);
+        });
+    }
 }
