@@ -30,6 +30,17 @@ public sealed class IconAssetsTests : IDisposable
         "UI/Panel", "UI/Button", "UI/ButtonRound", "UI/Close", "UI/Back", "UI/Settings", "UI/Hint", "UI/Reset",
         "UI/Skip", "UI/Plus", "UI/Lock", "UI/Music", "UI/Music_Off", "UI/Vibrate", "UI/Vibrate_Off", "UI/Clock");
 
+    // The workers paint on their own time; a sprite still unpainted after half a minute was never queued.
+    private static void WaitUntilPainted(Sprite[] sprites)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(30);
+        while (!sprites.All(s => s.IsPainted) && DateTime.UtcNow < deadline)
+        {
+            Thread.Sleep(5);
+        }
+        Assert.All(sprites, s => Assert.True(s.IsPainted, $"{s} was not painted"));
+    }
+
     private static Sprite Load(string path) => ResourceStore.Load<Sprite>(path) ?? throw new InvalidOperationException($"no sprite at {path}");
 
     private static (byte R, byte G, byte B, byte A) Pixel(Sprite s, int x, int y)
@@ -170,12 +181,7 @@ public sealed class IconAssetsTests : IDisposable
 
         IconAssets.PaintInBackground();
 
-        var deadline = DateTime.UtcNow.AddSeconds(30);
-        while (!sprites.All(s => s.IsPainted) && DateTime.UtcNow < deadline)
-        {
-            Thread.Sleep(5);
-        }
-        Assert.All(sprites, s => Assert.True(s.IsPainted, $"{s} was not painted"));
+        WaitUntilPainted(sprites);
         Assert.All(sprites.Zip(IconAssets.Paths), p => Assert.Equal(IconAssets.Build(p.Second).Pixels, p.First.Pixels));
     }
 
@@ -189,12 +195,7 @@ public sealed class IconAssetsTests : IDisposable
 
         GuideAssets.PaintInBackground();
 
-        var deadline = DateTime.UtcNow.AddSeconds(30);
-        while (!sprites.All(s => s.IsPainted) && DateTime.UtcNow < deadline)
-        {
-            Thread.Sleep(5);
-        }
-        Assert.All(sprites, s => Assert.True(s.IsPainted, $"{s} was not painted"));
+        WaitUntilPainted(sprites);
         // Each is a shape on a clear ground: some pixels solid, the corner empty.
         Assert.All(sprites, s =>
         {
