@@ -18,8 +18,6 @@ internal sealed class JoinedSlots : IDisposable
     /// <summary>Frames a changed renderer must stay the same before it is joined again.</summary>
     public const int QuietFrames = 30;
 
-    private const int IdleFramesBeforeRelease = 60 * 30;
-
     private readonly Dictionary<MeshRenderer, Join> m_Joins = new(ReferenceEqualityComparer.Instance);
     private static readonly StaticBatches.SurfaceKind[] s_SolidKinds = [StaticBatches.SurfaceKind.Lit, StaticBatches.SurfaceKind.Unlit];
     private readonly List<MeshRenderer> m_Stale = new();
@@ -94,27 +92,7 @@ internal sealed class JoinedSlots : IDisposable
     }
 
     /// <summary>Ends a frame: releases the joins of renderers not drawn for a while.</summary>
-    public void EndFrame()
-    {
-        m_Frame++;
-        if (m_Frame % 300 != 0)
-        {
-            return;
-        }
-        foreach (var (renderer, join) in m_Joins)
-        {
-            if (m_Frame - join.LastUsed > IdleFramesBeforeRelease)
-            {
-                m_Stale.Add(renderer);
-            }
-        }
-        foreach (var renderer in m_Stale)
-        {
-            m_Joins[renderer].Unload();
-            m_Joins.Remove(renderer);
-        }
-        m_Stale.Clear();
-    }
+    public void EndFrame() => IdleRelease.EndFrame(ref m_Frame, m_Joins, m_Stale, static j => j.LastUsed, static j => j.Unload());
 
     public void Dispose()
     {

@@ -11,8 +11,6 @@ namespace Loopvale.Desktop.Rendering;
 /// </summary>
 internal sealed unsafe class MeshCache : IDisposable
 {
-    private const int IdleFramesBeforeRelease = 60 * 30;
-
     private readonly Dictionary<Mesh, Entry> m_Entries = new(ReferenceEqualityComparer.Instance);
     private readonly List<Mesh> m_Stale = new();
     private long m_Frame;
@@ -46,27 +44,7 @@ internal sealed unsafe class MeshCache : IDisposable
     }
 
     /// <summary>Ends a frame: releases meshes that have not been drawn for a while.</summary>
-    public void EndFrame()
-    {
-        m_Frame++;
-        if (m_Frame % 300 != 0)
-        {
-            return;
-        }
-        foreach (var (mesh, entry) in m_Entries)
-        {
-            if (m_Frame - entry.LastUsed > IdleFramesBeforeRelease)
-            {
-                m_Stale.Add(mesh);
-            }
-        }
-        foreach (var mesh in m_Stale)
-        {
-            Release(m_Entries[mesh]);
-            m_Entries.Remove(mesh);
-        }
-        m_Stale.Clear();
-    }
+    public void EndFrame() => IdleRelease.EndFrame(ref m_Frame, m_Entries, m_Stale, static e => e.LastUsed, Release);
 
     /// <inheritdoc />
     public void Dispose()

@@ -11,8 +11,6 @@ namespace Loopvale.Desktop.Rendering;
 /// </summary>
 internal sealed unsafe class TextureCache : IDisposable
 {
-    private const int IdleFramesBeforeRelease = 60 * 30;
-
     private readonly Dictionary<Sprite, Entry> m_Entries = new(ReferenceEqualityComparer.Instance);
     private readonly List<Sprite> m_Stale = new();
     private long m_Frame;
@@ -25,9 +23,9 @@ internal sealed unsafe class TextureCache : IDisposable
             entry.LastUsed = m_Frame;
             return entry.Texture;
         }
-        if (entry is not null && entry.Texture.Id != 0)
+        if (entry is not null)
         {
-            Rl.Raylib.UnloadTexture(entry.Texture);
+            Release(entry);
         }
         entry = new Entry { Version = sprite.Version, LastUsed = m_Frame, Texture = Upload(sprite) };
         m_Entries[sprite] = entry;
@@ -35,41 +33,14 @@ internal sealed unsafe class TextureCache : IDisposable
     }
 
     /// <summary>Ends a frame: releases textures that have not been drawn for a while.</summary>
-    public void EndFrame()
-    {
-        m_Frame++;
-        if (m_Frame % 300 != 0)
-        {
-            return;
-        }
-        foreach (var (sprite, entry) in m_Entries)
-        {
-            if (m_Frame - entry.LastUsed > IdleFramesBeforeRelease)
-            {
-                m_Stale.Add(sprite);
-            }
-        }
-        foreach (var sprite in m_Stale)
-        {
-            var t = m_Entries[sprite].Texture;
-            if (t.Id != 0)
-            {
-                Rl.Raylib.UnloadTexture(t);
-            }
-            m_Entries.Remove(sprite);
-        }
-        m_Stale.Clear();
-    }
+    public void EndFrame() => IdleRelease.EndFrame(ref m_Frame, m_Entries, m_Stale, static e => e.LastUsed, Release);
 
     /// <inheritdoc />
     public void Dispose()
     {
         foreach (var entry in m_Entries.Values)
         {
-            if (entry.Texture.Id != 0)
-            {
-                Rl.Raylib.UnloadTexture(entry.Texture);
-            }
+            Release(entry);
         }
         m_Entries.Clear();
     }
@@ -79,6 +50,14 @@ internal sealed unsafe class TextureCache : IDisposable
     {
         Rl.Raylib.SetTextureFilter(texture, Rl.TextureFilter.Bilinear);
         Rl.Raylib.SetTextureWrap(texture, Rl.TextureWrap.Clamp);
+    }
+
+    private static void Release(Entry entry)
+    {
+        if (entry.Texture.Id != 0)
+        {
+            Rl.Raylib.UnloadTexture(entry.Texture);
+        }
     }
 
     private static Rl.Texture2D Upload(Sprite sprite)
