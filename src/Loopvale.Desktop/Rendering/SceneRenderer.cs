@@ -269,11 +269,17 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
         void First(SurfaceProgram program, Rl.Texture2D texture)
         {
-            var maps = program.Material.Maps;
-            maps[0].Color = new Rl.Color(255, 255, 255, 255);
-            maps[0].Texture = texture;
+            VertexColoured(program, texture);
             Rl.Raylib.DrawMesh(point, program.Material, Matrix4x4.Identity);
         }
+    }
+
+    // For meshes whose colours are in their vertices: the material adds none.
+    private static void VertexColoured(SurfaceProgram program, Rl.Texture2D texture)
+    {
+        var maps = program.Material.Maps;
+        maps[0].Color = new Rl.Color(255, 255, 255, 255);
+        maps[0].Texture = texture;
     }
 
     /// <summary>Ends a frame for the caches.</summary>
@@ -500,10 +506,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
             var texture = group.Texture is { } sprite ? m_Textures.Get(sprite) : default;
             var textured = texture.Id != 0;
             var program = group.Kind == StaticBatches.SurfaceKind.Road ? MergedRoad(textured) : Program(group.Kind, textured);
-            var maps = program.Material.Maps;
             // The colours are in the vertices, every one of them solid.
-            maps[0].Color = new Rl.Color(255, 255, 255, 255);
-            maps[0].Texture = textured ? texture : m_White;
+            VertexColoured(program, textured ? texture : m_White);
             Blend(textured);
             foreach (var mesh in group.Meshes)
             {
@@ -566,10 +570,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         foreach (var (kind, mesh) in join.Solid)
         {
             var program = Program(kind, textured: false);
-            var maps = program.Material.Maps;
             // The colours are in the vertices, every one of them solid.
-            maps[0].Color = new Rl.Color(255, 255, 255, 255);
-            maps[0].Texture = m_White;
+            VertexColoured(program, m_White);
             Blend(false);
             Rl.Raylib.DrawMesh(mesh, program.Material, entry.Model);
             DrawnLastFrame++;
