@@ -33,7 +33,7 @@ public sealed class SoundSwitchRestartTests
     {
         var kept = PressSoundSwitch(presses);
 
-        using var next = new GameRig(beforeStore: folder => File.WriteAllText(Path.Combine(folder, "prefs.json"), kept));
+        using var next = GameRig.StartingFrom(kept);
         var sound = SoundManager.Manage;
         Assert.Equal((expected, expected), (sound.BGMPlayState, sound.EffectPlayState));
         Assert.Equal(expected == 1, sound.BgmChannel.IsPlaying);

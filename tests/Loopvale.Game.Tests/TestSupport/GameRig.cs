@@ -56,7 +56,10 @@ internal sealed class GameSandbox : IDisposable
     /// <summary>The temp folder: preference file, settings, analytics.</summary>
     public string Folder { get; }
 
-    public string PreferencePath => Path.Combine(Folder, "prefs.json");
+    /// <summary>The progress file's name in the data folder.</summary>
+    public const string PreferenceFile = "prefs.json";
+
+    public string PreferencePath => Path.Combine(Folder, PreferenceFile);
 
     public LocalAdService Ads { get; }
 
@@ -138,6 +141,10 @@ internal sealed class GameRig : IDisposable
 
     /// <summary>The preference file as it is on disk now (to start another run from).</summary>
     public string PreferenceText() => File.ReadAllText(m_Sandbox.PreferencePath);
+
+    /// <summary>The next start of the game, from the progress file a run before left (its <see cref="PreferenceText"/>).</summary>
+    public static GameRig StartingFrom(string preferenceText) =>
+        new(beforeStore: folder => File.WriteAllText(Path.Combine(folder, GameSandbox.PreferenceFile), preferenceText));
 
     public static LoopvaleGame Game => LoopvaleGame.Instance ?? throw new InvalidOperationException("no game root");
 
