@@ -15,32 +15,43 @@ public sealed class UnclaimedRewardTests
     // Skin 2 of the shipped shop unlocks at stage 5.
     private const int SkinStage = 5;
 
-    private static GameRig StartFrom(string? kept) =>
-        kept is null ? new GameRig() : new GameRig(beforeStore: folder => File.WriteAllText(Path.Combine(folder, "prefs.json"), kept));
-
     private static int Counter(Loopvale.Game.Currencies.Numerical kind) => GameRig.Game.NumericalSystem!.GetNumerical(kind).Value;
 
     private static NewCarForm? OfferShown() => GameEntry.UI!.GetUIForm<NewCarForm>(UIFormId.NewCar) is { UIFormActiveSelf: true } offer ? offer : null;
 
-    // The first run wins the skin's stage and stops at `stopAt`; what its file holds then, and the stars won.
-    private static (string Kept, int Stars) WinAndStop(string stopAt, int boxBefore)
+    // Wins the skin's stage; the stars won, once the win is on disk (the closing ribbons still play).
+    private static int WinSkinStage()
     {
-        using var rig = StartFrom(null);
-        MementoManager.Instance.Property<PropertInt>(MemoPropertyType.BoxAward).SetValue(boxBefore);
         GameRig.Game.ChallengeStageById(SkinStage);
         StoredSolutions.Solve(SkinStage);
         var stars = GameRig.Marking.Star;
         Assert.True(GameRig.StepUntil(() => GameRig.Stage.ResultRecorded, 30));
         Assert.True(GameRig.Stage.AwaitResultWrite(TimeSpan.FromSeconds(30)));
+        return stars;
+    }
+
+    // On from the ribbons to the settlement, shown.
+    private static SettleForm Settlement()
+    {
+        Assert.True(GameRig.StepUntil(() => GameRig.Stage.IsState(ENUM_Stage.Settle), 30));
+        GameRig.Step(30);
+        var settle = GameEntry.UI!.GetUIForm<SettleForm>(UIFormId.Settle)!;
+        Assert.True(settle.UIFormActiveSelf);
+        return settle;
+    }
+
+    // The first run wins the skin's stage and stops at `stopAt`; what its file holds then, and the stars won.
+    private static (string Kept, int Stars) WinAndStop(string stopAt, int boxBefore)
+    {
+        using var rig = new GameRig();
+        MementoManager.Instance.Property<PropertInt>(MemoPropertyType.BoxAward).SetValue(boxBefore);
+        var stars = WinSkinStage();
         if (stopAt == "ribbon")
         {
             Assert.True(GameRig.Stage.IsState(ENUM_Stage.Run));
             return (rig.PreferenceText(), stars);
         }
-        Assert.True(GameRig.StepUntil(() => GameRig.Stage.IsState(ENUM_Stage.Settle), 30));
-        GameRig.Step(30);
-        var settle = GameEntry.UI!.GetUIForm<SettleForm>(UIFormId.Settle)!;
-        Assert.True(settle.UIFormActiveSelf);
+        var settle = Settlement();
         if (stopAt == "settlement")
         {
             return (rig.PreferenceText(), stars);
@@ -64,7 +75,7 @@ public sealed class UnclaimedRewardTests
         Assert.InRange(stars, 1, 3);
 
         string again;
-        using (var rig = StartFrom(kept))
+        using (var rig = GameRig.StartingFrom(kept))
         {
             Assert.Equal(stars * SettleReward.CoinsPerStar, Counter(Loopvale.Game.Currencies.Numerical.Coin));
             Assert.Equal(stars, Counter(Loopvale.Game.Currencies.Numerical.Star));
@@ -76,7 +87,7 @@ public sealed class UnclaimedRewardTests
         }
 
         // Paid once: a third start finds nothing due.
-        using (StartFrom(again))
+        using (GameRig.StartingFrom(again))
         {
             Assert.Equal(stars * SettleReward.CoinsPerStar, Counter(Loopvale.Game.Currencies.Numerical.Coin));
             Assert.Equal(stars, Counter(Loopvale.Game.Currencies.Numerical.Star));
@@ -92,16 +103,10 @@ public sealed class UnclaimedRewardTests
     {
         string kept;
         int stars;
-        using (var rig = StartFrom(null))
+        using (var rig = new GameRig())
         {
-            GameRig.Game.ChallengeStageById(SkinStage);
-            StoredSolutions.Solve(SkinStage);
-            stars = GameRig.Marking.Star;
-            Assert.True(GameRig.StepUntil(() => GameRig.Stage.ResultRecorded, 30));
-            Assert.True(GameRig.Stage.AwaitResultWrite(TimeSpan.FromSeconds(30)));
-            Assert.True(GameRig.StepUntil(() => GameRig.Stage.IsState(ENUM_Stage.Settle), 30));
-            GameRig.Step(30);
-            var settle = GameEntry.UI!.GetUIForm<SettleForm>(UIFormId.Settle)!;
+            stars = WinSkinStage();
+            var settle = Settlement();
             if (video)
             {
                 rig.Ads.MakeVideoAvailable();
@@ -124,7 +129,7 @@ public sealed class UnclaimedRewardTests
             }
             kept = rig.PreferenceText();
         }
-        using var next = StartFrom(kept);
+        using var next = GameRig.StartingFrom(kept);
         Assert.Equal(times * stars * SettleReward.CoinsPerStar, Counter(Loopvale.Game.Currencies.Numerical.Coin));
         Assert.Equal(stars, Counter(Loopvale.Game.Currencies.Numerical.Star));
         Assert.DoesNotContain(next.Log.Infos, i => i.Contains("won but not claimed", StringComparison.Ordinal));
@@ -138,13 +143,13 @@ public sealed class UnclaimedRewardTests
     public void ADamagedRewardIsDropped_WithALine_AndPaysNothing(string damaged)
     {
         string kept;
-        using (var rig = StartFrom(null))
+        using (var rig = new GameRig())
         {
             MementoManager.Instance.Property<PropertStr>(MemoPropertyType.UnclaimedReward).SetValue(damaged);
             MementoManager.Instance.SaveGameConfig();
             kept = rig.PreferenceText();
         }
-        using var next = StartFrom(kept);
+        using var next = GameRig.StartingFrom(kept);
         Assert.Contains(next.Log.Errors, e => e.Contains($"\"{damaged}\" is not a won stage's reward", StringComparison.Ordinal));
         Assert.Equal((0, 0), (Counter(Loopvale.Game.Currencies.Numerical.Coin), Counter(Loopvale.Game.Currencies.Numerical.Star)));
         Assert.Null(OfferShown());
