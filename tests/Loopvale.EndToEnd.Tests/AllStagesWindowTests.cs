@@ -20,42 +20,24 @@ public sealed class AllStagesWindowTests
     };
 
     // Split where the runs take about as many frames each (540 to 600): the later stages are larger and have
-    // more moves.
-    public sealed class Stages1To11
+    // more moves. A class a run, so the runs go side by side.
+    public abstract class Run(int first, int last)
     {
         [Fact]
-        public void Autoplay_SolvesEachStage_InOneRun() => Walk(1, 11);
+        public void Autoplay_SolvesEachStage_InOneRun() => Walk(first, last);
     }
 
-    public sealed class Stages11To18
-    {
-        [Fact]
-        public void Autoplay_SolvesEachStage_InOneRun() => Walk(11, 18);
-    }
+    public sealed class Stages1To11() : Run(1, 11);
 
-    public sealed class Stages18To25
-    {
-        [Fact]
-        public void Autoplay_SolvesEachStage_InOneRun() => Walk(18, 25);
-    }
+    public sealed class Stages11To18() : Run(11, 18);
 
-    public sealed class Stages25To31
-    {
-        [Fact]
-        public void Autoplay_SolvesEachStage_InOneRun() => Walk(25, 31);
-    }
+    public sealed class Stages18To25() : Run(18, 25);
 
-    public sealed class Stages31To36
-    {
-        [Fact]
-        public void Autoplay_SolvesEachStage_InOneRun() => Walk(31, 36);
-    }
+    public sealed class Stages25To31() : Run(25, 31);
 
-    public sealed class Stages36To40
-    {
-        [Fact]
-        public void Autoplay_SolvesEachStage_InOneRun() => Walk(36, 40);
-    }
+    public sealed class Stages31To36() : Run(31, 36);
+
+    public sealed class Stages36To40() : Run(36, 40);
 
     private static void Walk(int first, int last)
     {
