@@ -51,7 +51,7 @@ public static class UnclaimedReward
             Log.Error($"Progress {MemoPropertyType.UnclaimedReward}: \"{(text.Length <= 40 ? text : text[..40] + "…")}\" is not a won stage's reward; dropped.");
             return null;
         }
-        var coins = SettleReward.WithSkinBonus(SettleReward.StarCoins(due.Stars), SettleForm.SkinBonus());
+        var coins = SettleReward.ClaimCoins(due.Stars, SettleForm.SkinBonus());
         counters.GetNumerical(Numerical.Star).ChangeValue(due.Stars);
         counters.GetNumerical(Numerical.Coin).ChangeValue(coins);
         Log.Info($"Progress: the reward of stage {due.Stage.ToString(CultureInfo.InvariantCulture)}, won but not claimed when the game last stopped, is paid: {due.Stars.ToString(CultureInfo.InvariantCulture)} stars and {coins.ToString(CultureInfo.InvariantCulture)} coins.");

@@ -325,19 +325,16 @@ public sealed class SettleForm : UIFormBase
         {
             titles[i].SetActive(i == earned - 1);
         }
-        iCoin = SettleReward.StarCoins(earned);
+        var bonus = SkinBonus();
+        iCoin = SettleReward.ClaimCoins(earned, bonus);
         if (coinText is not null)
         {
-            coinText.text = iCoin.ToString(CultureInfo.InvariantCulture);
+            // The label shows the stars' coins; the bonus line beside it says what is added.
+            coinText.text = SettleReward.StarCoins(earned).ToString(CultureInfo.InvariantCulture);
         }
-        var bonus = SkinBonus();
-        if (bonus > 0)
+        if (bonus > 0 && txtBonus is not null)
         {
-            if (txtBonus is not null)
-            {
-                ScreenTexts.Show(txtBonus, "settle.bonus", bonus);
-            }
-            iCoin = SettleReward.WithSkinBonus(iCoin, bonus);
+            ScreenTexts.Show(txtBonus, "settle.bonus", bonus);
         }
         txtBonus?.SceneObject.SetActive(bonus > 0);
         UpdateBoxAward();

@@ -30,6 +30,9 @@ public static class SettleReward
     public static int WithSkinBonus(int coins, int bonusPercent) =>
         bonusPercent > 0 ? coins + (int)(bonusPercent / 100f * coins) : coins;
 
+    /// <summary>The coins a claim of <paramref name="stars"/> stars pays before any video: theirs with the skin's bonus.</summary>
+    public static int ClaimCoins(int stars, int bonusPercent) => WithSkinBonus(StarCoins(stars), bonusPercent);
+
     /// <summary>The coins credited for a reward of <paramref name="coins"/>: tripled when the video was watched to the end.</summary>
     public static int Credited(int coins, bool videoWatched) => videoWatched ? coins * VideoMultiplier : coins;
 

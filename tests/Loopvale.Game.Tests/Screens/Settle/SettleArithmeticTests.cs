@@ -18,7 +18,7 @@ public sealed class SettleArithmeticTests
     [InlineData(0, 20, 0, 0)]
     public void Coins_AreTenAStar_WithTheBonusTruncated_AndTripledForAVideo(int stars, int bonus, int plain, int video)
     {
-        var coins = SettleReward.WithSkinBonus(SettleReward.StarCoins(stars), bonus);
+        var coins = SettleReward.ClaimCoins(stars, bonus);
 
         Assert.Equal(plain, SettleReward.Credited(coins, videoWatched: false));
         Assert.Equal(video, SettleReward.Credited(coins, videoWatched: true));
