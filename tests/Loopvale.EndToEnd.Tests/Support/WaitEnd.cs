@@ -46,6 +46,6 @@ internal sealed class WaitEnd
             return true;
         }
         // Starved: fewer frames since the wait began than its time would hold at the lowest rate counted.
-        return !(m_Game.ReportedFrame() is { } now && now - m_FirstFrame < StarvedFrameRate * m_Timeout.TotalSeconds);
+        return !(Frames is { } drawn && drawn < StarvedFrameRate * m_Timeout.TotalSeconds);
     }
 }
