@@ -89,24 +89,9 @@ public static class GuideAssets
     /// Paints the guide's hand, ring and arrows on a worker, so the frame that builds a guided stage (or first shows
     /// the next-move hand) does not paint them on the game's thread; one wanted sooner is painted by whoever asks first.
     /// </summary>
-    public static void PaintInBackground()
-    {
-        var sprites = new List<Sprite>();
-        foreach (var path in (ReadOnlySpan<string>)[HandSpritePath, RingSpritePath, ArrowsSpritePath])
-        {
-            if (ResourceStore.Load<Sprite>(path) is { IsPainted: false } sprite)
-            {
-                sprites.Add(sprite);
-            }
-        }
-        ThreadPool.QueueUserWorkItem(static list =>
-        {
-            foreach (var sprite in list)
-            {
-                _ = sprite.Pixels;
-            }
-        }, sprites, preferLocal: false);
-    }
+    public static void PaintInBackground() => IconCanvas.PaintInBackground(s_PaintedAhead, 1);
+
+    private static readonly string[] s_PaintedAhead = [HandSpritePath, RingSpritePath, ArrowsSpritePath];
 
     // A low fence of light around one cell, in the gap between its plate and the neighbours', with taller corners.
     private static SceneObject BuildHighlight()

@@ -119,27 +119,7 @@ public static class IconAssets
     /// Paints every registered sprite on worker threads, so a window that is about to show them does not paint
     /// them on its own thread; a sprite wanted before its worker got to it is painted by whoever asks first.
     /// </summary>
-    public static void PaintInBackground()
-    {
-        var sprites = new List<Sprite>();
-        foreach (var entry in s_Table)
-        {
-            if (ResourceStore.Load<Sprite>(entry.Path) is { IsPainted: false } sprite)
-            {
-                sprites.Add(sprite);
-            }
-        }
-        for (var w = 0; w < PaintWorkers; w++)
-        {
-            ThreadPool.QueueUserWorkItem(static job =>
-            {
-                for (var i = job.First; i < job.Sprites.Count; i += PaintWorkers)
-                {
-                    _ = job.Sprites[i].Pixels;
-                }
-            }, (Sprites: sprites, First: w), preferLocal: false);
-        }
-    }
+    public static void PaintInBackground() => IconCanvas.PaintInBackground(Paths, PaintWorkers);
 
     private const int PaintWorkers = 2;
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Loopvale.Engine.Rendering;
+using Loopvale.Engine.Resources;
 
 namespace Loopvale.Game.Content;
 
@@ -95,6 +96,33 @@ internal sealed class IconCanvas
             draw(canvas);
             return canvas.ToPixels();
         });
+
+    /// <summary>
+    /// Paints the sprites at <paramref name="paths"/> that are not painted yet on <paramref name="workers"/> worker
+    /// threads, so the frame that first shows them does not paint them on the game's thread; a sprite wanted
+    /// before its worker got to it is painted by whoever asks first.
+    /// </summary>
+    public static void PaintInBackground(IReadOnlyList<string> paths, int workers)
+    {
+        var sprites = new List<Sprite>();
+        for (var i = 0; i < paths.Count; i++)
+        {
+            if (ResourceStore.Load<Sprite>(paths[i]) is { IsPainted: false } sprite)
+            {
+                sprites.Add(sprite);
+            }
+        }
+        for (var w = 0; w < workers; w++)
+        {
+            ThreadPool.QueueUserWorkItem(static job =>
+            {
+                for (var i = job.First; i < job.Sprites.Count; i += job.Step)
+                {
+                    _ = job.Sprites[i].Pixels;
+                }
+            }, (Sprites: sprites, First: w, Step: workers), preferLocal: false);
+        }
+    }
 
     /// <summary>The finished RGBA bytes, as <see cref="ToSprite"/> holds them.</summary>
     public byte[] ToPixels()
