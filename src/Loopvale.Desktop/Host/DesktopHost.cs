@@ -117,7 +117,8 @@ internal sealed class DesktopHost
             FirstDraws.Run(scene, screens);
         }
         using var input = new InputBridge();
-        var stats = new FrameStats();
+        // Room for half a million frames' figures (tens of megabytes): only a benchmark keeps them.
+        var stats = m_Options.Bench ? new FrameStats() : null;
         var exitCode = ExitCodes.Ok;
         try
         {
@@ -154,7 +155,7 @@ internal sealed class DesktopHost
             CloseSound(audio);
             Rl.Raylib.CloseWindow();
         }
-        if (m_Options.Bench)
+        if (stats is not null)
         {
             Console.WriteLine(stats.Summary());
             Console.WriteLine(stats.PhaseSummary());
@@ -296,7 +297,7 @@ internal sealed class DesktopHost
         return null;
     }
 
-    private int Loop(SceneRenderer scene, ScreenRenderer screens, Fonts fonts, InputBridge input, ExitSignals signals, FrameStats stats)
+    private int Loop(SceneRenderer scene, ScreenRenderer screens, Fonts fonts, InputBridge input, ExitSignals signals, FrameStats? stats)
     {
         var clock = Stopwatch.StartNew();
         var last = clock.Elapsed.TotalSeconds;
@@ -331,7 +332,7 @@ internal sealed class DesktopHost
             last = now;
             // What the frame that just ended cost: its time, what it allocated, what it drew.
             var allocatedNow = GC.GetAllocatedBytesForCurrentThread();
-            if (m_Options.Bench && frame > BenchWarmupFrames)
+            if (stats is not null && frame > BenchWarmupFrames)
             {
                 var collectionsNow = GC.CollectionCount(0);
                 var jittedNow = JitInfo.GetCompilationTime(currentThread: true);
