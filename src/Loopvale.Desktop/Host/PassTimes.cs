@@ -56,7 +56,7 @@ internal sealed unsafe class PassTimes
             m_Finish();
         }
         m_Marks[index] = Stopwatch.GetTimestamp();
-        m_CpuMarks[index] = ThreadCpuMs();
+        m_CpuMarks[index] = StepProbe.ThreadCpuMs();
         if (index == 4 && m_Count < Capacity)
         {
             for (var i = 0; i < 4; i++)
@@ -105,6 +105,4 @@ internal sealed unsafe class PassTimes
 
     private static double Percentile(double[] values, int[] frames, double p) =>
         FrameStats.Percentile(frames.Select(f => values[f]).ToArray(), p);
-
-    private static double ThreadCpuMs() => StepProbe.ThreadCpuMs();
 }
