@@ -51,7 +51,6 @@ internal sealed unsafe class X11ClickWatcher : IDisposable
             }
             var (x11, display) = (x.Library, x.Display);
             var queryExtension = (delegate* unmanaged<nint, byte*, int*, int*, int*, int>)NativeLibrary.GetExport(x11, "XQueryExtension");
-            var rootWindow = (delegate* unmanaged<nint, nuint>)NativeLibrary.GetExport(x11, "XDefaultRootWindow");
             var flush = (delegate* unmanaged<nint, int>)NativeLibrary.GetExport(x11, "XFlush");
             var queryVersion = (delegate* unmanaged<nint, int*, int*, int>)NativeLibrary.GetExport(xi, "XIQueryVersion");
             var selectEvents = (delegate* unmanaged<nint, nuint, EventMask*, int, int>)NativeLibrary.GetExport(xi, "XISelectEvents");
@@ -75,7 +74,7 @@ internal sealed unsafe class X11ClickWatcher : IDisposable
             bits[XIRawButtonPress >> 3] |= 1 << (XIRawButtonPress & 7);
             bits[XIRawButtonRelease >> 3] |= 1 << (XIRawButtonRelease & 7);
             var mask = new EventMask { DeviceId = XIAllMasterDevices, MaskLength = 4, Mask = bits };
-            selectEvents(display, rootWindow(display), &mask, 1);
+            selectEvents(display, x.Root, &mask, 1);
             flush(display);
             var watcher = new X11ClickWatcher(x, xi, opcode);
             x = null;
@@ -101,8 +100,7 @@ internal sealed unsafe class X11ClickWatcher : IDisposable
     public (int Presses, int Releases) Drain()
     {
         int presses = 0, releases = 0;
-        // XEvent is a union of 24 longs.
-        var ev = stackalloc byte[24 * 8];
+        var ev = stackalloc byte[X11Connection.EventBytes];
         while (m_X.Next(ev))
         {
             // XGenericEventCookie: type at 0, extension at 32, evtype at 36, data at 48.

@@ -12,10 +12,14 @@ internal sealed unsafe class X11Connection : IDisposable
     private readonly delegate* unmanaged<nint, byte*, int> m_NextEvent;
     private readonly delegate* unmanaged<nint, int> m_CloseDisplay;
 
+    /// <summary>The size of an XEvent (a union of 24 longs), for the buffer <see cref="Next"/> reads into.</summary>
+    public const int EventBytes = 24 * 8;
+
     private X11Connection(nint library, nint display)
     {
         Library = library;
         Display = display;
+        Root = ((delegate* unmanaged<nint, nuint>)NativeLibrary.GetExport(library, "XDefaultRootWindow"))(display);
         m_Pending = (delegate* unmanaged<nint, int>)NativeLibrary.GetExport(library, "XPending");
         m_NextEvent = (delegate* unmanaged<nint, byte*, int>)NativeLibrary.GetExport(library, "XNextEvent");
         m_CloseDisplay = (delegate* unmanaged<nint, int>)NativeLibrary.GetExport(library, "XCloseDisplay");
@@ -26,6 +30,9 @@ internal sealed unsafe class X11Connection : IDisposable
 
     /// <summary>The open display.</summary>
     public nint Display { get; }
+
+    /// <summary>The display's root window.</summary>
+    public nuint Root { get; }
 
     /// <summary>A connection to the display in DISPLAY, or null without X.</summary>
     public static X11Connection? TryOpen()
@@ -56,7 +63,7 @@ internal sealed unsafe class X11Connection : IDisposable
         return null;
     }
 
-    /// <summary>Reads the next event that came into <paramref name="ev"/> (an XEvent, 24 longs); false when none is waiting.</summary>
+    /// <summary>Reads the next event that came into <paramref name="ev"/> (an XEvent of <see cref="EventBytes"/> bytes); false when none is waiting.</summary>
     public bool Next(byte* ev)
     {
         if (m_Pending(Display) <= 0)

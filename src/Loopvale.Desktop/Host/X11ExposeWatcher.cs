@@ -38,7 +38,7 @@ internal sealed unsafe class X11ExposeWatcher : IDisposable
             {
                 return null;
             }
-            if (Watch(x.Library, x.Display) == 0)
+            if (Watch(x.Library, x.Display, x.Root) == 0)
             {
                 Log.Info("The game window was not found on the X server: a part of it uncovered while nothing changes is drawn again within a quarter second.");
                 return null;
@@ -61,8 +61,8 @@ internal sealed unsafe class X11ExposeWatcher : IDisposable
     public bool Drain()
     {
         var lost = false;
-        // XEvent is a union of 24 longs; the type comes first.
-        var ev = stackalloc byte[24 * 8];
+        // An event's type comes first.
+        var ev = stackalloc byte[X11Connection.EventBytes];
         while (m_X.Next(ev))
         {
             lost |= *(int*)ev is Expose or GraphicsExpose or VisibilityNotify or MapNotify or ConfigureNotify;
@@ -75,11 +75,10 @@ internal sealed unsafe class X11ExposeWatcher : IDisposable
     // Selects the events on every window near the top of the tree that says it belongs to this process; the
     // number of them. Other clients' windows may go away while they are looked at: the errors that makes are
     // ignored for as long as the search runs, and the handler before it is put back.
-    private static int Watch(nint x11, nint display)
+    private static int Watch(nint x11, nint display, nuint root)
     {
         var setHandler = (delegate* unmanaged<delegate* unmanaged<nint, nint, int>, delegate* unmanaged<nint, nint, int>>)NativeLibrary.GetExport(x11, "XSetErrorHandler");
         var sync = (delegate* unmanaged<nint, int, int>)NativeLibrary.GetExport(x11, "XSync");
-        var root = ((delegate* unmanaged<nint, nuint>)NativeLibrary.GetExport(x11, "XDefaultRootWindow"))(display);
         var api = new Api(x11);
         var name = "_NET_WM_PID\0"u8;
         nuint pidAtom;
