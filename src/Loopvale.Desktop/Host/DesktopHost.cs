@@ -37,8 +37,6 @@ internal sealed class DesktopHost
     private WindowPlacement m_Placement = WindowPlacement.Default;
     private PassTimes? m_Passes;
     private string m_MergeSummary = "";
-    private int m_Frames;
-    private int m_LeftOut;
 
     public DesktopHost(Options options, string dataDir)
     {
@@ -132,7 +130,6 @@ internal sealed class DesktopHost
             }
             Screen.SetSize(Rl.Raylib.GetScreenWidth(), Rl.Raylib.GetScreenHeight());
             exitCode = Loop(scene, screens, fonts, input, signals, stats);
-            Log.Info($"{m_LeftOut} of {m_Frames} frames were left out: they would have shown what the window already showed.");
         }
         catch (Exception e)
         {
@@ -309,6 +306,7 @@ internal sealed class DesktopHost
         var phase = FramePhase.Other;
         var draws = 0;
         var shown = true;
+        var leftOut = 0;
         var parts = default(FrameParts);
         var collections = GC.CollectionCount(0);
         var jitted = JitInfo.GetCompilationTime(currentThread: true);
@@ -443,7 +441,7 @@ internal sealed class DesktopHost
                 m_Passes?.Mark(4, shown: false);
                 parts = parts with { Scene = prepareMs, Merge = (float)scene.MergeMsLastFrame, Screen = recordMs };
                 draws = 0;
-                m_LeftOut++;
+                leftOut++;
                 EndFrame(scene, screens, ref phase, ref frame);
                 if (RunEnds(ref exitCode))
                 {
@@ -503,6 +501,7 @@ internal sealed class DesktopHost
                 break;
             }
         }
+        Log.Info($"{leftOut} of {frame} frames were left out: they would have shown what the window already showed.");
         return exitCode;
     }
 
@@ -511,7 +510,6 @@ internal sealed class DesktopHost
         scene.EndFrame();
         screens.EndFrame();
         frame++;
-        m_Frames = frame;
         foreach (var driver in m_Drivers)
         {
             driver.AfterFrame();
