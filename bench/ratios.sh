@@ -73,12 +73,17 @@ for round in $(seq "$ROUNDS"); do
     done
     all=$(grep -E '^bench: (build|puzzle|run|settle)' <<<"$out" | sed -n 's/.*worst \([0-9.]*\) ms.*/\1/p' | sort -g | tail -1 || true)
     add "auto$s.worst" "${all:-0}"
+    # The frame that builds the board draws it merged, in a handful of calls; hundreds mean it went unmerged.
+    build=$(grep -oP '(?<=^bench: from the build 0: build frame 0, ).*' <<<"$out" || true)
+    add "auto$s.build.ms" "$(grep -oP '^[0-9.]+(?= ms)' <<<"$build" || true)"
+    add "auto$s.build.draws" "$(field 'draw calls' "$build")"
   done
   f=$(floor shot "$work/floor.png" | grep '^floor:' || true)
   add "floor.start" "$(field saved "$f" | head -1)"
   f=$(sed -n 's/.*closed \([0-9]*\) ms.*/\1/p' <<<"$f")
   acc["floor.start"]="${acc["floor.start"]% *} $f"
   out=$(game --bench --frames 120)
+  built=${built:-$(grep -oP '(?<=^bench: built from ).*' <<<"$out" || true)}
   add "start.main" "$(sed -n 's/.*main screen first drawn \([0-9]*\) ms.*/\1/p' <<<"$out")"
   out=$(warm --bench --frames 120)
   add "warm.main" "$(sed -n 's/.*main screen first drawn \([0-9]*\) ms.*/\1/p' <<<"$out")"
@@ -92,6 +97,7 @@ m() { median <<<"${acc[$1]:-}"; }
 floor50=$(m floor)
 echo
 echo "Medians of $ROUNDS interleaved rounds on $(nproc) cores, load $(cut -d' ' -f1-3 /proc/loadavg)"
+echo "game built from ${built:-an unknown commit}"
 # The floor's own p99 says how much of a p99 the machine's load makes by itself.
 [ -z "$STAGES" ] || printf 'floor: 64 lit cubes uncapped, p50 %s ms, p99 %s ms (%sx its p50); its worst frame of a run %sx that run'"'"'s median (median of runs; runs: %s)\n' \
   "$floor50" "$(m floor.p99)" "$(ratio "$(m floor.p99)" "$floor50")" "$(m floor.worst)" "$(tr ' ' '\n' <<<"${acc[floor.worst]:-}" | awk 'NF' | sort -g | tr '\n' ' ' | sed 's/ $//')"
@@ -112,6 +118,8 @@ for s in $STAGES; do
   done
   worst=$(m "auto$s.worst"); p50=$(m "auto$s.puzzle.p50")
   printf 'stage %-2s autoplay worst frame of the stage %s ms = %sx the puzzle median\n' "$s" "$worst" "$(ratio "$worst" "$p50")"
+  # Each round's draw calls: one round's board drawn unmerged must not hide behind a median.
+  printf 'stage %-2s autoplay build frame %s ms, draw calls (rounds: %s)\n' "$s" "$(m "auto$s.build.ms")" "$(sed 's/^ //' <<<"${acc["auto$s.build.draws"]:-}")"
   # Each round's own ratio, then their median; the floor line above gives the same measure for the floor.
   rounds=$(paste -d' ' <(tr ' ' '\n' <<<"${acc["auto$s.stage.worst"]:-}" | awk 'NF') <(tr ' ' '\n' <<<"${acc["auto$s.stage.p50"]:-}" | awk 'NF') | awk '$2 > 0 { printf "%.2f\n", $1 / $2 }')
   printf 'stage %-2s autoplay worst frame of the stage over the median of its shown frames: %sx (rounds: %s)\n' "$s" "$(median <<<"$rounds")" "$(tr '\n' ' ' <<<"$rounds" | sed 's/ $//')"

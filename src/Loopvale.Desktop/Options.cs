@@ -20,8 +20,8 @@ public sealed record Options
                               a quit signal ends the run early and the frame it ends on is saved)
           --unmerged-shot FILE  with --screenshot: draw the last frame once more with every piece drawn on its
                               own (the still board not merged) and save that too, to compare; for tests
-          --bench             run without the frame cap and print on exit the frame-time median, 95th and
-                              99th percentile and frames per second; for each part of a stage its median,
+          --bench             run without the frame cap and print on exit the commit the game was built
+                              from, the frame-time median, 95th and 99th percentile and frames per second; for each part of a stage its median,
                               99th percentile and worst frame, bytes allocated and draw calls a frame; when
                               the main screen and a board were first drawn, and the merged board's rebuilds
                               (with --stage N the stage starts after a second or so on the main screen,

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Reflection;
 using System.Runtime;
 using Loopvale.Desktop.Audio;
 using Loopvale.Desktop.Rendering;
@@ -154,6 +155,7 @@ internal sealed class DesktopHost
         }
         if (stats is not null)
         {
+            Console.WriteLine($"bench: built from {BuiltFrom()}");
             Console.WriteLine(stats.Summary());
             Console.WriteLine(stats.PhaseSummary());
             if (stats.WorstStageFrames() is { Length: > 0 } worst)
@@ -213,6 +215,14 @@ internal sealed class DesktopHost
     }
 
     private static string Refused(string refusal) => $"Cannot start: {refusal}.";
+
+    // Figures of a build left from an older checkout look like a fault of the newer code: the commit says which code ran.
+    private static string BuiltFrom()
+    {
+        var version = typeof(DesktopHost).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion ?? "";
+        var plus = version.IndexOf('+', StringComparison.Ordinal);
+        return plus >= 0 ? $"commit {version[(plus + 1)..]}" : $"version {version} (no commit recorded)";
+    }
 
     // The window did not open. The boot is not left running on its own, the sound device it opened is closed
     // again, and what the boot met is logged beside the window's failure: a boot error would otherwise only show
