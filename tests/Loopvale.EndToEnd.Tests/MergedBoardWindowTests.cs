@@ -77,6 +77,30 @@ public sealed partial class MergedBoardWindowTests
         }
     }
 
+    // The 8 x 8 stage started as its button starts it, from the main screen: the frame that builds the board and
+    // the frame after draw it through its merges, in a handful of calls, where piece by piece it takes about 350.
+    // --frames outlasts the bench's longest wait on the main screen (1,200 frames), so the build is always in the run.
+    public sealed class BuildFrame
+    {
+        [Fact]
+        public void Stage31_NewBoard_IsDrawnMerged_FromTheFrameThatBuildsIt()
+        {
+            using var display = VirtualDisplay.Start();
+            using var game = GameRun.Start(display, "--stage", "31", "--bench", "--data-dir", "{data}", "--frames", "3000");
+            game.WaitForExit(Wait);
+            Assert.True(game.ExitCode == 0, $"exit code {game.ExitCode}; output:\n{game.Output}");
+            var tracked = Tracked().Match(game.Output);
+            Assert.True(tracked.Success && Number(tracked, 1) > 150, $"the 8 x 8 board's renderers were not all drawn:\n{game.Output}");
+            foreach (var (frame, what) in new[] { (0, "build frame 0"), (1, "puzzle frame 0") })
+            {
+                var line = Regex.Match(game.Output, $@"from the build {frame}: {what}, .*draw calls (\d+);");
+                Assert.True(line.Success, $"no {what} in the bench's lines:\n{game.Output}");
+                var calls = Number(line, 1);
+                Assert.True(calls is > 0 and <= 40, $"the {what} drew the new board in {calls} draw calls, not merged:\n{game.Output}");
+            }
+        }
+    }
+
     // A run of a fixed number of frames that ends with both pictures, compared; the draw calls and the output.
     private static (int Merged, int Unmerged, string Output) RunToTheEnd(string frames, params string[] opening)
     {
@@ -102,6 +126,9 @@ public sealed partial class MergedBoardWindowTests
     }
 
     private static int Number(Match m, int group) => int.Parse(m.Groups[group].Value, CultureInfo.InvariantCulture);
+
+    [GeneratedRegex(@"(\d+) renderers tracked")]
+    private static partial Regex Tracked();
 
     [GeneratedRegex(@"(\d+) of \d+ frames were left out")]
     private static partial Regex LeftOut();
