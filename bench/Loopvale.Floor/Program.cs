@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
+using Loopvale.Desktop.Host;
 using Raylib_cs;
 
 namespace Loopvale.Floor;
@@ -58,6 +59,12 @@ public static class Program
         return 2;
     }
 
+    private static float Median(IEnumerable<float> values)
+    {
+        var sorted = values.Order().ToArray();
+        return sorted.Length == 0 ? 0 : sorted[(sorted.Length - 1) / 2];
+    }
+
     private static void Open()
     {
         Raylib.InitWindow(1280, 720, "floor");
@@ -98,6 +105,9 @@ public static class Program
         };
         var side = (int)Math.Ceiling(Math.Sqrt(count));
         var times = new List<double>(frames);
+        var spent = new List<ThreadTime>(frames);
+        using var waits = ThreadWaits.TryOpen();
+        var began = waits?.Now() ?? default;
         var clock = Stopwatch.StartNew();
         var last = clock.Elapsed.TotalMilliseconds;
         for (var f = 0; f < frames + 10 && !Raylib.WindowShouldClose(); f++)
@@ -119,19 +129,26 @@ public static class Program
             Raylib.EndMode3D();
             Raylib.EndDrawing();
             var now = clock.Elapsed.TotalMilliseconds;
+            var ended = waits?.Now() ?? default;
             if (f >= 10)
             {
                 times.Add(now - last);
+                spent.Add(waits is null ? default : ended.Since(began));
             }
             last = now;
+            began = ended;
         }
         Raylib.UnloadMesh(mesh);
         Raylib.UnloadShader(shader);
         Raylib.CloseWindow();
+        // How the loop's thread spent its worst frame and a median one: the same split the game's bench prints.
+        var worst = times.Count == 0 ? default : spent[times.IndexOf(times.Max())];
+        var thread = waits is null || times.Count == 0 ? "" : FormattableString.Invariant(
+            $"; main thread in the worst frame {worst} ms, a frame's medians ran {Median(spent.Select(s => s.Ran)):F2}, waited for a CPU {Median(spent.Select(s => s.Queued)):F2}, slept {Median(spent.Select(s => s.Slept)):F2} ms");
         times.Sort();
         double P(double p) => times.Count == 0 ? 0 : times[Math.Clamp((int)Math.Ceiling(p / 100 * times.Count) - 1, 0, times.Count - 1)];
         Console.WriteLine(FormattableString.Invariant(
-            $"floor: {count} cubes, {times.Count} frames, frame time median {P(50):F2} ms, p95 {P(95):F2} ms, p99 {P(99):F2} ms, worst {P(100):F2} ms, draw calls {count}"));
+            $"floor: {count} cubes, {times.Count} frames, frame time median {P(50):F2} ms, p95 {P(95):F2} ms, p99 {P(99):F2} ms, worst {P(100):F2} ms, draw calls {count}{thread}"));
         return 0;
     }
 }

@@ -107,7 +107,13 @@ public class FrameStatsTests
         {
             stats.Add(ms, 0, 5, FramePhase.Puzzle, parts: new FrameParts { Step = 1, Scene = 3, Screen = 2, Swap = 4 });
         }
-        stats.Add(30, 4096, 5, FramePhase.Puzzle, parts: new FrameParts { Step = 1, Scene = 20, Merge = 15, Screen = 2, Swap = 7, Collections = 1 });
+        stats.Add(30, 4096, 5, FramePhase.Puzzle, parts: new FrameParts { Step = 1, Scene = 20, Merge = 15, Screen = 2, Swap = 7, Collections = 1 } with
+        {
+            Thread = new ThreadTime(4, 6, 20),
+            StepThread = new ThreadTime(0.5f, 0.5f, 0),
+            DrawThread = new ThreadTime(3, 5.5f, 11.5f),
+            SwapThread = new ThreadTime(0.5f, 0, 8.5f),
+        });
         // Short, but the longest in its own step and drivers, where it waited for the machine and compiled code.
         stats.Add(10, 0, 5, FramePhase.Settle, parts: new FrameParts { Step = 3, Drivers = 2, Scene = 3, Screen = 2, Swap = 4 } with { StepCpu = 0.5f, DriversCpu = 2, Jit = 1.5f });
         stats.Add(25, 0, 5, FramePhase.Settle, parts: new FrameParts { Step = 1, Scene = 3, Screen = 2, Swap = 19 });
@@ -115,9 +121,12 @@ public class FrameStatsTests
         var lines = stats.WorstStageFrames(count: 2).Split('\n');
 
         Assert.Equal(5, lines.Length);
-        Assert.StartsWith("bench: stage frames shown 6, median 10.00 ms: all but the swap 6.00 ms, swap 4.00 ms", lines[0]);
+        Assert.StartsWith("bench: stage frames shown 6, median 10.00 ms: all but the swap 6.00 ms, swap 4.00 ms; main thread (medians) ran 0.00, waited for a CPU 0.00, slept 0.00 ms; longest:", lines[0]);
         Assert.StartsWith("bench: worst 1: puzzle frame 4, 30.00 ms (3.00x that median): step 1.00, 3D 20.00 (merges 15.00), screen 2.00, swap 7.00", lines[1]);
         Assert.Contains("all but the swap 23.00 ms (3.83x its median); 4096 B, 1 collections", lines[1]);
+        // Where the loop's thread was in it, when that was measured; nothing is said for frames without it.
+        Assert.EndsWith("; main thread ran 4.00, waited for a CPU 6.00, slept 20.00 ms: in the step ran 0.50, waited for a CPU 0.50, slept 0.00, in the 3D and screen passes ran 3.00, waited for a CPU 5.50, slept 11.50, in the swap ran 0.50, waited for a CPU 0.00, slept 8.50", lines[1]);
+        Assert.DoesNotContain("main thread", lines[2]);
         // A frame long in its swap alone: the loop's own work was as usual.
         Assert.StartsWith("bench: worst 2: settle frame 1, 25.00 ms (2.50x that median)", lines[2]);
         Assert.Contains("all but the swap 6.00 ms (1.00x its median)", lines[2]);

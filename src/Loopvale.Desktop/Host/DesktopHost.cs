@@ -328,6 +328,9 @@ internal sealed class DesktopHost
         var glyphsBegun = false;
         m_Passes = m_Options.BenchPasses ? PassTimes.TryOpen() : null;
         StepProbe.Enabled = m_Options.Bench;
+        // Where the loop's thread spent each frame: running, waiting for a processor, or asleep.
+        using var waits = m_Options.Bench ? ThreadWaits.TryOpen() : null;
+        var frameBegan = waits?.Now() ?? default;
         while (true)
         {
             if (Rl.Raylib.WindowShouldClose())
@@ -340,6 +343,7 @@ internal sealed class DesktopHost
             last = now;
             // What the frame that just ended cost: its time, what it allocated, what it drew.
             var allocatedNow = GC.GetAllocatedBytesForCurrentThread();
+            var frameEnded = waits?.Now() ?? default;
             if (stats is not null && frame > BenchWarmupFrames)
             {
                 var collectionsNow = GC.CollectionCount(0);
@@ -348,11 +352,13 @@ internal sealed class DesktopHost
                 {
                     Collections = collectionsNow - collections,
                     Jit = (float)(jittedNow - jitted).TotalMilliseconds,
+                    Thread = waits is null ? default : frameEnded.Since(frameBegan),
                 });
                 collections = collectionsNow;
                 jitted = jittedNow;
             }
             allocated = allocatedNow;
+            frameBegan = frameEnded;
             m_Passes?.Mark(0);
             var dt = Math.Clamp(measured, 0f, MaxFrameTime);
 
@@ -386,6 +392,7 @@ internal sealed class DesktopHost
                 idle.Force();
             }
             PointerFrame? scripted = null;
+            var stepBegan = waits?.Now() ?? default;
             var cpuBegan = StepProbe.Enabled ? StepProbe.ThreadCpuMs() : 0;
             var driversBegan = Stopwatch.GetTimestamp();
             foreach (var driver in m_Drivers)
@@ -400,16 +407,18 @@ internal sealed class DesktopHost
             // machine draws fewer frames a second but the game takes the same steps.
             var step = FixedStep ?? dt;
             StepProbe.BeginFrame();
-            var stepBegan = Stopwatch.GetTimestamp();
+            var engineBegan = Stopwatch.GetTimestamp();
             EngineLoop.Step(step * m_Options.TimeScale, (FixedStep ?? measured) * m_Options.TimeScale);
+            var drawBegan = waits?.Now() ?? default;
             parts = new FrameParts
             {
-                Step = (float)Stopwatch.GetElapsedTime(stepBegan).TotalMilliseconds,
+                Step = (float)Stopwatch.GetElapsedTime(engineBegan).TotalMilliseconds,
                 Drivers = driversMs,
                 Slowest = StepProbe.Slowest,
                 SlowestInner = StepProbe.SlowestInner,
                 DriversCpu = (float)(cpuDrivers - cpuBegan),
                 StepCpu = StepProbe.Enabled ? (float)(StepProbe.ThreadCpuMs() - cpuDrivers) : 0f,
+                StepThread = waits is null ? default : drawBegan.Since(stepBegan),
             };
             input.ShowPointer(PointerExtras.Kind);
             fonts.Update(now);
@@ -446,10 +455,18 @@ internal sealed class DesktopHost
             {
                 m_Passes?.Mark(2);
                 m_Passes?.Mark(3);
+                var pollBegan = waits?.Now() ?? default;
                 Rl.Raylib.PollInputEvents();
                 KeepPace(clock, now);
                 m_Passes?.Mark(4, shown: false);
-                parts = parts with { Scene = prepareMs, Merge = (float)scene.MergeMsLastFrame, Screen = recordMs };
+                parts = parts with
+                {
+                    Scene = prepareMs,
+                    Merge = (float)scene.MergeMsLastFrame,
+                    Screen = recordMs,
+                    DrawThread = waits is null ? default : pollBegan.Since(drawBegan),
+                    SwapThread = waits is null ? default : waits.Now().Since(pollBegan),
+                };
                 draws = 0;
                 leftOut++;
                 EndFrame(scene, screens, ref phase, ref frame);
@@ -470,6 +487,7 @@ internal sealed class DesktopHost
             var screenBegan = Stopwatch.GetTimestamp();
             screens.Replay();
             var screenEnded = Stopwatch.GetTimestamp();
+            var swapBegan = waits?.Now() ?? default;
             m_Passes?.Mark(3);
             if (lastFrame && m_Options.Screenshot is { } path && !SaveScreenshot(path))
             {
@@ -495,6 +513,8 @@ internal sealed class DesktopHost
                 Merge = (float)scene.MergeMsLastFrame,
                 Screen = recordMs + (float)Stopwatch.GetElapsedTime(screenBegan, screenEnded).TotalMilliseconds,
                 Swap = (float)Stopwatch.GetElapsedTime(screenEnded).TotalMilliseconds,
+                DrawThread = waits is null ? default : swapBegan.Since(drawBegan),
+                SwapThread = waits is null ? default : waits.Now().Since(swapBegan),
             };
             m_Passes?.Mark(4);
             scene.Shown();

@@ -114,6 +114,7 @@ public sealed class FrameStats
         // The frame loop's own work, all but the swap (where a software rasteriser finishes the picture).
         var work = new List<double>();
         var swaps = new List<double>();
+        var (ran, queued, slept) = (new List<double>(), new List<double>(), new List<double>());
         var order = new List<int>();
         // Each frame's place in its phase: the first puzzle frame is 0.
         var place = new int[Count];
@@ -128,6 +129,9 @@ public sealed class FrameStats
                     shown.Add(m_Milliseconds[i]);
                     work.Add(Work(i));
                     swaps.Add(m_Parts[i].Swap);
+                    ran.Add(m_Parts[i].Thread.Ran);
+                    queued.Add(m_Parts[i].Thread.Queued);
+                    slept.Add(m_Parts[i].Thread.Slept);
                 }
             }
         }
@@ -138,14 +142,14 @@ public sealed class FrameStats
         if (order.Count > 0)
         {
             text.AppendLine(FormattableString.Invariant(
-                $"bench: stage frames shown {shown.Count}, median {median:F2} ms: all but the swap {workMedian:F2} ms, swap {Percentile(swaps, 50):F2} ms; longest:"));
+                $"bench: stage frames shown {shown.Count}, median {median:F2} ms: all but the swap {workMedian:F2} ms, swap {Percentile(swaps, 50):F2} ms{(ran.Any(r => r > 0) ? FormattableString.Invariant($"; main thread (medians) ran {Percentile(ran, 50):F2}, waited for a CPU {Percentile(queued, 50):F2}, slept {Percentile(slept, 50):F2} ms") : "")}; longest:"));
         }
         for (var rank = 0; rank < count && rank < order.Count; rank++)
         {
             var i = order[rank];
             var p = m_Parts[i];
             text.AppendLine(FormattableString.Invariant(
-                $"bench: worst {rank + 1}: {m_Phases[i].ToString().ToLowerInvariant()} frame {place[i]}, {m_Milliseconds[i]:F2} ms ({(median > 0 ? m_Milliseconds[i] / median : 0):F2}x that median): step {p.Step:F2}, 3D {p.Scene:F2} (merges {p.Merge:F2}), screen {p.Screen:F2}, swap {p.Swap:F2}, scripted drivers {p.Drivers:F2}, the rest {m_Milliseconds[i] - p.Step - p.Scene - p.Screen - p.Swap - p.Drivers:F2} ms; all but the swap {Work(i):F2} ms ({(workMedian > 0 ? Work(i) / workMedian : 0):F2}x its median); {m_Bytes[i]} B, {p.Collections} collections, compiling {p.Jit:F2} ms{Slowest(p)}"));
+                $"bench: worst {rank + 1}: {m_Phases[i].ToString().ToLowerInvariant()} frame {place[i]}, {m_Milliseconds[i]:F2} ms ({(median > 0 ? m_Milliseconds[i] / median : 0):F2}x that median): step {p.Step:F2}, 3D {p.Scene:F2} (merges {p.Merge:F2}), screen {p.Screen:F2}, swap {p.Swap:F2}, scripted drivers {p.Drivers:F2}, the rest {m_Milliseconds[i] - p.Step - p.Scene - p.Screen - p.Swap - p.Drivers:F2} ms; all but the swap {Work(i):F2} ms ({(workMedian > 0 ? Work(i) / workMedian : 0):F2}x its median); {m_Bytes[i]} B, {p.Collections} collections, compiling {p.Jit:F2} ms{Slowest(p)}{Waits(p)}"));
         }
         // The frames whose own step and drivers took longest, whatever the swap did.
         order.Sort((a, b) => (m_Parts[b].Step + m_Parts[b].Drivers).CompareTo(m_Parts[a].Step + m_Parts[a].Drivers));
@@ -154,7 +158,7 @@ public sealed class FrameStats
             var i = order[rank];
             var p = m_Parts[i];
             text.AppendLine(FormattableString.Invariant(
-                $"bench: longest step {rank + 1}: {m_Phases[i].ToString().ToLowerInvariant()} frame {place[i]}, {m_Milliseconds[i]:F2} ms: step {p.Step:F2} (input and step CPU {p.StepCpu:F2}), scripted drivers {p.Drivers:F2} (CPU {p.DriversCpu:F2}), merges {p.Merge:F2} ms; {m_Bytes[i]} B, {p.Collections} collections, compiling {p.Jit:F2} ms{Slowest(p)}"));
+                $"bench: longest step {rank + 1}: {m_Phases[i].ToString().ToLowerInvariant()} frame {place[i]}, {m_Milliseconds[i]:F2} ms: step {p.Step:F2} (input and step CPU {p.StepCpu:F2}), scripted drivers {p.Drivers:F2} (CPU {p.DriversCpu:F2}), merges {p.Merge:F2} ms; {m_Bytes[i]} B, {p.Collections} collections, compiling {p.Jit:F2} ms{Slowest(p)}{Waits(p)}"));
         }
         return text.ToString().TrimEnd();
     }
@@ -162,6 +166,10 @@ public sealed class FrameStats
     private static string Slowest(FrameParts p) =>
         (p.Slowest.What is null ? "" : FormattableString.Invariant($"; longest call {p.Slowest.Describe()} {p.Slowest.Ms:F2} ms"))
         + (p.SlowestInner.What is null ? "" : FormattableString.Invariant($", inside one {p.SlowestInner.Describe()} {p.SlowestInner.Ms:F2} ms"));
+
+    // Where the loop's thread was: a frame far above its CPU time either waited for a processor (the machine) or slept.
+    private static string Waits(FrameParts p) => p.Thread == default ? ""
+        : $"; main thread {p.Thread} ms: in the step {p.StepThread}, in the 3D and screen passes {p.DrawThread}, in the swap {p.SwapThread}";
 
     private double Work(int i) => m_Milliseconds[i] - m_Parts[i].Swap;
 
@@ -246,4 +254,14 @@ public readonly record struct FrameParts(float Step, float Scene, float Merge, f
 
     /// <summary>Time the frame loop's thread spent compiling code (methods met for the first time) in the frame.</summary>
     public float Jit { get; init; }
+
+    /// <summary>How the frame loop's thread spent the whole frame: running, waiting for a processor, asleep (zero where not measured).</summary>
+    public ThreadTime Thread { get; init; }
+
+    /// <summary>The same for the drivers, the input and the step; for the 3D and screen passes; and for the swap (on a frame left out: the input read).</summary>
+    public ThreadTime StepThread { get; init; }
+
+    public ThreadTime DrawThread { get; init; }
+
+    public ThreadTime SwapThread { get; init; }
 }
