@@ -687,9 +687,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
             typeof(SceneRenderer).Assembly.GetTypes().Where(t => t.Namespace == typeof(SceneRenderer).Namespace),
             exercise: static () =>
             {
-                // The framework's sorter over the renderer's own struct is compiled at its first sort, not ahead.
-                List<Deferred> sample = [new(default, null!, default, false, 1f, 0), new(default, null!, default, false, 2f, 1), new(default, null!, default, false, 2f, 0)];
-                sample.Sort(s_FarthestFirst);
+                // The framework's sorter over the renderer's own struct is compiled at its first sort, not ahead, and
+                // a path at a time: two or three surfaces, up to sixteen, and more are each sorted another way.
+                List<Deferred> sample = [];
+                for (var n = 0; n < 20; n++)
+                {
+                    sample.Add(new(default, null!, default, false, (n * 7) % 5, n));
+                    sample.Sort(s_FarthestFirst);
+                }
                 // The screen's turned elements go through spans of this tuple, made at their first use otherwise.
                 List<(Vector2, Quaternion)> chain = [(Vector2.One, Quaternion.Identity)];
                 _ = UiGeometry.Rotate(Vector2.Zero, CollectionsMarshal.AsSpan(chain));

@@ -75,6 +75,33 @@ public sealed class Animation : Behaviour
         }
     }
 
+    /// <summary>
+    /// Looks up now the method each event of the clips calls on the behaviours this object has, rather than when
+    /// the event is first sent: that first look-up of a behaviour type and a name goes through reflection, most of
+    /// a millisecond in the frame of a screen's first event. Sends nothing; behaviours added later are looked up
+    /// at their first event as before.
+    /// </summary>
+    public void PrepareEvents()
+    {
+        foreach (var clip in m_Clips)
+        {
+            PrepareEvents(clip);
+        }
+        if (Clip is { } shown && !m_Clips.Contains(shown))
+        {
+            PrepareEvents(shown);
+        }
+    }
+
+    private void PrepareEvents(AnimationClip clip)
+    {
+        var events = clip.Events;
+        for (var i = 0; i < events.Count; i++)
+        {
+            AnimationEventDispatch.Prepare(SceneObject, events[i].FunctionName);
+        }
+    }
+
     /// <summary>The clip of a name among <see cref="Clips"/> and the default clip, or null.</summary>
     public AnimationClip? GetClip(string name)
     {

@@ -48,6 +48,19 @@ internal static class AnimationEventDispatch
         return received;
     }
 
+    /// <summary>Looks up, without calling it, the method of <paramref name="name"/> on each behaviour the object has now.</summary>
+    public static void Prepare(SceneObject target, string name)
+    {
+        var components = target.Components;
+        for (var i = 0; i < components.Count; i++)
+        {
+            if (components[i] is Behaviour b and not Animation)
+            {
+                _ = Resolve(b.GetType(), name);
+            }
+        }
+    }
+
     private static Action<Behaviour, int>? Resolve(Type type, string name)
     {
         if (s_Cache.TryGetValue((type, name), out var cached))

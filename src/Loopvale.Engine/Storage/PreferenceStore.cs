@@ -262,6 +262,17 @@ public sealed class PreferenceStore
     }
 
     /// <summary>
+    /// Takes the way a background save goes (a continuation with state, on the thread pool) once, on a finished
+    /// task of its own, touching no store and no file: the runtime's first such continuation loads and sets up
+    /// its types, about a millisecond of the frame that first saves in the background (the one a stage's trains
+    /// arrive in). Safe on any thread, beside the frame loop.
+    /// </summary>
+    public static void ExerciseBackgroundSave() =>
+        Task.FromResult<string?>(null).ContinueWith(
+            static (_, state) => (string?)state,
+            null, CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default).Wait();
+
+    /// <summary>
     /// Waits for the writes <see cref="SaveInBackground"/> began, without starting one: for whoever removes the
     /// folder next (a test's). False when they did not end within <paramref name="timeout"/>.
     /// </summary>

@@ -1,9 +1,12 @@
 using System.Diagnostics;
 using System.Globalization;
+using System.Runtime.CompilerServices;
 using Loopvale.Engine.Core;
 using Loopvale.Engine.Diagnostics;
+using Loopvale.Engine.Storage;
 using Loopvale.Game.Effects;
 using Loopvale.Game.Levels;
+using Loopvale.Game.Progress;
 using Loopvale.Game.Puzzle;
 using VexFrame.Core;
 
@@ -114,6 +117,13 @@ public sealed class StagePreparation
         _ = grounds.TryGetValue(default, out _);
         // The move record's list type is first made there too; its static constructor only sets up its empty array.
         _ = new List<MoveUndo>();
+        // The trains' arrival writes the result on a worker and stamps the time: both paths are first taken there.
+        PreferenceStore.ExerciseBackgroundSave();
+        _ = PropertStr.Now();
+        // Looking an object up by a whole number through the read-only view is first met as the settlement opens,
+        // in code no ahead-of-time image holds; compiled here, it serves every such look-up of the process.
+        Func<IReadOnlyDictionary<int, object>, int, object?> lookUp = CollectionExtensions.GetValueOrDefault;
+        RuntimeHelpers.PrepareMethod(lookUp.Method.MethodHandle, [typeof(int).TypeHandle, typeof(object).TypeHandle]);
     }
 
     /// <summary>

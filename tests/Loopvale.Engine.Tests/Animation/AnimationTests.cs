@@ -162,6 +162,30 @@ public sealed class AnimationTests : EngineTest
     }
 
     [Fact]
+    public void Preparing_the_events_sends_none_and_each_still_reaches_its_receivers_when_passed()
+    {
+        var clip = new AnimationClip("Bow", 1f);
+        clip.AddEvent(new AnimationEvent { Time = 0.5f, FunctionName = "Hit", IntParameter = 4 });
+        clip.AddEvent(new AnimationEvent { Time = 0.5f, FunctionName = "Missing", DoesNotRequireReceiver = true });
+        var obj = new SceneObject("Bower");
+        var receiver = obj.AddComponent<Receiver>();
+        var anim = obj.AddComponent<Loopvale.Engine.Animations.Animation>();
+        anim.PlayAutomatically = false;
+        anim.AddClip(clip);
+
+        anim.PrepareEvents();
+        EngineLoop.Run(2, Dt);
+        Assert.Empty(receiver.Calls);
+
+        // A behaviour added after the preparing is found at the event, as before.
+        var late = obj.AddComponent<Receiver>();
+        anim.Play("Bow");
+        EngineLoop.Run(4, Dt);
+        Assert.Equal(["Hit(4)@4"], receiver.Calls);
+        Assert.Equal(["Hit(4)@4"], late.Calls);
+    }
+
+    [Fact]
     public void A_shared_clip_reaches_every_object_that_plays_it()
     {
         var clip = new AnimationClip("Bounce", 1f) { Loop = true }

@@ -1,7 +1,9 @@
 using Loopvale.Engine.Core;
 using Loopvale.Engine.Input;
 using Loopvale.Engine.Rendering;
+using Loopvale.Engine.Storage;
 using Loopvale.Game.Effects;
+using Loopvale.Game.Progress;
 using Loopvale.Game.Puzzle;
 using Loopvale.Game.Stage;
 using Loopvale.Game.Tests.TestSupport;
@@ -61,6 +63,23 @@ public sealed class StagePreparationTests : IDisposable
         Assert.True(prepared > 1000, $"{prepared} methods");
         Assert.Equal(0, failed);
         Assert.Contains(StagePreparation.StageTypes(), t => t == typeof(StageProcedur_Settle));
+    }
+
+    [Fact]
+    public void TheWarmUpsExercise_RunsWhole_AndNeitherSavesNorChangesTheProgress()
+    {
+        // It runs beside the frame loop: a save or a progress change made there would race the game's own.
+        var path = PreferenceStore.Current.FilePath;
+        PreferenceStore.Current.AwaitBackgroundWrites(TimeSpan.FromSeconds(30));
+        var before = File.Exists(path) ? File.ReadAllBytes(path) : [];
+        var coins = MementoManager.Instance.Property<PropertInt>(MemoPropertyType.Coin).Value;
+        PreferenceStore.Current.SetInt("unsaved", 1);
+
+        StagePreparation.Exercise();
+
+        Assert.True(PreferenceStore.Current.AwaitBackgroundWrites(TimeSpan.FromSeconds(30)));
+        Assert.Equal(before, File.Exists(path) ? File.ReadAllBytes(path) : []);
+        Assert.Equal(coins, MementoManager.Instance.Property<PropertInt>(MemoPropertyType.Coin).Value);
     }
 
     [Fact]

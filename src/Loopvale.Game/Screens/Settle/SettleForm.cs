@@ -408,5 +408,7 @@ public sealed class SettleForm : UIFormBase
         {
             AnimationClipEventManager.AddEvent(view, clip, time, PlayStarClip, isLoop: true);
         }
+        // The screen is made while the main screen shows: the first star's event then costs only its call.
+        animation.PrepareEvents();
     }
 }
