@@ -70,6 +70,24 @@ public sealed class CombinedModel : Behaviour
         return model;
     }
 
+    /// <summary>Idle models of <paramref name="name"/>, ready for a board.</summary>
+    public static int IdleCount(string name) => combinedModelPoolDic.TryGetValue(name, out var queue) ? queue.Count : 0;
+
+    /// <summary>
+    /// Makes one more idle model of <paramref name="name"/> ahead, hidden and on no board, so a board that needs it
+    /// takes it instead of making it; null with an error line when the model resource is missing.
+    /// </summary>
+    public static CombinedModel? Reserve(string name)
+    {
+        ArgumentNullException.ThrowIfNull(name);
+        if (MakeNew(name) is not { } model)
+        {
+            return null;
+        }
+        Enqueue(model);
+        return model;
+    }
+
     /// <summary>The model of group <paramref name="groupId"/> on the current board (the last one if several), or null.</summary>
     public static CombinedModel? GetCombinedModelByIndex(int groupId)
     {

@@ -11,7 +11,7 @@ namespace Loopvale.Game.Stage;
 
 /// <summary>
 /// What the first board of a process is built from, made ahead while the main screen shows, a few pieces of work
-/// a frame: enough idle copies of every piece kind and enough floor tiles for the largest board of the level table,
+/// a frame: enough idle copies of every piece kind and group model, enough floor tiles for the largest board of the level table,
 /// each nation's base board and backdrop, the stage screen, the stored solutions and the trains of the skin in
 /// use, their meshes handed to the renderer to copy to the GPU ahead. The frame a stage starts in then only places them; built
 /// there, they made it several times as long as the board's other frames. Nothing depends on it having
@@ -58,9 +58,14 @@ public sealed class BoardPreparation
         var most = new int[PathwayNode.FloorNodeType + 1];
         var count = new int[most.Length];
         var largest = 0;
+        // Group models by the block table's name: the most any one board carries.
+        var groups = GameEntry.DataTable?.GetTable<NodeGroupEntity>();
+        var mostModels = new Dictionary<string, int>(StringComparer.Ordinal);
+        var models = new Dictionary<string, int>(StringComparer.Ordinal);
         foreach (var level in levels)
         {
             Array.Clear(count);
+            models.Clear();
             foreach (var piece in level.NodeDatas)
             {
                 if (piece.nodeType >= 1 && piece.nodeType < count.Length)
@@ -68,10 +73,19 @@ public sealed class BoardPreparation
                     count[piece.nodeType]++;
                 }
                 count[PathwayNode.FloorNodeType] += Math.Clamp(piece.height, 0, LevelEntity.MaxHeight);
+                // The group's carrier (its centre piece) is the one that shows the model.
+                if (piece.groupId != 0 && piece.cneter && groups?.getData(piece.groupType) is { } group)
+                {
+                    models[group.name] = models.GetValueOrDefault(group.name) + 1;
+                }
             }
             for (var kind = 1; kind < most.Length; kind++)
             {
                 most[kind] = Math.Max(most[kind], count[kind]);
+            }
+            foreach (var (name, made) in models)
+            {
+                mostModels[name] = Math.Max(mostModels.GetValueOrDefault(name), made);
             }
             largest = Math.Max(largest, Math.Clamp(level.mapSize, 0, LevelEntity.MaxMapSize));
             yield return true;
@@ -84,6 +98,14 @@ public sealed class BoardPreparation
                 piece.Prime(kind);
                 // The copies share their kind's meshes: the renderer copies them to the GPU ahead.
                 MeshWarmup.Add(piece.SceneObject);
+                yield return true;
+            }
+        }
+        foreach (var (name, needed) in mostModels)
+        {
+            while (CombinedModel.IdleCount(name) < needed && CombinedModel.Reserve(name) is { } model)
+            {
+                MeshWarmup.Add(model.SceneObject);
                 yield return true;
             }
         }

@@ -86,6 +86,7 @@ public sealed class StagePreparationTests : IDisposable
     public void OnTheMainScreen_TheFirstBoardsPiecesTilesBackdropAndScreenAreMadeAhead_AndABoardIsBuiltAndWonFromThem()
     {
         static int Pieces() => SceneObject.FindObjectsOfType<PathwayNode>(includeInactive: true).Count;
+        static List<CombinedModel> Models() => SceneObject.FindObjectsOfType<CombinedModel>(includeInactive: true).ToList();
         static int Tiles() => GameRig.Stage.TileManager.tileContainer!.Transform.ChildCount;
         // The backdrop hangs on the camera, the base board under the stage.
         static (int, int) Around() => (GameRig.Game.CameraSystem!.Camera!.Transform.ChildCount, GameRig.Stage.BaseBoards.Count);
@@ -93,6 +94,21 @@ public sealed class StagePreparationTests : IDisposable
         Assert.NotNull(GameEntry.UI!.UIManager.GetCachedUIForm(UIFormId.Battle));
         var (pieces, tiles, around) = (Pieces(), Tiles(), Around());
         Assert.Equal(64, tiles);
+        // The group models wait hidden, on no board, and no board's list counts them yet.
+        var models = Models();
+        Assert.NotEmpty(models);
+        Assert.All(models, m => Assert.False(m.SceneObject.ActiveInHierarchy));
+        Assert.Empty(CombinedModel.CombinedModels);
+
+        // An 8 x 8 board carrying a group: its model is one of those made ahead, not a new one.
+        GameRig.Game.ChallengeStageById(31);
+        GameRig.Step();
+
+        Assert.Equal((pieces, tiles, around), (Pieces(), Tiles(), Around()));
+        Assert.Equal(models.Count, Models().Count);
+        var shown = Assert.Single(CombinedModel.CombinedModels);
+        Assert.Contains(shown, models);
+        Assert.True(shown.SceneObject.ActiveInHierarchy);
 
         // A 7 x 7 board of 42 pieces: every one comes from the pool, every tile from the tiles made ahead.
         GameRig.Game.ChallengeStageById(14);
