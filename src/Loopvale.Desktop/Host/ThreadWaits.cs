@@ -1,5 +1,5 @@
 using System.Diagnostics;
-using System.Runtime.InteropServices;
+using Loopvale.Engine.Diagnostics;
 using Microsoft.Win32.SafeHandles;
 
 namespace Loopvale.Desktop.Host;
@@ -10,7 +10,7 @@ namespace Loopvale.Desktop.Host;
 /// A frame far longer than its CPU time then tells whether the machine was busy or the loop waited on something.
 /// Opened on the thread it measures; a reading allocates nothing.
 /// </summary>
-internal sealed partial class ThreadWaits : IDisposable
+internal sealed class ThreadWaits : IDisposable
 {
     private readonly SafeFileHandle m_File;
 
@@ -46,20 +46,7 @@ internal sealed partial class ThreadWaits : IDisposable
         // The run queue's count is whole while the thread runs; its count of time run is brought up to date
         // only at the scheduler's next tick, so the CPU clock gives that.
         var (_, queued) = Parse(text[..read]);
-        var ran = ClockGetTime(ThreadCpuClock, out var cpu) == 0 ? cpu.Seconds * 1_000_000_000 + cpu.Nanoseconds : 0;
-        return new Mark(Stopwatch.GetTimestamp(), ran, queued);
-    }
-
-    private const int ThreadCpuClock = 3;
-
-    [LibraryImport("libc", EntryPoint = "clock_gettime")]
-    private static partial int ClockGetTime(int clock, out TimeSpec time);
-
-    [StructLayout(LayoutKind.Sequential)]
-    private struct TimeSpec
-    {
-        public long Seconds;
-        public long Nanoseconds;
+        return new Mark(Stopwatch.GetTimestamp(), StepProbe.ThreadCpuMs(), queued);
     }
 
     /// <summary>The first two numbers of a schedstat line: nanoseconds run (as of the last tick) and nanoseconds waited on a run queue.</summary>
@@ -88,14 +75,14 @@ internal sealed partial class ThreadWaits : IDisposable
 
     public void Dispose() => m_File.Dispose();
 
-    /// <summary>One reading: the clock, and the thread's nanoseconds run and waited for a processor.</summary>
-    public readonly record struct Mark(long Clock, long Ran, long Queued)
+    /// <summary>One reading: the clock, the thread's CPU time (ms) and its nanoseconds waited for a processor.</summary>
+    public readonly record struct Mark(long Clock, double Ran, long Queued)
     {
         /// <summary>How the wall time from <paramref name="before"/> to this reading was spent.</summary>
         public ThreadTime Since(Mark before)
         {
             var wall = (float)Stopwatch.GetElapsedTime(before.Clock, Clock).TotalMilliseconds;
-            var ran = (Ran - before.Ran) / 1e6f;
+            var ran = (float)(Ran - before.Ran);
             var queued = (Queued - before.Queued) / 1e6f;
             return new ThreadTime(ran, queued, Math.Max(0f, wall - ran - queued));
         }
