@@ -58,6 +58,7 @@ for round in $(seq "$ROUNDS"); do
     add "floor" "$(field median "$f")"
     add "floor.p99" "$(field p99 "$f")"
     add "floor.worst" "$(ratio "$(field worst "$f")" "$(field median "$f")")"
+    add "floor.next" "$(ratio "$(field 'the next' "$f")" "$(field median "$f")")"
     out=$(game --stage "$s" --autoplay --bench --frames 200000)
     # The stage's worst frame against the median of all its shown frames, build to settlement.
     line=$(grep '^bench: stage frames shown' <<<"$out" || true)
@@ -98,9 +99,10 @@ floor50=$(m floor)
 echo
 echo "Medians of $ROUNDS interleaved rounds on $(nproc) cores, load $(cut -d' ' -f1-3 /proc/loadavg)"
 echo "game built from ${built:-an unknown commit}"
-# The floor's own p99 says how much of a p99 the machine's load makes by itself.
-[ -z "$STAGES" ] || printf 'floor: 64 lit cubes uncapped, p50 %s ms, p99 %s ms (%sx its p50); its worst frame of a run %sx that run'"'"'s median (median of runs; runs: %s)\n' \
-  "$floor50" "$(m floor.p99)" "$(ratio "$(m floor.p99)" "$floor50")" "$(m floor.worst)" "$(tr ' ' '\n' <<<"${acc[floor.worst]:-}" | awk 'NF' | sort -g | tr '\n' ' ' | sed 's/ $//')"
+# The floor's own p99 says how much of a p99 the machine's load makes by itself. Its worst frame is most often the
+# one in which the runtime compiles the floor's loop again (its own CPU time, not the machine): the next one apart.
+[ -z "$STAGES" ] || printf 'floor: 64 lit cubes uncapped, p50 %s ms, p99 %s ms (%sx its p50); its worst frame of a run %sx that run'"'"'s median (median of runs; runs: %s), its next worst %sx\n' \
+  "$floor50" "$(m floor.p99)" "$(ratio "$(m floor.p99)" "$floor50")" "$(m floor.worst)" "$(tr ' ' '\n' <<<"${acc[floor.worst]:-}" | awk 'NF' | sort -g | tr '\n' ' ' | sed 's/ $//')" "$(m floor.next)"
 for s in $STAGES; do
   p50=$(m "idle$s.p50"); p99=$(m "idle$s.p99")
   # The run's length goes with its p99: the frames a new board settles in are a fixed few of them.

@@ -141,14 +141,16 @@ public static class Program
         Raylib.UnloadMesh(mesh);
         Raylib.UnloadShader(shader);
         Raylib.CloseWindow();
-        // How the loop's thread spent its worst frame and a median one: the same split the game's bench prints.
-        var worst = times.Count == 0 ? default : spent[times.IndexOf(times.Max())];
+        // How the loop's thread spent its worst frame and a median one: the same split the game's bench prints. The
+        // worst is often the frame in which the runtime compiles this loop again while it runs (about frame 150).
+        var worstAt = times.Count == 0 ? -1 : times.IndexOf(times.Max());
+        var worst = worstAt < 0 ? default : spent[worstAt];
         var thread = waits is null || times.Count == 0 ? "" : FormattableString.Invariant(
-            $"; main thread in the worst frame {worst} ms, a frame's medians ran {Median(spent.Select(s => s.Ran)):F2}, waited for a CPU {Median(spent.Select(s => s.Queued)):F2}, slept {Median(spent.Select(s => s.Slept)):F2} ms");
+            $"; main thread in the worst frame (frame {worstAt + 10}) {worst} ms, a frame's medians ran {Median(spent.Select(s => s.Ran)):F2}, waited for a CPU {Median(spent.Select(s => s.Queued)):F2}, slept {Median(spent.Select(s => s.Slept)):F2} ms");
         times.Sort();
         double P(double p) => times.Count == 0 ? 0 : times[Math.Clamp((int)Math.Ceiling(p / 100 * times.Count) - 1, 0, times.Count - 1)];
         Console.WriteLine(FormattableString.Invariant(
-            $"floor: {count} cubes, {times.Count} frames, frame time median {P(50):F2} ms, p95 {P(95):F2} ms, p99 {P(99):F2} ms, worst {P(100):F2} ms, draw calls {count}{thread}"));
+            $"floor: {count} cubes, {times.Count} frames, frame time median {P(50):F2} ms, p95 {P(95):F2} ms, p99 {P(99):F2} ms, worst {P(100):F2} ms (the next {(times.Count > 1 ? times[^2] : 0):F2} ms), draw calls {count}{thread}"));
         return 0;
     }
 }
