@@ -1,5 +1,6 @@
 using System.Numerics;
 using Loopvale.Desktop.Rendering;
+using Loopvale.Engine.Diagnostics;
 using Loopvale.Engine.Input;
 using Rl = Raylib_cs;
 
@@ -16,6 +17,7 @@ internal sealed class InputBridge : ITouchSink, IDisposable
 {
     private readonly MouseTouchTracker m_Left;
     private readonly X11ClickWatcher? m_Clicks;
+    private readonly PointerShapes? m_Shapes;
     private readonly ClickPairs m_ClickPairs = new();
     private bool m_ScriptedDown;
     private PointerKind m_Shown;
@@ -27,6 +29,34 @@ internal sealed class InputBridge : ITouchSink, IDisposable
     {
         m_Left = new MouseTouchTracker(this, fingerId: 0);
         m_Clicks = X11ClickWatcher.TryStart();
+        m_Shapes = OpenShapes();
+    }
+
+    // Our own cursors on raylib's window where there is X; raylib's call otherwise, which makes a new
+    // cursor on each change of shape.
+    private static PointerShapes? OpenShapes()
+    {
+        if (!OperatingSystem.IsLinux())
+        {
+            return null;
+        }
+        X11CursorMaker? maker = null;
+        try
+        {
+            maker = X11CursorMaker.TryOpen(out var why);
+            if (maker is null)
+            {
+                Log.Info($"The pointer's shapes are set through raylib ({why}): each change of shape makes a new cursor.");
+                return null;
+            }
+            var shapes = new PointerShapes(maker);
+            maker = null;
+            return shapes;
+        }
+        finally
+        {
+            maker?.Dispose();
+        }
     }
 
     /// <summary>Reads this frame's input; <paramref name="scripted"/>, when given, stands in for the left button and the pointer.</summary>
@@ -128,11 +158,23 @@ internal sealed class InputBridge : ITouchSink, IDisposable
             return;
         }
         m_Shown = kind;
-        Rl.Raylib.SetMouseCursor(kind switch
+        var shape = kind switch
         {
-            PointerKind.Button or PointerKind.Turn => Rl.MouseCursor.PointingHand,
-            PointerKind.Move => Rl.MouseCursor.ResizeAll,
-            PointerKind.Fixed => Rl.MouseCursor.NotAllowed,
+            PointerKind.Button or PointerKind.Turn => CursorShape.Hand,
+            PointerKind.Move => CursorShape.Move,
+            PointerKind.Fixed => CursorShape.NotAllowed,
+            _ => CursorShape.Default,
+        };
+        if (m_Shapes is not null)
+        {
+            m_Shapes.Show(shape);
+            return;
+        }
+        Rl.Raylib.SetMouseCursor(shape switch
+        {
+            CursorShape.Hand => Rl.MouseCursor.PointingHand,
+            CursorShape.Move => Rl.MouseCursor.ResizeAll,
+            CursorShape.NotAllowed => Rl.MouseCursor.NotAllowed,
             _ => Rl.MouseCursor.Default,
         });
     }
@@ -140,7 +182,11 @@ internal sealed class InputBridge : ITouchSink, IDisposable
     /// <summary>The window lost focus: a drag in progress is called off rather than left hanging.</summary>
     public void FocusLost() => m_Left.CancelIfDown();
 
-    public void Dispose() => m_Clicks?.Dispose();
+    public void Dispose()
+    {
+        m_Clicks?.Dispose();
+        m_Shapes?.Dispose();
+    }
 
     void ITouchSink.Press(int fingerId, Vector2 position) => TouchInput.Press(fingerId, position);
 

@@ -74,6 +74,10 @@ internal sealed unsafe class X11Connection : IDisposable
         return true;
     }
 
+    /// <summary>An X error handler that ignores the error, for requests that may fail on purpose.</summary>
+    [UnmanagedCallersOnly]
+    public static int IgnoreError(nint display, nint error) => 0;
+
     public void Dispose()
     {
         m_CloseDisplay(Display);

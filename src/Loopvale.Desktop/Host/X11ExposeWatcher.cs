@@ -20,9 +20,6 @@ internal sealed unsafe class X11ExposeWatcher : IDisposable
     private const nint VisibilityChangeMask = 1 << 16;
     private const nint StructureNotifyMask = 1 << 17;
 
-    // Top-level windows sit under the root, or one or two levels lower inside a window manager's frames.
-    private const int SearchDepth = 3;
-
     private readonly X11Connection m_X;
 
     private X11ExposeWatcher(X11Connection x) => m_X = x;
@@ -38,7 +35,7 @@ internal sealed unsafe class X11ExposeWatcher : IDisposable
             {
                 return null;
             }
-            if (Watch(x.Library, x.Display, x.Root) == 0)
+            if (Watch(x) == 0)
             {
                 Log.Info("The game window was not found on the X server: a part of it uncovered while nothing changes is drawn again within a quarter second.");
                 return null;
@@ -72,101 +69,15 @@ internal sealed unsafe class X11ExposeWatcher : IDisposable
 
     public void Dispose() => m_X.Dispose();
 
-    // Selects the events on every window near the top of the tree that says it belongs to this process; the
-    // number of them. Other clients' windows may go away while they are looked at: the errors that makes are
-    // ignored for as long as the search runs, and the handler before it is put back.
-    private static int Watch(nint x11, nint display, nuint root)
+    // Selects the events on every window of this process.
+    private static int Watch(X11Connection x)
     {
-        var setHandler = (delegate* unmanaged<delegate* unmanaged<nint, nint, int>, delegate* unmanaged<nint, nint, int>>)NativeLibrary.GetExport(x11, "XSetErrorHandler");
-        var sync = (delegate* unmanaged<nint, int, int>)NativeLibrary.GetExport(x11, "XSync");
-        var api = new Api(x11);
-        var name = "_NET_WM_PID\0"u8;
-        nuint pidAtom;
-        fixed (byte* n = name)
+        var selectInput = (delegate* unmanaged<nint, nuint, nint, int>)NativeLibrary.GetExport(x.Library, "XSelectInput");
+        var windows = X11OwnWindows.Find(x);
+        foreach (var window in windows)
         {
-            pidAtom = api.InternAtom(display, n, 1);
+            selectInput(x.Display, window, ExposureMask | VisibilityChangeMask | StructureNotifyMask);
         }
-        if (pidAtom == 0)
-        {
-            return 0;
-        }
-        var before = setHandler(&IgnoreError);
-        try
-        {
-            var found = Search(api, display, root, pidAtom, Environment.ProcessId, SearchDepth);
-            sync(display, 0);
-            return found;
-        }
-        finally
-        {
-            setHandler(before);
-        }
-    }
-
-    private static int Search(Api api, nint display, nuint window, nuint pidAtom, int pid, int depth)
-    {
-        nuint rootOut, parent;
-        nuint* children;
-        uint count;
-        if (depth == 0 || api.QueryTree(display, window, &rootOut, &parent, &children, &count) == 0)
-        {
-            return 0;
-        }
-        var found = 0;
-        for (var i = 0; i < count; i++)
-        {
-            var child = children[i];
-            if (PidOf(api, display, child, pidAtom) == pid)
-            {
-                api.SelectInput(display, child, ExposureMask | VisibilityChangeMask | StructureNotifyMask);
-                found++;
-            }
-            else
-            {
-                found += Search(api, display, child, pidAtom, pid, depth - 1);
-            }
-        }
-        if (children != null)
-        {
-            api.Free(children);
-        }
-        return found;
-    }
-
-    private static long PidOf(Api api, nint display, nuint window, nuint pidAtom)
-    {
-        nuint type;
-        int format;
-        nuint items, after;
-        byte* data = null;
-        if (api.GetWindowProperty(display, window, pidAtom, 0, 1, 0, 0, &type, &format, &items, &after, &data) != 0 || data == null)
-        {
-            return -1;
-        }
-        // Format 32 items are longs in Xlib's memory.
-        var pid = format == 32 && items >= 1 ? *(long*)data : -1;
-        api.Free(data);
-        return pid;
-    }
-
-    [UnmanagedCallersOnly]
-    private static int IgnoreError(nint display, nint error) => 0;
-
-    private readonly struct Api
-    {
-        public readonly delegate* unmanaged<nint, byte*, int, nuint> InternAtom;
-        public readonly delegate* unmanaged<nint, nuint, nuint*, nuint*, nuint**, uint*, int> QueryTree;
-        public readonly delegate* unmanaged<nint, nuint, nuint, nint, nint, int, nuint, nuint*, int*, nuint*, nuint*, byte**, int> GetWindowProperty;
-        public readonly delegate* unmanaged<nint, nuint, nint, int> SelectInput;
-        public readonly delegate* unmanaged<void*, int> Free;
-
-        public Api(nint x11)
-        {
-            InternAtom = (delegate* unmanaged<nint, byte*, int, nuint>)NativeLibrary.GetExport(x11, "XInternAtom");
-            QueryTree = (delegate* unmanaged<nint, nuint, nuint*, nuint*, nuint**, uint*, int>)NativeLibrary.GetExport(x11, "XQueryTree");
-            GetWindowProperty = (delegate* unmanaged<nint, nuint, nuint, nint, nint, int, nuint, nuint*, int*, nuint*, nuint*, byte**, int>)NativeLibrary.GetExport(x11, "XGetWindowProperty");
-            SelectInput = (delegate* unmanaged<nint, nuint, nint, int>)NativeLibrary.GetExport(x11, "XSelectInput");
-            Free = (delegate* unmanaged<void*, int>)NativeLibrary.GetExport(x11, "XFree");
-        }
+        return windows.Count;
     }
 }
