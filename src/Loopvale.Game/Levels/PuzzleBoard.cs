@@ -10,15 +10,21 @@ namespace Loopvale.Game.Levels;
 /// </summary>
 public sealed class PuzzleBoard
 {
-    private const int MaxHeight = 16;
+    private const int MaxHeight = PuzzleKeys.MaxHeight;
     private readonly NodeManager m_Board;
     private readonly int m_Size;
     private readonly List<PathwayNode> m_Movable = new();
     private readonly Dictionary<PathwayNode, int> m_Index = new(ReferenceEqualityComparer.Instance);
+    private readonly PuzzleKeys m_KeySource;
     private readonly ulong[] m_Keys;
+    private readonly int m_KeyFill;
 
-    /// <summary>Looks at the board <paramref name="board"/> of side <paramref name="mapSize"/> as it stands now.</summary>
-    public PuzzleBoard(NodeManager board, int mapSize)
+    /// <summary>
+    /// Looks at the board <paramref name="board"/> of side <paramref name="mapSize"/> as it stands now, keying with
+    /// <paramref name="keys"/> (a table of its own when null); a board keyed with a table later filled for another
+    /// board of another shape can no longer key.
+    /// </summary>
+    public PuzzleBoard(NodeManager board, int mapSize, PuzzleKeys? keys = null)
     {
         ArgumentNullException.ThrowIfNull(board);
         m_Board = board;
@@ -31,13 +37,9 @@ public sealed class PuzzleBoard
                 m_Movable.Add(node);
             }
         }
-        // Fixed numbers, so a key means the same arrangement in every run.
-        var random = new LevelRandom(0x5EED, m_Movable.Count);
-        m_Keys = new ulong[m_Movable.Count * Cells * MaxHeight * 4];
-        for (var i = 0; i < m_Keys.Length; i++)
-        {
-            m_Keys[i] = random.NextULong();
-        }
+        m_KeySource = keys ?? new PuzzleKeys();
+        m_Keys = m_KeySource.For(m_Movable.Count, Cells);
+        m_KeyFill = m_KeySource.Fills;
     }
 
     /// <summary>A board built in <paramref name="sandbox"/>.</summary>
@@ -76,6 +78,10 @@ public sealed class PuzzleBoard
     {
         get
         {
+            if (m_KeySource.Fills != m_KeyFill)
+            {
+                throw new InvalidOperationException("the board's key table was filled anew for another board");
+            }
             ulong key = 0;
             for (var i = 0; i < m_Movable.Count; i++)
             {

@@ -189,6 +189,12 @@ public sealed class StageSystem : IGameSystem
     /// </summary>
     public NextMoveFinder? NextMoves { get; private set; }
 
+    // One key table for the hint of every board: a new one for each would be a large object in the build's frame.
+    private readonly PuzzleKeys m_Keys = new();
+
+    /// <summary>The key table the hint of every board this system builds keys with.</summary>
+    public PuzzleKeys HintKeys => m_Keys;
+
     private void MakeNextMoves(LevelEntity level)
     {
         var id = level.id.ToString(CultureInfo.InvariantCulture);
@@ -197,7 +203,7 @@ public sealed class StageSystem : IGameSystem
         {
             Log.Warning($"StageSystem: stage {id}: {error}; the next-move hint can only search.");
         }
-        var finder = new NextMoveFinder(new PuzzleBoard(NodeManager, level.mapSize), moves);
+        var finder = new NextMoveFinder(new PuzzleBoard(NodeManager, level.mapSize, m_Keys), moves);
         if (finder.StoredMoves < moves.Count)
         {
             Log.Warning($"StageSystem: stage {id}: move {finder.StoredMoves + 1} of its stored solution cannot be made; the hint follows it that far.");
