@@ -4,11 +4,19 @@ namespace Loopvale.Desktop.Tests;
 
 public sealed class PointerShapesTests
 {
-    [Fact]
-    public void Each_shape_is_made_once_shown_again_from_the_cache_and_freed_when_the_window_closes()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Each_shape_is_made_once_shown_again_from_the_cache_and_freed_when_the_window_closes(bool ahead)
     {
         var maker = new FakeMaker();
         var shapes = new PointerShapes(maker);
+        if (ahead)
+        {
+            shapes.MakeAhead();
+            Assert.Equal([CursorShape.Hand, CursorShape.Move, CursorShape.NotAllowed], maker.Made);
+            Assert.Empty(maker.Shown);
+        }
         var seq = new[] { CursorShape.Hand, CursorShape.Move, CursorShape.Default, CursorShape.NotAllowed };
 
         for (var round = 0; round < 50; round++)

@@ -51,6 +51,7 @@ internal sealed class InputBridge : ITouchSink, IDisposable
             }
             var shapes = new PointerShapes(maker);
             maker = null;
+            shapes.MakeAhead();
             return shapes;
         }
         finally

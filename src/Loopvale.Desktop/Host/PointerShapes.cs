@@ -1,9 +1,9 @@
 namespace Loopvale.Desktop.Host;
 
 /// <summary>
-/// The window's pointer shapes, each made once, on its first use, and kept until the window closes: making
-/// one reads a cursor file from the theme's folders, and a cursor made on each change of shape and never
-/// freed would grow the X server's memory for as long as the game runs.
+/// The window's pointer shapes, each made once (ahead, or on its first use) and kept until the window
+/// closes: making one reads a cursor file from the theme's folders, and a cursor made on each change of
+/// shape and never freed would grow the X server's memory for as long as the game runs.
 /// </summary>
 internal sealed class PointerShapes : IDisposable
 {
@@ -11,6 +11,18 @@ internal sealed class PointerShapes : IDisposable
     private readonly nuint?[] m_Made = new nuint?[Enum.GetValues<CursorShape>().Length];
 
     public PointerShapes(ICursorMaker maker) => m_Maker = maker;
+
+    /// <summary>Makes every shape now, before the first frame, so no frame of play pays for a first use.</summary>
+    public void MakeAhead()
+    {
+        foreach (var shape in Enum.GetValues<CursorShape>())
+        {
+            if (shape != CursorShape.Default)
+            {
+                m_Made[(int)shape] ??= m_Maker.Make(shape);
+            }
+        }
+    }
 
     public void Show(CursorShape shape)
     {
