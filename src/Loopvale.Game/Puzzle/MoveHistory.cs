@@ -35,10 +35,10 @@ public sealed class MoveHistory
     /// <summary>A move starts: the board as it is now is held until the move's path check.</summary>
     public void Begin(NodeManager nodes)
     {
-        var count = Movable(nodes, null);
-        if (m_Pending.Length < count)
+        // Room for every piece of the board, so the movable ones are written in one walk.
+        if (m_Pending.Length < nodes.pathwayNodes.Count)
         {
-            m_Pending = new PieceState[count];
+            m_Pending = new PieceState[nodes.pathwayNodes.Count];
         }
         m_PendingCount = Movable(nodes, m_Pending);
     }
@@ -92,8 +92,8 @@ public sealed class MoveHistory
         return true;
     }
 
-    // Counts the movable pieces, and writes their state into `into` when it is given (large enough).
-    private static int Movable(NodeManager nodes, PieceState[]? into)
+    // Writes the state of the movable pieces into `into` (as long as the board's pieces), and counts them.
+    private static int Movable(NodeManager nodes, PieceState[] into)
     {
         var count = 0;
         var all = nodes.pathwayNodes;
@@ -104,11 +104,7 @@ public sealed class MoveHistory
             {
                 continue;
             }
-            if (into is not null)
-            {
-                into[count] = new PieceState(node, node.CurID, node.CurParam.height, (int)node.ConnectionOir, node.DisObjCtrl.LocalPosition);
-            }
-            count++;
+            into[count++] = new PieceState(node, node.CurID, node.CurParam.height, (int)node.ConnectionOir, node.DisObjCtrl.LocalPosition);
         }
         return count;
     }
