@@ -1,3 +1,4 @@
+using Loopvale.Engine.Storage;
 using Loopvale.Game.Progress;
 using Loopvale.Game.Screens.Settle;
 using Loopvale.Game.Shop;
@@ -120,13 +121,8 @@ public sealed class UnclaimedRewardTests
             }
             GameRig.Step(2);
             Assert.Equal(times * stars * SettleReward.CoinsPerStar, Counter(Loopvale.Game.Currencies.Numerical.Coin));
-            // A write on a worker takes the disk's time, not the frames'.
-            var due = $"#18*{SkinStage}:";
-            for (var waited = 0; rig.PreferenceText().Contains(due, StringComparison.Ordinal) && waited < 500; waited++)
-            {
-                GameRig.Step();
-                Thread.Sleep(10);
-            }
+            // The claim began its write on a worker: it takes the disk's time, not the frames'.
+            Assert.True(PreferenceStore.Current.AwaitBackgroundWrites(TimeSpan.FromSeconds(30)));
             kept = rig.PreferenceText();
         }
         using var next = GameRig.StartingFrom(kept);
