@@ -2,7 +2,8 @@
 # Start-up time per language: runs the game for 20 frames (FRAMES=N), by which the main screen shows its texts
 # in the language's font, under Xvfb, round after round, English and then
 # each language given, and prints the median wall time of each. A second executable (BASE=path) is timed in
-# the same rounds as a floor, e.g. a build from before a change.
+# the same rounds as a floor, e.g. a build from before a change. The game is built in Release first; EXE=path
+# times that executable instead, as it is.
 # WARM=1 keeps each label's data folder between rounds, so every run after the first uses the glyph cache.
 #   bash bench/startup-languages.sh [ROUNDS] [LANG...]     (default: 7 rounds, en ja zh_TW th)
 set -euo pipefail
@@ -12,7 +13,11 @@ rounds=${1:-7}
 shift || true
 langs=("${@:-en}")
 [ $# -eq 0 ] && langs=(en ja zh_TW th)
-[ -x "$exe" ] || { echo "build first: dotnet build -c Release src/Loopvale.Desktop" >&2; exit 1; }
+if [ -z "${EXE:-}" ]; then
+  # The game as the working tree has it: a Release build left from an older checkout would be timed otherwise.
+  dotnet build "$here/src/Loopvale.Desktop" -c Release -v q -nologo >/dev/null
+fi
+[ -x "$exe" ] || { echo "no executable at $exe" >&2; exit 1; }
 kept=$(mktemp -d)
 . "$here/bench/display.sh"
 trap 'stop_display; rm -rf "$kept"' EXIT
