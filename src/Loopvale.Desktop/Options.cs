@@ -21,11 +21,12 @@ public sealed record Options
           --unmerged-shot FILE  with --screenshot: draw the last frame once more with every piece drawn on its
                               own (the still board not merged) and save that too, to compare; for tests
           --bench             run without the frame cap and print on exit the commit the game was built
-                              from, the frame-time median, 95th and 99th percentile and frames per second; for each part of a stage its median,
-                              99th percentile and worst frame, bytes allocated and draw calls a frame; when
-                              the main screen and a board were first drawn, and the merged board's rebuilds
-                              (with --stage N the stage starts after a second or so on the main screen,
-                              and its figures count from the frame that builds its board)
+                              from, the frame-time median, 95th and 99th percentile and frames per second;
+                              for each part of a stage its median, 99th percentile and worst frame, bytes
+                              allocated and draw calls a frame; when the main screen and a board were first
+                              drawn, and the merged board's rebuilds (with --stage N the stage starts after
+                              60 frames on the main screen, once its code is compiled and the first board's
+                              pieces are made, and its figures count from the frame that builds its board)
           --bench-startup     with --bench --stage N: start the stage on the main screen's first frame, as
                               without --bench, to time the start-up to a drawn board
           --bench-passes      with --bench: also time the logic, the 3D pass, the screen pass and the swap,
