@@ -29,11 +29,7 @@ public sealed class SceneObjectPool : IDisposable
     {
         lock (m_Gate)
         {
-            if (!ObjectPoolDic.TryGetValue(tag, out var queue))
-            {
-                queue = new Queue<SceneObject>();
-                ObjectPoolDic.Add(tag, queue);
-            }
+            var queue = QueueOf(tag);
             T? behaviour = null;
             while (queue.Count > 0)
             {
@@ -81,20 +77,25 @@ public sealed class SceneObjectPool : IDisposable
     {
         lock (m_Gate)
         {
-            if (!ObjectPoolDic.TryGetValue(tag, out var queue))
-            {
-                queue = new Queue<SceneObject>();
-                ObjectPoolDic.Add(tag, queue);
-            }
+            _ = QueueOf(tag);
             if (OnNeedCreateNewObject<T>(tag) is not { } behaviour)
             {
                 return null;
             }
-            behaviour.SceneObject.SetActive(false);
-            queue.Enqueue(behaviour.SceneObject);
-            behaviour.OnDespawn();
+            Despawn(behaviour);
             return behaviour;
         }
+    }
+
+    // The idle queue of the tag, made on its first use.
+    private Queue<SceneObject> QueueOf(ObjectTag tag)
+    {
+        if (!ObjectPoolDic.TryGetValue(tag, out var queue))
+        {
+            queue = new Queue<SceneObject>();
+            ObjectPoolDic.Add(tag, queue);
+        }
+        return queue;
     }
 
     /// <summary>A new copy of the tag's template with a new T attached and initialised; null when the tag has no template.</summary>

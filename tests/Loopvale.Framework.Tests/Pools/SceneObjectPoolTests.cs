@@ -60,6 +60,24 @@ public sealed class SceneObjectPoolTests : IDisposable
     }
 
     [Fact]
+    public void Reserve_QueuesAnIdleCopyAsIfHandedBack_AndTheNextSpawnTakesIt()
+    {
+        var pool = FrameworkHarness.Pool;
+        var reserved = pool.SceneObjectReserve<Piece>(ObjectTag.Node1)!;
+        Assert.False(reserved.SceneObject.ActiveSelf);
+        Assert.Equal((1, 0, 1), (reserved.Inits, reserved.Spawns, reserved.Despawns));
+        Assert.Equal(1, pool.SceneObjectIdleCount(ObjectTag.Node1));
+
+        var spawned = Spawn(ObjectTag.Node1);
+        Assert.Same(reserved, spawned);
+        Assert.True(spawned.SceneObject.ActiveSelf);
+        Assert.Equal((1, 1, 1), (spawned.Inits, spawned.Spawns, spawned.Despawns));
+        Assert.Equal(0, pool.SceneObjectIdleCount(ObjectTag.Node1));
+        Assert.Null(pool.SceneObjectReserve<Piece>(ObjectTag.Node4));
+        Assert.Equal(["没有找到 Node4 对应的的数据, 请检查源数据"], m_Harness.Log.Errors);
+    }
+
+    [Fact]
     public void UnnamedTagZero_IsATagLikeAnyOther()
     {
         var blank = Spawn(0);
